@@ -1,0 +1,64 @@
+using System.CommandLine;
+using Engine;
+using Engine.RaylibBackend;
+
+namespace App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, GPU or audio device" };
+        var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
+        frames.Validators.Add(r =>
+        {
+            // unparsable text is reported by the parser itself; here only the range
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out int n) && n <= 0)
+                r.AddError("--frames must be a positive whole number");
+        });
+        var seed = new Option<int>("--seed") { Description = "Seed of the random source (repeatable runs)", DefaultValueFactory = _ => Environment.TickCount };
+        var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for saves and settings (a separate profile)" };
+        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the last frame as a PNG before exiting (window only)" };
+        var scene = new Option<string?>("--scene") { Description = "Scene to start in" };
+
+        var root = new RootCommand("Freeze Dash: hold to run, release to freeze before the watcher turns round.")
+        {
+            headless, frames, seed, dataDir, screenshot, scene,
+        };
+        root.SetAction(parse =>
+        {
+            var options = new HostOptions
+            {
+                Seed = parse.GetValue(seed),
+                DataDirectory = parse.GetValue(dataDir)?.FullName,
+            };
+            var setup = new GameSetup { StartScene = parse.GetValue(scene) };
+            int? maxFrames = parse.GetValue(frames);
+            var shot = parse.GetValue(screenshot);
+
+            if (parse.GetValue(headless))
+            {
+                if (shot != null) Console.Error.WriteLine("warning: --screenshot needs a window; ignored with --headless");
+                return RunHeadless(options, setup, maxFrames);
+            }
+            using var host = new RaylibHost(options, new WindowOptions
+            {
+                Title = "Freeze Dash",
+                MaxFrames = maxFrames ?? 0,
+                ScreenshotPath = shot?.FullName,
+            });
+            return host.Run(setup);
+        });
+        return root.Parse(args).Invoke();
+    }
+
+    private static int RunHeadless(HostOptions options, IGameSetup setup, int? maxFrames)
+    {
+        using var host = new HeadlessHost(options);
+        host.Start(setup);
+        // without a frame limit a headless run plays one minute of game time
+        host.RunFrames(maxFrames ?? 3600);
+        Console.WriteLine($"ran {host.World.Time.FrameCount} frames ({host.World.Time.GameTime:0.00} s of game time), {host.World.ExceptionCount} exceptions");
+        return host.World.ExceptionCount == 0 ? 0 : 1;
+    }
+}

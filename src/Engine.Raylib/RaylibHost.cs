@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>Window settings on top of the common host options.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Game";
+    /// <summary>Stop after this many frames (0 = run until the window closes or the game quits).</summary>
+    public int MaxFrames { get; init; }
+    /// <summary>Write the last frame as a PNG here before closing.</summary>
+    public string? ScreenshotPath { get; init; }
+    public bool VSync { get; init; } = true;
+    /// <summary>Fixed frame time instead of the measured one (screenshots and replays want repeatable frames).</summary>
+    public float? FixedFrameTime { get; init; }
+}
+
+/// <summary>
+/// Runs a world in a portrait window: the scene draws into an off-screen target of the letterboxed size,
+/// which is then shown centred with bars. Mouse and touch drive the pointer; focus changes reach the game.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private readonly HostOptions options;
+    private readonly WindowOptions window;
+    private RenderTexture2D target;
+    private int targetW, targetH;
+    private Rectangle viewport;
+    private readonly Stopwatch clock = new();
+
+    public RaylibHost(HostOptions options, WindowOptions window)
+    {
+        this.options = options;
+        this.window = window;
+        World = new World(options.ToWorldOptions(headless: false));
+    }
+
+    public World World { get; private set; }
+    public IRenderer? Renderer { get; private set; }
+    public long FramesRun { get; private set; }
+
+    /// <summary>Hook for extra per-frame input (the autoplayer, replays).</summary>
+    public Action<World>? BeforeFrame { get; set; }
+
+    /// <summary>Lets later layers (the full renderer) replace the basic one; called once the window exists.</summary>
+    public Func<World, IRenderer>? RendererFactory { get; set; }
+
+    public int Run(IGameSetup setup)
+    {
+        clock.Start();
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (window.VSync) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(options.Width, options.Height, window.Title);
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("error: could not open a window (is a display available?)");
+            return 2;
+        }
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(window.VSync ? 60 : 0);
+        SetWindowMinSize(180, 320);
+
+        World.MakeCurrent();
+        Renderer = RendererFactory?.Invoke(World) ?? new BasicRenderer();
+        UpdateViewport();
+        setup.Start(World);
+
+        bool focused = true;
+        while (!WindowShouldClose() && !World.QuitRequested)
+        {
+            if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            UpdateViewport();
+            bool nowFocused = IsWindowFocused();
+            if (nowFocused != focused) { focused = nowFocused; World.NotifyFocus(focused); }
+
+            RaylibInput.Poll(World.Input.Next, viewport, targetW, targetH);
+            BeforeFrame?.Invoke(World);
+            float dt = window.FixedFrameTime ?? Math.Clamp(GetFrameTime(), 0f, 1f / 15f);
+            if (FramesRun == 0 && window.FixedFrameTime == null) dt = 1f / 60f;
+            World.Step(dt, clock.Elapsed.TotalSeconds);
+            FramesRun++;
+
+            BeginTextureMode(target);
+            Renderer.Render(World);
+            EndTextureMode();
+
+            bool last = window.MaxFrames > 0 && FramesRun >= window.MaxFrames;
+            if (last && window.ScreenshotPath != null) SaveScreenshot(window.ScreenshotPath);
+
+            BeginDrawing();
+            ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
+            var src = new Rectangle(0, 0, targetW, -targetH);
+            DrawTexturePro(target.Texture, src, viewport, Vector2.Zero, 0f, Raylib_cs.Color.White);
+            EndDrawing();
+            if (last) break;
+        }
+
+        World.NotifyQuit();
+        Renderer.Dispose();
+        UnloadRenderTexture(target);
+        CloseWindow();
+        return 0;
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        var image = LoadImageFromTexture(target.Texture);
+        ImageFlipVertical(ref image);
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        if (!ExportImage(image, full)) World.Log.Write(LogLevel.Error, $"Could not write screenshot '{path}'");
+        UnloadImage(image);
+    }
+
+    private void UpdateViewport()
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        float aspect = options.Width / (float)options.Height;
+        float vw = w, vh = h;
+        if (w / (float)h > aspect) vw = h * aspect; else vh = w / aspect;
+        viewport = new Rectangle((w - vw) / 2f, (h - vh) / 2f, vw, vh);
+        int tw = Math.Max(1, (int)MathF.Round(vw)), th = Math.Max(1, (int)MathF.Round(vh));
+        if (tw == targetW && th == targetH) return;
+        if (targetW > 0) UnloadRenderTexture(target);
+        target = LoadRenderTexture(tw, th);
+        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        targetW = tw;
+        targetH = th;
+        World.Screen.Width = tw;
+        World.Screen.Height = th;
+    }
+
+    public void Dispose() => World.Dispose();
+}

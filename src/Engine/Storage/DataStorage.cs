@@ -1,0 +1,125 @@
+namespace Engine;
+
+/// <summary>The persistent data directory: the player's saves live here.</summary>
+public sealed class DataStorage
+{
+    public const string AppFolderName = "FreezeDash";
+    private readonly World world;
+
+    internal DataStorage(World world, string root)
+    {
+        this.world = world;
+        Root = Path.GetFullPath(root);
+    }
+
+    /// <summary>The platform's per-user data folder (XDG data home on Linux).</summary>
+    public static string DefaultDirectory()
+    {
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.GetTempPath();
+        return Path.Combine(baseDir, AppFolderName);
+    }
+
+    public string Root { get; }
+
+    public void EnsureExists() => Directory.CreateDirectory(Root);
+
+    /// <summary>Full path of a plain file name inside the folder, or null for names that would leave it.</summary>
+    public string? PathOf(string fileName)
+    {
+        if (!IsSafeFileName(fileName)) return null;
+        return Path.Combine(Root, fileName);
+    }
+
+    /// <summary>True for a name that stays a single file inside the folder on every platform.</summary>
+    public static bool IsSafeFileName(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > 200 || name is "." or "..") return false;
+        foreach (char c in name)
+            if (c < 32 || c is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|') return false;
+        return !name.EndsWith(' ') && !name.EndsWith('.');
+    }
+
+    public string[] ListFiles(string searchPattern = "*")
+    {
+        if (!Directory.Exists(Root)) return [];
+        try
+        {
+            return Directory.GetFiles(Root, searchPattern).Select(Path.GetFileName).OfType<string>().OrderBy(n => n, StringComparer.Ordinal).ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Write(LogLevel.Error, $"Could not list '{Root}': {e.Message}");
+            return [];
+        }
+    }
+
+    public bool Exists(string fileName) => PathOf(fileName) is { } p && File.Exists(p);
+
+    public byte[]? ReadAllBytes(string fileName)
+    {
+        var p = PathOf(fileName);
+        if (p == null || !File.Exists(p)) return null;
+        try { return File.ReadAllBytes(p); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Write(LogLevel.Error, $"Could not read '{fileName}': {e.Message}");
+            return null;
+        }
+    }
+
+    public string? ReadAllText(string fileName) => ReadAllBytes(fileName) is { } b ? System.Text.Encoding.UTF8.GetString(b) : null;
+
+    /// <summary>Writes through a temporary file and a rename, so a crash never leaves a truncated file.</summary>
+    public bool WriteAllBytes(string fileName, ReadOnlySpan<byte> data)
+    {
+        var p = PathOf(fileName);
+        if (p == null)
+        {
+            world.Log.Write(LogLevel.Error, $"Refused to write '{fileName}': not a plain file name");
+            return false;
+        }
+        try
+        {
+            EnsureExists();
+            AtomicFile.Write(p, data);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Write(LogLevel.Error, $"Could not write '{fileName}': {e.Message}");
+            return false;
+        }
+    }
+
+    public bool WriteAllText(string fileName, string text) => WriteAllBytes(fileName, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public bool Delete(string fileName)
+    {
+        var p = PathOf(fileName);
+        if (p == null || !File.Exists(p)) return false;
+        try { File.Delete(p); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Write(LogLevel.Error, $"Could not delete '{fileName}': {e.Message}");
+            return false;
+        }
+    }
+}
+
+public static class AtomicFile
+{
+    /// <summary>Writes a file by writing a sibling temporary file, flushing it, then renaming it over the target.</summary>
+    public static void Write(string path, ReadOnlySpan<byte> data)
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(data);
+            fs.Flush(true);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,19 @@
+using Engine;
+
+/// <summary>Wires the game into a world: scenes, templates, services, and the first scene to open.</summary>
+public sealed class GameSetup : IGameSetup
+{
+    /// <summary>Scene to open first (by name); null opens the first registered scene.</summary>
+    public string? StartScene { get; init; }
+
+    public void Start(World world)
+    {
+        world.Scenes.Register(0, DemoScene.Name, DemoScene.Build);
+        if (StartScene != null && world.Scenes.GetDefinition(StartScene) != null) world.Scenes.LoadSceneNow(StartScene);
+        else
+        {
+            if (StartScene != null) world.Log.Write(LogLevel.Warning, $"Unknown scene '{StartScene}', opening the first scene");
+            world.Scenes.LoadSceneNow(0);
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+/// <summary>
+/// A display for window tests: the one in DISPLAY, or a private Xvfb started for the test run.
+/// Without either, window tests skip themselves with the reason.
+/// </summary>
+public sealed class WindowSession : IDisposable
+{
+    private readonly Process? xvfb;
+
+    public WindowSession()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
+        var xvfbPath = FindOnPath("Xvfb");
+        if (xvfbPath == null) { SkipReason = "no DISPLAY and no Xvfb on PATH (install xvfb to run window tests)"; return; }
+        for (int n = 90 + Environment.ProcessId % 50; n < 250; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(xvfbPath, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
+            {
+                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+            };
+            var p = Process.Start(psi)!;
+            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited; i++) Thread.Sleep(100);
+            if (p.HasExited) continue;
+            xvfb = p;
+            Display = $":{n}";
+            return;
+        }
+        SkipReason = "could not start Xvfb";
+    }
+
+    public string? Display { get; }
+    public string? SkipReason { get; }
+
+    public static string? FindOnPath(string exe) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, exe)).FirstOrDefault(File.Exists);
+
+    /// <summary>Folder for screenshots kept as test artefacts (artifacts/screenshots at the repository root).</summary>
+    public static string ArtifactDirectory()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) dir = dir.Parent;
+        var root = dir?.FullName ?? Path.GetTempPath();
+        var path = Path.Combine(root, "artifacts", "screenshots");
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    /// <summary>Runs the game executable with a window on this display; returns exit code and output.</summary>
+    public (int exitCode, string output) RunApp(string arguments, int timeoutSeconds = 120)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "FreezeDash.dll");
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
+        {
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.Environment["DISPLAY"] = Display;
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(true);
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        if (xvfb is { HasExited: false }) { xvfb.Kill(); xvfb.WaitForExit(2000); }
+        xvfb?.Dispose();
+    }
+}
+
+[CollectionDefinition("window")]
+public sealed class WindowCollection : ICollectionFixture<WindowSession> { }
+
+/// <summary>Reads a PNG and answers simple questions about its pixels.</summary>
+public static class Picture
+{
+    public static unsafe (int width, int height, int distinctColours, double nonBackgroundShare) Inspect(string path, Raylib_cs.Color background)
+    {
+        var img = Raylib.LoadImage(path);
+        try
+        {
+            var colours = Raylib.LoadImageColors(img);
+            int n = img.Width * img.Height;
+            var distinct = new HashSet<int>();
+            int other = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var c = colours[i];
+                distinct.Add(c.R << 16 | c.G << 8 | c.B);
+                if (Math.Abs(c.R - background.R) + Math.Abs(c.G - background.G) + Math.Abs(c.B - background.B) > 12) other++;
+            }
+            Raylib.UnloadImageColors(colours);
+            return (img.Width, img.Height, distinct.Count, n == 0 ? 0 : other / (double)n);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}

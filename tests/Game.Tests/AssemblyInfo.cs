@@ -1,0 +1,2 @@
+// game singletons keep a static Instance; tests of the game run one at a time
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

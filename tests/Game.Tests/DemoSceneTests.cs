@@ -1,0 +1,15 @@
+using Engine;
+
+public class DemoSceneTests
+{
+    [Fact]
+    public void Demo_scene_runs_headless_without_errors()
+    {
+        using var host = new HeadlessHost();
+        host.Start(new GameSetup());
+        host.RunFrames(120);
+        Assert.Equal(DemoScene.Name, host.World.Scenes.ActiveScene.Name);
+        Assert.Equal(0, host.World.ExceptionCount);
+        Assert.NotNull(Camera.MainOf(host.World));
+    }
+}
