@@ -14,6 +14,18 @@ public sealed class BasicRenderer : IRenderer
 {
     public void Render(World world)
     {
+        ScenePass.Draw(world);
+        OverlayPass.Draw(world);
+    }
+
+    public void Dispose() { }
+}
+
+/// <summary>The 3D scene: sky, then every enabled shape seen by the main camera.</summary>
+internal static class ScenePass
+{
+    public static void Draw(World world)
+    {
         int w = world.Screen.Width, h = world.Screen.Height;
         var cam = Camera.MainOf(world);
         var horizon = cam?.ClearColor ?? new EColor(0.5f, 0.7f, 0.9f);
@@ -33,18 +45,6 @@ public sealed class BasicRenderer : IRenderer
             EndMode3D();
         }
 
-        float scale = h / 1920f;
-        foreach (var t in EnabledSet<ScreenText>.Of(world))
-        {
-            int size = Math.Max(8, (int)(t.Size * scale));
-            int tw = MeasureText(t.Text, size);
-            int x = (int)(t.X * scale) - (t.Centered ? tw / 2 : 0);
-            int y = (int)(t.Y * scale);
-            for (int dx = -2; dx <= 2; dx += 2)
-                for (int dy = -2; dy <= 2; dy += 2)
-                    if (dx != 0 || dy != 0) DrawText(t.Text, x + dx, y + dy, size, new RColor(20, 24, 40, 255));
-            DrawText(t.Text, x, y, size, ToRl(t.Color));
-        }
     }
 
     private static void DrawShape(ShapeRenderer s, Vector3 lightDir, EColor ambient)
@@ -83,7 +83,5 @@ public sealed class BasicRenderer : IRenderer
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
     private static Vector3 MirrorDir(Vector3 v) => new(v.X, v.Y, -v.Z);
-    private static RColor ToRl(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
-
-    public void Dispose() { }
+    internal static RColor ToRl(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
 }
