@@ -20,10 +20,14 @@ public static class Program
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for saves and settings (a separate profile)" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the last frame as a PNG before exiting (window only)" };
         var scene = new Option<string?>("--scene") { Description = "Scene to start in" };
+        var language = new Option<string?>("--language")
+        {
+            Description = "Interface language instead of the system's: English, French, German, Italian, Portuguese, Spanish, Russian, Japanese, ChineseSimplified, ChineseTraditional (or a locale such as de or zh_TW)",
+        };
 
         var root = new RootCommand("Freeze Dash: hold to run, release to freeze before the watcher turns round.")
         {
-            headless, frames, seed, dataDir, screenshot, scene,
+            headless, frames, seed, dataDir, screenshot, scene, language,
         };
         root.SetAction(parse =>
         {
@@ -32,7 +36,7 @@ public static class Program
                 Seed = parse.GetValue(seed),
                 DataDirectory = parse.GetValue(dataDir)?.FullName,
             };
-            var setup = new GameSetup { StartScene = parse.GetValue(scene) };
+            var setup = new GameSetup { StartScene = parse.GetValue(scene), Language = parse.GetValue(language) };
             int? maxFrames = parse.GetValue(frames);
             var shot = parse.GetValue(screenshot);
 

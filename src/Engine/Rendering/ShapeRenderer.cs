@@ -13,9 +13,10 @@ public sealed class ShapeRenderer : Behaviour
 }
 
 /// <summary>A line of text over the scene, placed in reference pixels (1080×1920, origin top-left).</summary>
-public sealed class ScreenText : Behaviour
+public sealed class ScreenText : Behaviour, ITextTarget
 {
     public string Text = "";
+    string ITextTarget.Text { get => Text; set => Text = value; }
     public float X;
     public float Y;
     public float Size = 48f;

@@ -8,6 +8,9 @@ public static class DemoScene
 
     public static void Build(Scene scene)
     {
+        // the first scene creates the persistent services; later loads' copies remove themselves
+        new SceneObject("LanguageScript").AddComponent<LanguageScript>();
+
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camObj.AddComponent<Camera>();
         camObj.Transform.Position = new Vector3(0, 6, -12);

@@ -1,0 +1,178 @@
+using System.Xml;
+using System.Xml.Linq;
+using Engine;
+
+/// <summary>
+/// The interface text table. English is built in; at creation the translation of the system language is read from
+/// its XML document (every "string" element in document order is one entry). One instance lives across scene
+/// loads; the tables are static so any code can call <see cref="get_string"/>.
+/// </summary>
+public sealed class LanguageScript : Behaviour
+{
+    private static readonly string[] english =
+    [
+        "Start", "Privacy Policy", "Player", "Level", "Hold to run!",
+        "Hold to stop running!", "Restart", "Retry", "Next", "Victory",
+        "WIN!", "OVER!", "You need to be at least #", "Green light!", "Red light!",
+        "You move!", "Restore Purchases", "Purchases have been restored!", "Ads have been removed!", "Purchases couldn't be restored.",
+        "A problem has occured when trying to buy the product.", "Skip level?", "Continue", "You can move left and right too!", "DAILY GIFT!",
+        "DAY", "Next reward in:", "Ready!", "WHEEL OF CHANCE", "SPIN",
+        "CLAIM", "Spin again in:", "SPIN NOW", "Spin the wheel!", "You win:",
+        "NEW SKIN", "CLOSE", "USE", "Sneak your way to victory", "Skins",
+        "Music", "Effects", "COLLECTED", "Speed x2", "Skip",
+        "No, thanks", "Open", "Complete!", "BONUS ROOM", "Pick 3 gifts!",
+        "No ads",
+    ];
+
+    /// <summary>Languages that have a translation document, with its resource path.</summary>
+    public static readonly IReadOnlyDictionary<string, string> DocumentPaths = new Dictionary<string, string>
+    {
+        ["French"] = "Languages/French",
+        ["German"] = "Languages/German",
+        ["Italian"] = "Languages/Italian",
+        ["Portuguese"] = "Languages/Portuguese",
+        ["Spanish"] = "Languages/Spanish",
+        ["Russian"] = "Languages/Russian",
+        ["Japanese"] = "Languages/Japanese",
+        ["ChineseSimplified"] = "Languages/ChineseSimplified",
+        ["ChineseTraditional"] = "Languages/ChineseTraditional",
+    };
+
+    /// <summary>Number of entries of the English table; a complete translation has as many.</summary>
+    public static int EntryCount => english.Length;
+
+    public static List<string> interface_en = new(english);
+    /// <summary>The active table of the world that created the live instance; other worlds read English.</summary>
+    public static List<string> common_language = interface_en;
+    public static bool exist;
+    public static string language = "";
+
+    // the static tables belong to one world at a time: a new host is a new run of the game
+    private static WeakReference<World>? owner;
+
+    // translation documents; a null one is read from its resource path when needed
+    public TextAsset? fr_xml;
+    public TextAsset? chS_xml;
+    public TextAsset? chT_xml;
+    public TextAsset? german_xml;
+    public TextAsset? italian_xml;
+    public TextAsset? portuguese_xml;
+    public TextAsset? japanese_xml;
+    public TextAsset? spanish_xml;
+    public TextAsset? russian_xml;
+
+    protected override void Awake()
+    {
+        var world = SceneObject.World ?? World.Current;
+        if (exist && IsOwnedBy(world))
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        exist = true;
+        owner = new WeakReference<World>(world);
+        SceneObject.DontDestroyOnLoad(SceneObject);
+        language = SystemLanguage.Of(world);
+        Define_english();
+        // every language with a document loads it, Italian and Portuguese included
+        if (DocumentPaths.ContainsKey(language)) Define_Others();
+    }
+
+    public static void Define_english()
+    {
+        interface_en = new List<string>(english);
+        common_language = interface_en;
+    }
+
+    public void Define_Others()
+    {
+        var document = language switch
+        {
+            "French" => fr_xml,
+            "ChineseSimplified" => chS_xml,
+            "ChineseTraditional" => chT_xml,
+            "German" => german_xml,
+            "Italian" => italian_xml,
+            "Japanese" => japanese_xml,
+            "Russian" => russian_xml,
+            "Spanish" => spanish_xml,
+            "Portuguese" => portuguese_xml,
+            _ => null,
+        };
+        if (!DocumentPaths.TryGetValue(language, out var path))
+        {
+            Define_english();
+            return;
+        }
+        document ??= Resources.LoadText(path);
+        if (document == null)
+        {
+            Log.Error($"Translation '{path}' for {language} is missing; the interface stays in English");
+            Define_english();
+            return;
+        }
+        var table = ParseTranslation(document.Text, path);
+        if (table == null)
+        {
+            Define_english();
+            return;
+        }
+        common_language = table;
+    }
+
+    /// <summary>
+    /// The entries of a translation document, or null (logged) when it is not well-formed XML. A short document is
+    /// logged and kept: its missing entries show in English.
+    /// </summary>
+    public static List<string>? ParseTranslation(string xml, string sourceName)
+    {
+        XDocument doc;
+        try
+        {
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+            using var reader = XmlReader.Create(new StringReader(xml), settings);
+            doc = XDocument.Load(reader);
+        }
+        catch (XmlException e)
+        {
+            Log.Error($"Translation '{sourceName}' is malformed ({e.Message}); the interface stays in English");
+            return null;
+        }
+        var table = new List<string>(english.Length);
+        var blanks = new List<int>();
+        foreach (var element in doc.Descendants())
+        {
+            if (element.Name.LocalName != "string") continue;
+            if (string.IsNullOrWhiteSpace(element.Value)) blanks.Add(table.Count);
+            table.Add(element.Value);
+        }
+        if (table.Count < english.Length)
+            Log.Warning($"Translation '{sourceName}' has {table.Count} of {english.Length} entries; the missing ones show in English");
+        else if (table.Count > english.Length)
+            Log.Warning($"Translation '{sourceName}' has {table.Count} entries, more than the {english.Length} of the English table");
+        if (blanks.Count > 0)
+            Log.Warning($"Translation '{sourceName}' has empty entries at {string.Join(", ", blanks)}; they show in English");
+        return table;
+    }
+
+    /// <summary>The text of a table index in the current language; English where the translation has none.</summary>
+    public static string get_string(int reference)
+    {
+        var active = ActiveTable();
+        if ((uint)reference < (uint)active.Count && !string.IsNullOrWhiteSpace(active[reference])) return active[reference];
+        if ((uint)reference < (uint)english.Length) return english[reference];
+        Log.Error($"No interface text at index {reference}");
+        return "";
+    }
+
+    /// <summary>As <see cref="get_string"/>, lower-cased.</summary>
+    public static string GetLowerString(int reference) => get_string(reference).ToLowerInvariant();
+
+    private static List<string> ActiveTable()
+    {
+        var current = World.CurrentOrNull;
+        return current != null && IsOwnedBy(current) ? common_language : interface_en;
+    }
+
+    private static bool IsOwnedBy(World world) => owner != null && owner.TryGetTarget(out var w) && w == world;
+}
