@@ -76,6 +76,8 @@ public sealed partial class World : IDisposable
     /// <summary>Engine systems hook into the frame here (physics after each fixed step, animation after the per-frame steps...).</summary>
     public event Action<float>? BeforeFixedStep;
     public event Action<float>? AfterFixedStep;
+    /// <summary>Before every Update (the UI's pointer router dispatches here, so handlers see this frame's input).</summary>
+    public event Action? BeforeUpdate;
     public event Action<float>? AfterUpdate;
     public event Action<float>? AfterLateUpdate;
     public event Action? EndOfFrame;
@@ -114,6 +116,7 @@ public sealed partial class World : IDisposable
         RunPendingStarts();
         RunFixedSteps();
         RunPendingStarts();
+        BeforeUpdate?.Invoke();
 
         int n = behaviours.Count;
         for (int i = 0; i < n; i++)
