@@ -1,13 +1,248 @@
+using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using EColor = Engine.Color;
 using RColor = Raylib_cs.Color;
+using RImage = Raylib_cs.Image;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>Everything drawn over the 3D scene: screen text (and the UI toolkit's canvases).</summary>
+/// <summary>
+/// Everything drawn over the 3D scene: the UI toolkit's draw list (world labels, then canvases in sorting order)
+/// and the old screen texts. Text is placed with the engine's own font metrics; raylib only supplies glyph
+/// bitmaps, from atlases built once per font file and size step.
+/// </summary>
 internal static class OverlayPass
 {
+    // atlas sizes; a label draws from the smallest atlas at least its pixel size, scaled down with bilinear filtering
+    private static readonly int[] atlasSizes = [16, 20, 24, 32, 40, 48, 64, 80, 96, 128];
+
+    private sealed class Atlas
+    {
+        public Font Font;
+        public readonly Dictionary<int, int> Index = new();
+    }
+
+    private static readonly Dictionary<(string file, int size), Atlas?> atlases = new();
+    private static readonly Dictionary<Sprite, (Texture2D tex, int version)> textures = new();
+    private static readonly Stack<Rectangle> clips = new();
+
     public static void Draw(World world)
+    {
+        var ui = UISystem.Of(world);
+        ui.Build();
+        var list = ui.DrawList;
+        clips.Clear();
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list[i];
+            switch (c.Kind)
+            {
+                case UIDrawKind.Rect: DrawBox(c.Rect, c.Radius, c.Color); break;
+                case UIDrawKind.Sprite: DrawSprite(ref c); break;
+                case UIDrawKind.RadialFill: DrawRadial(ref c); break;
+                case UIDrawKind.Text: DrawTextBlock(ref c); break;
+                case UIDrawKind.PushClip:
+                    clips.Push(Rect(c.Rect));
+                    Scissor(c.Rect);
+                    break;
+                case UIDrawKind.PopClip:
+                    if (clips.Count > 0) clips.Pop();
+                    EndScissorMode();
+                    if (clips.Count > 0) { var r = clips.Peek(); Scissor(new UIRect(r.X, r.Y, r.Width, r.Height)); }
+                    break;
+            }
+        }
+        if (clips.Count > 0) EndScissorMode();
+        DrawScreenTexts(world);
+    }
+
+    private static void Scissor(UIRect r) =>
+        BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+
+    private static Rectangle Rect(UIRect r) => new(r.X, r.Y, r.Width, r.Height);
+    private static RColor Rl(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private static void DrawBox(UIRect r, float radius, EColor color)
+    {
+        if (radius >= 0.5f)
+        {
+            float roundness = Math.Clamp(radius / (MathF.Min(r.Width, r.Height) * 0.5f), 0f, 1f);
+            DrawRectangleRounded(Rect(r), roundness, Math.Clamp((int)(radius / 2), 6, 16), Rl(color));
+        }
+        else DrawRectangleRec(Rect(r), Rl(color));
+    }
+
+    private static unsafe Texture2D? TextureOf(Sprite s)
+    {
+        if (textures.TryGetValue(s, out var t) && t.version == s.Version) return t.tex;
+        if (textures.ContainsKey(s)) UnloadTexture(t.tex);
+        Texture2D tex;
+        if (s.Pixels != null)
+        {
+            fixed (byte* p = s.Pixels)
+            {
+                var img = new RImage { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = LoadTextureFromImage(img);
+            }
+        }
+        else if (s.FilePath != null) tex = LoadTexture(s.FilePath);
+        else return null;
+        if (tex.Id == 0) return null;
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        textures[s] = (tex, s.Version);
+        return tex;
+    }
+
+    private static void DrawSprite(ref UIDrawCommand c)
+    {
+        var maybe = TextureOf(c.Sprite!);
+        if (maybe is not { } tex) { DrawBox(c.Rect, c.Radius, c.Color); return; }
+        var tint = Rl(c.Color);
+        float tw = tex.Width, th = tex.Height;
+        var src = new Rectangle(c.Uv.X * tw, c.Uv.Y * th, c.Uv.Width * tw, c.Uv.Height * th);
+        if (c.Slice == Vector4.Zero)
+        {
+            DrawTexturePro(tex, src, Rect(c.Rect), Vector2.Zero, 0f, tint);
+            return;
+        }
+        // nine-slice with borders scaled like the canvas: corners keep their shape, edges and centre stretch
+        var b = c.Sprite!.Border;
+        float[] sx = [0, b.X, tw - b.Z, tw];
+        float[] sy = [0, b.W, th - b.Y, th];
+        var r = c.Rect;
+        float l = MathF.Min(c.Slice.X, r.Width / 2), rt = MathF.Min(c.Slice.Z, r.Width / 2);
+        float top = MathF.Min(c.Slice.W, r.Height / 2), bottom = MathF.Min(c.Slice.Y, r.Height / 2);
+        float[] dx = [r.X, r.X + l, r.XMax - rt, r.XMax];
+        float[] dy = [r.Y, r.Y + top, r.YMax - bottom, r.YMax];
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                var s = new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
+                var d = new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
+                if (s.Width > 0 && s.Height > 0 && d.Width > 0 && d.Height > 0) DrawTexturePro(tex, s, d, Vector2.Zero, 0f, tint);
+            }
+    }
+
+    private static void DrawRadial(ref UIDrawCommand c)
+    {
+        var r = c.Rect;
+        var uv = c.Uv;
+        Texture2D? tex = c.Sprite != null ? TextureOf(c.Sprite) : null;
+        var centre = r.Center;
+        var half = r.Size * 0.5f;
+        int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(c.Sweep) / 2f));
+        var col = Rl(c.Color);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        var prev = Edge(c.StartAngle);
+        for (int i = 1; i <= steps; i++)
+        {
+            var next = Edge(c.StartAngle + c.Sweep * i / steps);
+            Vertex(centre); Vertex(prev); Vertex(next);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+
+        Vector2 Edge(float degrees)
+        {
+            float a = degrees * MathF.PI / 180f;
+            var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            float t = MathF.Min(MathF.Abs(d.X) > 1e-5f ? half.X / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-5f ? half.Y / MathF.Abs(d.Y) : float.MaxValue);
+            return centre + d * t;
+        }
+
+        void Vertex(Vector2 p)
+        {
+            var uvx = uv.X + (p.X - r.X) / r.Width * uv.Width;
+            var uvy = uv.Y + (p.Y - r.Y) / r.Height * uv.Height;
+            Rlgl.TexCoord2f(uvx, uvy);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    private static Atlas? AtlasFor(FontFace face, float pixelSize)
+    {
+        int size = atlasSizes[^1];
+        foreach (var s in atlasSizes) if (s >= pixelSize) { size = s; break; }
+        var key = (face.FilePath, size);
+        if (atlases.TryGetValue(key, out var a)) return a;
+        var cps = face.Codepoints.ToArray();
+        var font = LoadFontEx(face.FilePath, size, cps, cps.Length);
+        // a file raylib cannot read comes back as its built-in font; treat that as missing
+        if (font.Texture.Id == 0 || font.Texture.Id == GetFontDefault().Texture.Id)
+        {
+            Console.Error.WriteLine($"error: font '{face.Name}' could not be loaded for drawing");
+            atlases[key] = null;
+            return null;
+        }
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        a = new Atlas { Font = font };
+        unsafe
+        {
+            for (int i = 0; i < font.GlyphCount; i++) a.Index[font.Glyphs[i].Value] = i;
+        }
+        atlases[key] = a;
+        return a;
+    }
+
+    private static void DrawTextBlock(ref UIDrawCommand c)
+    {
+        var block = c.Text!;
+        float px = block.AppliedSize * c.Scale;
+        if (px < 1f) return;
+        var tint = c.Color;
+        if (block.ShadowOffset != Vector2.Zero && block.ShadowColor.A > 0)
+            DrawGlyphs(block, c.Rect, c.Scale, px, block.ShadowOffset * c.Scale, Fade(block.ShadowColor, tint.A));
+        if (block.OutlineWidth > 0 && block.OutlineColor.A > 0)
+        {
+            float w = MathF.Max(1f, block.OutlineWidth * c.Scale);
+            var oc = Fade(block.OutlineColor, tint.A);
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++)
+                    if (dx != 0 || dy != 0)
+                    {
+                        var off = new Vector2(dx, dy);
+                        if (dx != 0 && dy != 0) off *= 0.7071f;
+                        DrawGlyphs(block, c.Rect, c.Scale, px, off * w, oc);
+                    }
+        }
+        DrawGlyphs(block, c.Rect, c.Scale, px, Vector2.Zero, tint);
+    }
+
+    private static EColor Fade(EColor c, float a) => c with { A = c.A * a };
+
+    private static unsafe void DrawGlyphs(TextBlock block, UIRect rect, float scale, float px, Vector2 offset, EColor color)
+    {
+        var tint = Rl(color);
+        var glyphs = block.Glyphs;
+        FontFace? lastFace = null;
+        Atlas? atlas = null;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (g.Codepoint == ' ' || g.Codepoint == 0x3000) continue;
+            if (!ReferenceEquals(g.Face, lastFace)) { lastFace = g.Face; atlas = AtlasFor(g.Face, px); }
+            if (atlas == null || !atlas.Index.TryGetValue(g.Codepoint, out int gi)) continue;
+            var font = atlas.Font;
+            float k = px / font.BaseSize;
+            var rec = font.Recs[gi];
+            var info = font.Glyphs[gi];
+            float pad = font.GlyphPadding;
+            var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+            float x = rect.X + g.X * scale + offset.X + (info.OffsetX - pad) * k;
+            float y = rect.Y + g.Y * scale + offset.Y + (info.OffsetY - pad) * k;
+            DrawTexturePro(font.Texture, src, new Rectangle(x, y, src.Width * k, src.Height * k), Vector2.Zero, 0f, tint);
+        }
+    }
+
+    private static void DrawScreenTexts(World world)
     {
         int h = world.Screen.Height;
         float scale = h / 1920f;
@@ -20,8 +255,16 @@ internal static class OverlayPass
             for (int dx = -2; dx <= 2; dx += 2)
                 for (int dy = -2; dy <= 2; dy += 2)
                     if (dx != 0 || dy != 0) DrawText(t.Text, x + dx, y + dy, size, new RColor(20, 24, 40, 255));
-            DrawText(t.Text, x, y, size, ScenePass.ToRl(t.Color));
+            DrawText(t.Text, x, y, size, Rl(t.Color));
         }
     }
 
+    /// <summary>Frees the atlases and textures (the window is closing).</summary>
+    public static void Unload()
+    {
+        foreach (var a in atlases.Values) if (a != null) UnloadFont(a.Font);
+        atlases.Clear();
+        foreach (var t in textures.Values) UnloadTexture(t.tex);
+        textures.Clear();
+    }
 }

@@ -47,12 +47,11 @@ public static class DemoScene
             block.AddComponent<DemoSpinner>();
         }
 
-        var title = new SceneObject("Title");
-        var text = title.AddComponent<ScreenText>();
-        text.Text = "FREEZE DASH";
-        text.X = 540;
-        text.Y = 180;
-        text.Size = 110;
+        var canvas = UI.Canvas("Title Canvas");
+        var title = UI.Label(canvas, "FREEZE DASH", 110, Color.White, TextAnchor.MiddleCenter, "Title");
+        title.Style = FontStyle.Bold;
+        title.SetOutline(Color.Hex("#141828"), 5);
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(1000, 160), new Vector2(0, -100));
     }
 }
 

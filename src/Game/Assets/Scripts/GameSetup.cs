@@ -17,6 +17,7 @@ public sealed class GameSetup : IGameSetup
             else world.Log.Write(LogLevel.Warning, $"Unknown language '{Language}', using the system language ({SystemLanguage.Of(world)})");
         }
         world.Scenes.Register(0, DemoScene.Name, DemoScene.Build);
+        world.Scenes.Register(UIShowcaseScene.BuildIndex, UIShowcaseScene.Name, UIShowcaseScene.Build);
         if (StartScene != null && world.Scenes.GetDefinition(StartScene) != null) world.Scenes.LoadSceneNow(StartScene);
         else
         {

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// A screen with one of each widget and a line in every interface language; it shows the toolkit and the fonts
+/// working together and is what the window test photographs.
+/// </summary>
+public static class UIShowcaseScene
+{
+    public const string Name = "UIShowcase";
+    public const int BuildIndex = 90;
+
+    private sealed class ShowcaseText
+    {
+        public string Title = "Settings";
+        public string Button = "Play";
+        public string Toggle = "Vibration";
+        public string Slider = "Volume";
+        public List<Line> Lines = new();
+    }
+
+    private sealed class Line
+    {
+        public string Language = "English";
+        public string Text = "";
+    }
+
+    public static void Build(Scene scene)
+    {
+        var texts = Resources.LoadJson<ShowcaseText>("UI/Showcase") ?? new ShowcaseText();
+
+        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camObj.AddComponent<Camera>();
+        camObj.Transform.Position = new Vector3(0, 3, -8);
+        camObj.Transform.LookAt(new Vector3(0, 1, 0));
+        var runner = new SceneObject("Runner");
+        var shape = runner.AddComponent<ShapeRenderer>();
+        shape.Shape = ShapeKind.Capsule;
+        shape.Color = Color.Hex("#E63946");
+        runner.Transform.LocalScale = new Vector3(0.8f, 1.8f, 0.8f);
+        runner.Transform.Position = new Vector3(2.6f, 0.9f, 2);
+        var name = runner.AddComponent<WorldLabel>();
+        name.Target = runner.Transform;
+        name.Offset = new Vector3(0, 1.4f, 0);
+        name.Text = "Mika";
+        name.Background = new Color(0, 0, 0, 0.45f);
+
+        var canvas = UI.Canvas("Showcase Canvas");
+        var panel = UI.Panel(canvas, new Color(0.11f, 0.14f, 0.2f, 0.92f), 48, "Panel");
+        panel.RectTransform.Stretch(40, 60, 40, 60);
+
+        var title = UI.Label(panel, texts.Title, 96, Color.White);
+        title.Style = FontStyle.Bold;
+        title.SetOutline(Color.Hex("#0B0E14"), 4);
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(900, 140), new Vector2(0, -40));
+
+        var play = UI.Button(panel, texts.Button, new Vector2(520, 130));
+        play.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, 130), new Vector2(0, -210));
+        play.OnClick.AddListener(() => Log.Info("Play pressed"));
+
+        var toggle = UI.Toggle(panel, texts.Toggle, new Vector2(420, 72), true);
+        toggle.RectTransform.Place(new Vector2(0, 1), new Vector2(420, 72), new Vector2(70, -380));
+
+        var volume = UI.Label(panel, texts.Slider, 44, Color.White, TextAnchor.MiddleRight);
+        volume.RectTransform.Place(new Vector2(1, 1), new Vector2(200, 72), new Vector2(-390, -380));
+        var slider = UI.Slider(panel, new Vector2(300, 24), 0, 1, 0.65f);
+        slider.RectTransform.Place(new Vector2(1, 1), new Vector2(300, 24), new Vector2(-70, -404));
+
+        var field = UI.InputField(panel, new Vector2(440, 96), "Name", ContentType.Standard);
+        field.RectTransform.Place(new Vector2(0, 1), new Vector2(440, 96), new Vector2(70, -490));
+        field.Text = "Runner 7";
+        var dropdown = UI.Dropdown(panel, new Vector2(400, 96), ["Easy", "Normal", "Hard"], 1);
+        dropdown.RectTransform.Place(new Vector2(1, 1), new Vector2(400, 96), new Vector2(-70, -490));
+
+        var list = UI.ScrollList(panel, new Vector2(860, 860), true, 10);
+        list.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(860, 860), new Vector2(0, -630));
+        foreach (var line in texts.Lines)
+        {
+            var row = UI.Image(list.Content!, new Color(1, 1, 1, 0.08f), new Vector2(0, 74), 14, line.Language);
+            row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 74;
+            var l = UI.Label(row, line.Text, 40, Color.White, TextAnchor.MiddleLeft);
+            l.Language = line.Language;
+            l.Wrap = false;
+            l.AutoSize = true;
+            l.MinSize = 20;
+            l.MaxSize = 40;
+            l.RectTransform.Stretch(20, 0, 20, 0);
+        }
+
+        var bar = UI.Image(panel, Color.Hex("#F2C94C"), new Vector2(560, 36), 18, "Progress");
+        bar.Type = ImageType.Filled;
+        bar.FillAmount = 0.7f;
+        bar.RectTransform.Place(new Vector2(0, 0), new Vector2(560, 36), new Vector2(70, 150));
+        var ring = UI.Image(panel, Color.Hex("#56CCF2"), new Vector2(150, 150), 0, "Countdown");
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 0.62f;
+        ring.RectTransform.Place(new Vector2(1, 0), new Vector2(150, 150), new Vector2(-70, 60));
+        var stick = UI.Joystick(panel, 200);
+        stick.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(200, 200), new Vector2(0, 40));
+    }
+}
