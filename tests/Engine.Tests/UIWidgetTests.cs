@@ -1,0 +1,248 @@
+using System.Numerics;
+using Engine;
+
+public class UIWidgetTests
+{
+    private static ScrollRect List(UIWorld ui, int items, ScrollMovement movement)
+    {
+        // 1080x1920 screen: one canvas unit is one pixel
+        var scroll = UI.ScrollList(ui.Canvas, new Vector2(600, 1000), true, 0);
+        scroll.MovementType = movement;
+        for (int i = 0; i < items; i++)
+        {
+            var row = UI.Image(scroll.Content!, Color.Gray, new Vector2(0, 100), 0, "Row " + i);
+            row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 100;
+        }
+        ui.UI.Build();
+        return scroll;
+    }
+
+    [Fact]
+    public void A_flicked_list_coasts_decelerates_and_stops_inside_its_limits()
+    {
+        using var ui = new UIWorld(1080, 1920);
+        var scroll = List(ui, 30, ScrollMovement.Elastic);
+        Assert.Equal(3000, scroll.Content!.LocalRect.Height, 1);
+
+        // drag up 20 px a frame for 10 frames, then let go
+        for (int i = 0; i <= 10; i++) ui.Pointer(new Vector2(540, 1200 - i * 20), true);
+        ui.Pointer(new Vector2(540, 1000), false);
+        float atRelease = scroll.Content.AnchoredPosition.Y;
+        Assert.InRange(atRelease, 190, 210);
+        Assert.True(scroll.Velocity.Y > 600, $"velocity {scroll.Velocity.Y}");
+
+        var positions = new List<float>();
+        var speeds = new List<float>();
+        for (int i = 0; i < 240; i++)
+        {
+            ui.World.Frames(1);
+            positions.Add(scroll.Content.AnchoredPosition.Y);
+            speeds.Add(scroll.Velocity.Y);
+        }
+        // coasting: keeps moving the same way, ever slower, by the deceleration rate per second
+        Assert.True(positions[10] > atRelease);
+        Assert.Equal(speeds[0] * MathF.Pow(0.135f, 1f), speeds[60], speeds[0] * 0.02f);
+        Assert.Equal(0, speeds[^1]);
+        Assert.Equal(positions[^1], positions[^2]);
+        Assert.InRange(positions[^1], 0, 2000);
+    }
+
+    [Theory]
+    [InlineData(ScrollMovement.Elastic)]
+    [InlineData(ScrollMovement.Clamped)]
+    public void Pulling_past_the_top_springs_back_or_stops_at_the_edge(ScrollMovement movement)
+    {
+        using var ui = new UIWorld(1080, 1920);
+        var scroll = List(ui, 30, movement);
+        for (int i = 0; i <= 10; i++) ui.Pointer(new Vector2(540, 800 + i * 30), true);
+        float pulled = scroll.Content!.AnchoredPosition.Y;
+        if (movement == ScrollMovement.Clamped) Assert.Equal(0, pulled, 0.01f);
+        else Assert.InRange(pulled, -299, -20); // follows the finger less than one to one
+        ui.Pointer(new Vector2(540, 1100), false);
+        ui.World.Frames(120);
+        Assert.Equal(0, scroll.Content.AnchoredPosition.Y, 0.5f);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+    }
+
+    [Fact]
+    public void Buttons_in_a_list_click_on_a_tap_and_scroll_on_a_drag()
+    {
+        using var ui = new UIWorld(1080, 1920);
+        var scroll = UI.ScrollList(ui.Canvas, new Vector2(600, 1000));
+        int clicks = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            var b = UI.Button(scroll.Content!, "Item", new Vector2(0, 120), () => clicks++);
+            b.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 120;
+        }
+        ui.UI.Build();
+        // the second row spans y 612..732
+        ui.Pointer(new Vector2(540, 650), true);
+        ui.Pointer(new Vector2(540, 650), false);
+        for (int i = 0; i <= 6; i++) ui.Pointer(new Vector2(540, 900 - i * 25), true);
+        ui.Pointer(new Vector2(540, 750), false);
+        Assert.Equal(1, clicks);
+        Assert.True(scroll.Content!.AnchoredPosition.Y > 100);
+    }
+
+    [Theory]
+    [InlineData(ContentType.Standard, "Ab 1-.,!", 0, "Ab 1-.,!")]
+    [InlineData(ContentType.IntegerNumber, "-12a3-4.5", 0, "-12345")]
+    [InlineData(ContentType.IntegerNumber, "4-2", 0, "42")]
+    [InlineData(ContentType.DecimalNumber, "-3.14.15x", 0, "-3.1415")]
+    [InlineData(ContentType.DecimalNumber, "2,5", 0, "2.5")]
+    [InlineData(ContentType.DigitsOnly, "-0a9 8.", 0, "098")]
+    [InlineData(ContentType.DigitsOnly, "1234567", 4, "1234")]
+    [InlineData(ContentType.Standard, "abcdef", 3, "abc")]
+    public void Input_fields_refuse_characters_their_content_type_does_not_allow(ContentType type, string typed, int limit, string expected)
+    {
+        using var ui = new UIWorld();
+        var field = UI.InputField(ui.Canvas, new Vector2(600, 100), "Name", type);
+        field.CharacterLimit = limit;
+        ui.World.Frames(1);
+        ui.Pointer(ui.Px(540, 960), true);
+        ui.Pointer(ui.Px(540, 960), false);
+        Assert.True(field.IsFocused);
+        ui.Host.Input.Text.AddRange(typed);
+        ui.World.Frames(1);
+        Assert.Equal(expected, field.Text);
+        // text set from code follows the same rules
+        field.Text = typed;
+        Assert.Equal(expected, field.Text);
+    }
+
+    [Fact]
+    public void Input_fields_edit_with_the_keyboard_and_report_submit_and_end_edit()
+    {
+        using var ui = new UIWorld();
+        var field = UI.InputField(ui.Canvas, new Vector2(600, 100));
+        var ended = new List<string>();
+        var submitted = new List<string>();
+        field.OnEndEdit.AddListener(ended.Add);
+        field.OnSubmit.AddListener(submitted.Add);
+        field.Text = "hello";
+        field.ActivateInputField();
+        void Tap(Key k, bool shift = false)
+        {
+            if (shift) ui.Host.SetKey(Key.LeftShift, true);
+            ui.Host.SetKey(k, true); ui.World.Frames(1);
+            ui.Host.SetKey(k, false); ui.Host.SetKey(Key.LeftShift, false); ui.World.Frames(1);
+        }
+        Tap(Key.Home);
+        Tap(Key.Delete);
+        ui.Host.Input.Text.Add('j');
+        ui.World.Frames(1);
+        Assert.Equal("jello", field.Text);
+        Tap(Key.End);
+        Tap(Key.Left, shift: true);
+        Tap(Key.Left, shift: true);
+        Assert.True(field.HasSelection);
+        ui.Host.Input.Text.Add('y');
+        ui.World.Frames(1);
+        Assert.Equal("jely", field.Text);
+        Tap(Key.Backspace);
+        Assert.Equal("jel", field.Text);
+        Tap(Key.Enter);
+        Assert.False(field.IsFocused);
+        Assert.Equal(["jel"], submitted);
+        Assert.Equal(["jel"], ended);
+
+        // a press elsewhere ends the edit without a submit
+        field.ActivateInputField();
+        ui.Pointer(ui.Px(100, 100), true);
+        ui.Pointer(ui.Px(100, 100), false);
+        Assert.False(field.IsFocused);
+        Assert.Equal(2, ended.Count);
+        Assert.Single(submitted);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0f, 0f)]
+    [InlineData(100, 0, 1f, 0f)]
+    [InlineData(-100, 0, -1f, 0f)]
+    [InlineData(0, -100, 0f, 1f)]
+    [InlineData(0, 300, 0f, -1f)]
+    [InlineData(50, 0, 0.5f, 0f)]
+    [InlineData(300, -300, 0.7071f, 0.7071f)]
+    public void Joystick_axes_run_from_the_centre_to_the_rim(float dx, float dy, float h, float v)
+    {
+        using var ui = new UIWorld(1080, 1920);
+        var stick = UI.Joystick(ui.Canvas, 200);
+        ui.UI.Build();
+        var centre = new Vector2(540, 960);
+        ui.Pointer(centre, true);
+        ui.Pointer(centre + new Vector2(dx, dy), true);
+        Assert.Equal(h, GameInput.GetAxis("Horizontal"), 3);
+        Assert.Equal(v, GameInput.GetAxis("Vertical"), 3);
+        Assert.Equal(h, stick.Horizontal, 3);
+        ui.Pointer(centre + new Vector2(dx, dy), false);
+        Assert.Equal(0, GameInput.GetAxis("Horizontal"));
+        Assert.Equal(0, GameInput.GetAxis("Vertical"));
+    }
+
+    [Fact]
+    public void Keyboard_feeds_the_same_axes()
+    {
+        using var ui = new UIWorld();
+        ui.Host.SetKey(Key.A, true);
+        ui.Host.SetKey(Key.Up, true);
+        ui.World.Frames(1);
+        Assert.Equal(-1, GameInput.GetAxis("Horizontal"));
+        Assert.Equal(1, GameInput.GetAxis("Vertical"));
+        Assert.Equal(0, GameInput.GetAxis("Jump"));
+        ui.Host.SetKey(Key.D, true);
+        ui.World.Frames(1);
+        Assert.Equal(0, GameInput.GetAxis("Horizontal"));
+    }
+
+    [Fact]
+    public void Dropdown_opens_over_the_canvas_and_a_choice_closes_it()
+    {
+        using var ui = new UIWorld(1080, 1920);
+        var d = UI.Dropdown(ui.Canvas, new Vector2(400, 100), ["Easy", "Normal", "Hard"]);
+        var seen = new List<int>();
+        d.OnValueChanged.AddListener(seen.Add);
+        ui.World.Frames(1);
+        ui.Pointer(new Vector2(540, 960), true);
+        ui.Pointer(new Vector2(540, 960), false);
+        Assert.True(d.IsExpanded);
+        ui.World.Frames(1);
+        var hard = d.SceneObject.World!.Scenes.FindByName("Item 2")!.GetComponent<RectTransform>()!;
+        var at = hard.ScreenRect.Center;
+        ui.Pointer(at, true);
+        ui.Pointer(at, false);
+        ui.World.Frames(1);
+        Assert.False(d.IsExpanded);
+        Assert.Equal(2, d.Value);
+        Assert.Equal([2], seen);
+        Assert.Equal("Hard", d.CaptionText!.Text);
+    }
+
+    [Fact]
+    public void World_labels_follow_their_target_on_screen_and_hide_behind_the_camera()
+    {
+        using var ui = new UIWorld(540, 960);
+        var cam = new SceneObject("Cam") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        var runner = new SceneObject("Runner");
+        runner.Transform.Position = new Vector3(0, 0, 10);
+        var label = runner.AddComponent<WorldLabel>();
+        label.Target = runner.Transform;
+        label.Text = "Mika";
+        ui.UI.Build();
+        Assert.True(label.Visible);
+        Assert.Equal(new Vector2(270, 480), label.ScreenRect.Center, new Near(1f));
+        runner.Transform.Position = new Vector3(2, 0, 10);
+        ui.UI.Build();
+        Assert.True(label.ScreenRect.Center.X > 300);
+        runner.Transform.Position = new Vector3(0, 0, -5);
+        ui.UI.Build();
+        Assert.False(label.Visible);
+    }
+
+    private sealed class Near(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+}
