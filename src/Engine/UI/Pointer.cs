@@ -106,7 +106,8 @@ public sealed class PointerRouter
             if (h != null)
             {
                 data.ScrollDelta = input.ScrollDelta;
-                Call(() => h.OnScroll(data));
+                try { h.OnScroll(data); }
+                catch (Exception e) { world.ReportException(e, h as Behaviour); }
             }
         }
 
@@ -209,11 +210,5 @@ public sealed class PointerRouter
             catch (Exception e) { world.ReportException(e, c as Behaviour); }
         }
         scratch.Clear();
-    }
-
-    private void Call(Action a)
-    {
-        try { a(); }
-        catch (Exception e) { world.ReportException(e, null); }
     }
 }
