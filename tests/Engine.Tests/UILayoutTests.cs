@@ -169,6 +169,49 @@ public class UILayoutTests
         Assert.Equal(new Vector2(320, 170), grid.PreferredSize(box, 330));
     }
 
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0, 0.25f, 100, 100, 50, 200, 0, 0, 0.25f, 1)]
+    [InlineData(FillMethod.Horizontal, 1, 0.25f, 250, 100, 50, 200, 0.75f, 0, 0.25f, 1)]
+    [InlineData(FillMethod.Vertical, 0, 0.5f, 100, 200, 200, 100, 0, 0.5f, 1, 0.5f)]
+    [InlineData(FillMethod.Vertical, 1, 0.5f, 100, 100, 200, 100, 0, 0, 1, 0.5f)]
+    public void Filled_images_crop_their_box_and_texture_from_the_origin(FillMethod method, int origin, float amount,
+        float x, float y, float w, float h, float u, float v, float uw, float vh)
+    {
+        using var ui = new UIWorld(1080, 1920);
+        var img = UI.Image(ui.Canvas, Color.White, new Vector2(200, 200));
+        img.Sprite = Sprite.Generate(4, 4, (_, _) => Color.White);
+        img.RectTransform.Place(new Vector2(0, 1), new Vector2(200, 200), new Vector2(100, -100));
+        img.Type = ImageType.Filled;
+        img.FillMethod = method;
+        img.FillOrigin = origin;
+        img.FillAmount = amount;
+        ui.UI.Build();
+        var c = ui.UI.DrawList[0];
+        Assert.Equal(UIDrawKind.Sprite, c.Kind);
+        Assert.Equal(new UIRect(x, y, w, h), c.Rect);
+        Assert.Equal(new UIRect(u, v, uw, vh), c.Uv);
+    }
+
+    [Fact]
+    public void Canvas_groups_fade_their_subtree_and_radial_fills_sweep_from_the_top()
+    {
+        using var ui = new UIWorld(1080, 1920);
+        var group = ui.Canvas.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        var img = UI.Image(ui.Canvas, new Color(1, 0, 0, 0.8f), new Vector2(100, 100));
+        img.Type = ImageType.Filled;
+        img.FillMethod = FillMethod.Radial360;
+        img.FillAmount = 0.25f;
+        ui.UI.Build();
+        var c = ui.UI.DrawList[0];
+        Assert.Equal(UIDrawKind.RadialFill, c.Kind);
+        Assert.Equal(0.4f, c.Color.A, 4);
+        Assert.Equal((0f, 90f), (c.StartAngle, c.Sweep));
+        group.Alpha = 0;
+        ui.UI.Build();
+        Assert.Equal(0, ui.UI.DrawList.Count);
+    }
+
     private sealed class Vec2Comparer : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.01f;
