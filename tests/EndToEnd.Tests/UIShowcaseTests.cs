@@ -10,7 +10,7 @@ public class UIShowcaseTests(WindowSession session)
         var shot = Path.Combine(WindowSession.ArtifactDirectory(), "ui-showcase.png");
         File.Delete(shot);
 
-        var (code, output) = session.RunApp($"--frames 20 --seed 3 --scene UIShowcase --data-dir \"{Path.Combine(Path.GetTempPath(), "fd-e2e-" + Guid.NewGuid())}\" --screenshot \"{shot}\"");
+        var (code, output) = session.RunApp($"--frames 40 --seed 3 --scene UIShowcase --data-dir \"{Path.Combine(Path.GetTempPath(), "fd-e2e-" + Guid.NewGuid())}\" --screenshot \"{shot}\"");
 
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), "no screenshot written\n" + output);

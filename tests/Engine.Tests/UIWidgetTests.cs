@@ -181,6 +181,29 @@ public class UIWidgetTests
     }
 
     [Fact]
+    public void A_floating_joystick_centres_on_the_press()
+    {
+        using var ui = new UIWorld(1080, 1920);
+        var area = UI.Element(ui.Canvas, "Stick Area").Stretch();
+        area.SceneObject.AddComponent<Image>().Color = Color.Clear;
+        var stick = area.SceneObject.AddComponent<Joystick>();
+        var ring = UI.Image(area, Color.White, new Vector2(200, 200), 100, "Ring");
+        ring.RaycastTarget = false;
+        stick.Background = ring.RectTransform;
+        stick.Floating = true;
+        ui.UI.Build();
+        var press = new Vector2(300, 1500);
+        ui.Pointer(press, true);
+        Assert.Equal(Vector2.Zero, stick.Direction);
+        ui.Pointer(press + new Vector2(0, 50), true);
+        Assert.Equal(-0.5f, GameInput.GetAxis("Vertical"), 3);
+        ui.World.Frames(1);
+        Assert.Equal(press, ring.RectTransform.ScreenRect.Center, new Near(0.5f));
+        ui.Pointer(press, false);
+        Assert.Equal(Vector2.Zero, stick.Direction);
+    }
+
+    [Fact]
     public void Keyboard_feeds_the_same_axes()
     {
         using var ui = new UIWorld();
@@ -193,6 +216,11 @@ public class UIWidgetTests
         ui.Host.SetKey(Key.D, true);
         ui.World.Frames(1);
         Assert.Equal(0, GameInput.GetAxis("Horizontal"));
+        // typing a name does not steer
+        var field = UI.InputField(ui.Canvas, new Vector2(600, 100));
+        ui.World.Frames(1);
+        field.ActivateInputField();
+        Assert.Equal(0, GameInput.GetAxis("Vertical"));
     }
 
     [Fact]

@@ -20,6 +20,7 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler
     public bool HideWhenIdle;
 
     private bool pressed;
+    private Vector2 floatingCentre;
     private Vector2 restPosition;
     private bool restSaved;
 
@@ -56,6 +57,8 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler
             var r = RectTransform.LocalRect;
             var anchorRef = r.Min + r.Size * Vector2.Lerp(Background.AnchorMin, Background.AnchorMax, Background.Pivot);
             Background.AnchoredPosition = local - anchorRef;
+            // the ring's box is laid out again next pass; until then measure from the press itself
+            floatingCentre = e.Position;
             ComputeAt(e.Position, pressCentre: true);
         }
         else ComputeAt(e.Position, pressCentre: false);
@@ -88,7 +91,7 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler
         var r = ring.ScreenRect;
         float radius = MathF.Min(r.Width, r.Height) * 0.5f;
         if (radius <= 0) return;
-        var centre = r.Center;
+        var centre = Floating && Background != null ? floatingCentre : r.Center;
         var d = (screen - centre) / radius;
         d.Y = -d.Y;
         float len = d.Length();
@@ -114,18 +117,16 @@ public static class GameInput
     {
         var input = world.Input;
         float key, stick = 0;
-        bool horizontal;
-        if (name == HorizontalAxis)
+        bool horizontal = name == HorizontalAxis;
+        if (name != HorizontalAxis && name != VerticalAxis) return 0f;
+        // keys typed into a text field are not steering
+        bool typing = UISystem.Of(world).Router.Selected?.GetComponent<InputField>() is { IsFocused: true };
+        if (typing) key = 0;
+        else if (horizontal)
         {
-            horizontal = true;
             key = (input.GetKey(Key.Right) || input.GetKey(Key.D) ? 1 : 0) - (input.GetKey(Key.Left) || input.GetKey(Key.A) ? 1 : 0);
         }
-        else if (name == VerticalAxis)
-        {
-            horizontal = false;
-            key = (input.GetKey(Key.Up) || input.GetKey(Key.W) ? 1 : 0) - (input.GetKey(Key.Down) || input.GetKey(Key.S) ? 1 : 0);
-        }
-        else return 0f;
+        else key = (input.GetKey(Key.Up) || input.GetKey(Key.W) ? 1 : 0) - (input.GetKey(Key.Down) || input.GetKey(Key.S) ? 1 : 0);
         foreach (var j in EnabledSet<Joystick>.Of(world))
         {
             float v = horizontal ? j.Horizontal : j.Vertical;

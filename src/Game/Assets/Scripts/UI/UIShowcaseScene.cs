@@ -69,6 +69,8 @@ public static class UIShowcaseScene
         var field = UI.InputField(panel, new Vector2(440, 96), "Name", ContentType.Standard);
         field.RectTransform.Place(new Vector2(0, 1), new Vector2(440, 96), new Vector2(70, -490));
         field.Text = "Runner 7";
+        // editing from the start, so the caret shows in pictures
+        panel.SceneObject.AddComponent<ShowcaseFocus>().Field = field;
         var dropdown = UI.Dropdown(panel, new Vector2(400, 96), ["Easy", "Normal", "Hard"], 1);
         dropdown.RectTransform.Place(new Vector2(1, 1), new Vector2(400, 96), new Vector2(-70, -490));
 
@@ -99,4 +101,12 @@ public static class UIShowcaseScene
         var stick = UI.Joystick(panel, 200);
         stick.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(200, 200), new Vector2(0, 40));
     }
+}
+
+/// <summary>Puts the showcase's text field into editing once the screen runs.</summary>
+public sealed class ShowcaseFocus : Behaviour
+{
+    public InputField? Field;
+
+    protected override void Start() => Field?.ActivateInputField();
 }
