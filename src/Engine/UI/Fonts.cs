@@ -167,34 +167,53 @@ public sealed class FontLibrary
     private readonly List<FontFace> all = new();
     private readonly Dictionary<(TextScript, FontStyle), FontFace[]> chains = new();
     private readonly HashSet<int> reportedMissing = new();
-    private string language = "English";
+    private string? language;
+    private string? synced;
+    private TextScript script = TextScript.Latin;
+    private int version;
 
     private FontLibrary(World world) => this.world = world;
 
     public static FontLibrary Of(World world) => world.GetOrCreateService(static w => new FontLibrary(w));
 
-    /// <summary>The interface language ("English", "Japanese", "ChineseSimplified", ...); labels follow it.</summary>
+    /// <summary>
+    /// The interface language ("English", "Japanese", "ChineseSimplified", ...); labels follow it. Until set it
+    /// follows the world's <see cref="SystemLanguage"/> (the game's chosen language).
+    /// </summary>
     public string Language
     {
-        get => language;
+        get => language ?? SystemLanguage.Of(world);
         set
         {
-            if (value == language) return;
             language = value;
-            Script = ScriptOf(value);
-            Version++;
+            Sync();
         }
     }
 
-    public TextScript Script { get; private set; } = TextScript.Latin;
+    public TextScript Script { get { Sync(); return script; } }
     /// <summary>Bumps when the language changes, so text lays itself out again.</summary>
-    public int Version { get; private set; }
+    public int Version { get { Sync(); return version; } }
+
+    private void Sync()
+    {
+        var now = Language;
+        if (ReferenceEquals(now, synced)) return;
+        synced = now;
+        var s = ScriptOf(now);
+        if (s != script) { script = s; version++; }
+    }
+
     public IReadOnlyList<FontFace> LoadedFaces => all;
     /// <summary>Characters no shipped face could draw since start (each is logged once).</summary>
     public int MissingCharacters => reportedMissing.Count;
 
     public static TextScript ScriptOf(string? language)
     {
+        // the engine's own names first, without allocating
+        if (string.IsNullOrEmpty(language) || language.Equals(SystemLanguage.English, StringComparison.Ordinal)) return TextScript.Latin;
+        if (language.Equals("Japanese", StringComparison.OrdinalIgnoreCase)) return TextScript.Japanese;
+        if (language.Equals(SystemLanguage.ChineseSimplified, StringComparison.OrdinalIgnoreCase)) return TextScript.SimplifiedChinese;
+        if (language.Equals(SystemLanguage.ChineseTraditional, StringComparison.OrdinalIgnoreCase)) return TextScript.TraditionalChinese;
         var key = new string((language ?? "").Where(char.IsLetter).ToArray()).ToLowerInvariant();
         return key switch
         {

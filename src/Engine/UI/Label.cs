@@ -6,7 +6,7 @@ namespace Engine;
 /// A text label in its element's box: font per interface language, size in canvas units (line height), colour,
 /// alignment, wrapping (per character for CJK), auto-size, outline and shadow. Not a raycast target by default.
 /// </summary>
-public sealed class Label : Graphic
+public sealed class Label : Graphic, ITextTarget
 {
     public Label() => RaycastTarget = false;
 

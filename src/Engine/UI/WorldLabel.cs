@@ -7,7 +7,7 @@ namespace Engine;
 /// overlay below every canvas: runner names, speech bubbles, floating coin counters. Sizes are reference pixels
 /// (1920 high), so labels keep their size on any screen.
 /// </summary>
-public sealed class WorldLabel : Behaviour
+public sealed class WorldLabel : Behaviour, ITextTarget
 {
     public TextBlock Block { get; } = new() { Wrap = false, FontSize = 40f };
 
