@@ -268,6 +268,38 @@ public class UIWidgetTests
         Assert.False(label.Visible);
     }
 
+    [Fact]
+    public void A_widget_template_copies_with_its_text_sprite_and_wiring()
+    {
+        using var ui = new UIWorld(1080, 1920);
+        var root = SceneObject.CreateDetached("Row");
+        var rootRect = RectTransform.Of(root);
+        rootRect.SizeDelta = new Vector2(600, 200);
+        var button = UI.Button(rootRect, "Buy", new Vector2(300, 120));
+        ((Image)button.TargetGraphic!).Sprite = Sprite.Generate(2, 2, (_, _) => Color.White);
+        var label = UI.Label(rootRect, "Skin", 40);
+        label.SetOutline(Color.Black, 3);
+
+        var copy = SceneObject.Instantiate(root, ui.Canvas.Transform);
+        ui.World.Frames(1);
+        var copiedButton = copy.GetComponentInChildren<Button>()!;
+        Assert.NotSame(button, copiedButton);
+        Assert.Same(copiedButton.SceneObject.GetComponent<Image>(), copiedButton.TargetGraphic);
+        Assert.NotNull(((Image)copiedButton.TargetGraphic!).Sprite);
+        var texts = copy.GetComponentsInChildren<Label>().Select(l => l.Text).ToList();
+        Assert.Equal(["Buy", "Skin"], texts);
+        Assert.Equal(3, copy.GetComponentsInChildren<Label>()[1].Block.OutlineWidth);
+        Assert.NotSame(label.Block, copy.GetComponentsInChildren<Label>()[1].Block);
+        Assert.Contains(Enumerable.Range(0, ui.UI.DrawList.Count), i => ui.UI.DrawList[i].Kind == UIDrawKind.Sprite);
+        Assert.Equal(2, Enumerable.Range(0, ui.UI.DrawList.Count).Count(i => ui.UI.DrawList[i].Kind == UIDrawKind.Text));
+        int clicks = 0;
+        copiedButton.OnClick.AddListener(() => clicks++);
+        var at = copiedButton.RectTransform.ScreenRect.Center;
+        ui.Pointer(at, true);
+        ui.Pointer(at, false);
+        Assert.Equal(1, clicks);
+    }
+
     private sealed class Near(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;

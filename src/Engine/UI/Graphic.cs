@@ -30,7 +30,7 @@ public abstract class Graphic : Behaviour
 }
 
 /// <summary>A texture for images: a PNG resource or pixels generated in code. Backends upload it once per version.</summary>
-public sealed class Sprite
+public sealed class Sprite : IAsset
 {
     private byte[]? pixels;
 

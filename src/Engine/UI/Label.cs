@@ -10,7 +10,9 @@ public sealed class Label : Graphic, ITextTarget
 {
     public Label() => RaycastTarget = false;
 
-    public TextBlock Block { get; } = new();
+    private TextBlock block = new();
+
+    public TextBlock Block => block;
 
     public string Text { get => Block.Text; set => Block.Text = value; }
     public float FontSize { get => Block.FontSize; set => Block.FontSize = value; }

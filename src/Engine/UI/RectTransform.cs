@@ -18,8 +18,8 @@ public sealed class RectTransform : Component
     /// <summary>Size minus the size the anchors span.</summary>
     public Vector2 SizeDelta = new(100, 100);
 
-    // cached neighbours, refreshed when the object's component list changes
-    private int cachedCount = -1;
+    // cached neighbours, refreshed when the object's component list changes (and in every copy)
+    [NotCopied] private int cachedCount = -1;
     internal Graphic? graphic;
     internal LayoutGroup? layoutGroup;
     internal ContentSizeFitter? fitter;

@@ -17,6 +17,7 @@ public struct TextGlyph
 /// per-character breaks for CJK text and over-long words, alignment, and auto-size between two sizes.
 /// Layout runs only when an input changes. Labels and world labels own one each.
 /// </summary>
+[Serializable]
 public sealed class TextBlock
 {
     private readonly List<TextGlyph> glyphs = new();

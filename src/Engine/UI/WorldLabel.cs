@@ -9,7 +9,9 @@ namespace Engine;
 /// </summary>
 public sealed class WorldLabel : Behaviour, ITextTarget
 {
-    public TextBlock Block { get; } = new() { Wrap = false, FontSize = 40f };
+    private TextBlock block = new() { Wrap = false, FontSize = 40f };
+
+    public TextBlock Block => block;
 
     /// <summary>Followed when set; otherwise <see cref="WorldPosition"/> is used.</summary>
     public Transform? Target;
