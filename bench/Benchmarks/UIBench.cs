@@ -14,7 +14,25 @@ public static class UIBench
         var dir = Path.Combine(Path.GetTempPath(), "bench-ui-" + Environment.ProcessId);
         using var host = new HeadlessHost(new HostOptions { DataDirectory = dir, LogToConsole = false, Width = 540, Height = 960 });
         int widgets = 0, labels = 0;
-        host.World.Scenes.LoadAdHoc("Bench", _ =>
+        host.World.Scenes.LoadAdHoc("Bench", _ => (widgets, labels) = BuildScreen());
+        var ui = UISystem.Of(host.World);
+        host.RunFrames(2);
+        Console.WriteLine($"ui screen: {ui.ElementCount} elements, {widgets} widgets, {labels} labels, {ui.DrawList.Count} draw commands");
+        // one frame = the router's layout + hit list, every Update, and the renderer's layout + draw list
+        var r = Measure.Frames(300, 3000, () =>
+        {
+            host.RunFrames(1);
+            ui.Build();
+        });
+        Measure.Print("ui: 200 widgets + 60 labels, frame", r, "< 2 ms, 0 B");
+        var b = Measure.Frames(300, 3000, ui.Build);
+        Measure.Print("ui: one layout + draw-list pass", b, "< 1 ms, 0 B");
+    }
+
+    /// <summary>The benchmark screen, built into the active scene.</summary>
+    public static (int widgets, int labels) BuildScreen()
+    {
+        int widgets = 0, labels = 0;
         {
             var canvas = UI.Canvas("Bench Canvas");
             var panel = UI.Panel(canvas, new Color(0.1f, 0.12f, 0.18f), 40);
@@ -52,18 +70,7 @@ public static class UIBench
                 widgets++;
                 labels++;
             }
-        });
-        var ui = UISystem.Of(host.World);
-        host.RunFrames(2);
-        Console.WriteLine($"ui screen: {ui.ElementCount} elements, {widgets} widgets, {labels} labels, {ui.DrawList.Count} draw commands");
-        // one frame = the router's layout + hit list, every Update, and the renderer's layout + draw list
-        var r = Measure.Frames(300, 3000, () =>
-        {
-            host.RunFrames(1);
-            ui.Build();
-        });
-        Measure.Print("ui: 200 widgets + 60 labels, frame", r, "< 2 ms, 0 B");
-        var b = Measure.Frames(300, 3000, ui.Build);
-        Measure.Print("ui: one layout + draw-list pass", b, "< 1 ms, 0 B");
+        }
+        return (widgets, labels);
     }
 }

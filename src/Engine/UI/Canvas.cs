@@ -245,14 +245,17 @@ public sealed class UISystem
         }
         node.interactableInTree = ctx.Interactable;
 
+        // elements scrolled out of their mask are neither drawn nor hit (their children may still show)
+        var sr = node.ScreenRect;
+        bool inside = sr.X <= ctx.Clip.XMax && sr.XMax >= ctx.Clip.X && sr.Y <= ctx.Clip.YMax && sr.YMax >= ctx.Clip.Y;
         var g = node.graphic;
-        if (g != null && g.Enabled)
+        if (g != null && g.Enabled && inside)
         {
             if (ctx.Alpha > 0.001f) g.AddDrawCommands(DrawList, node, ctx.Alpha);
             if (g.RaycastTarget && ctx.Blocks)
                 hits.Add(new HitEntry { Graphic = g, Rect = node.ScreenRect, Clip = ctx.Clip, Blocks = true });
         }
-        if (node.drawable != null && node.drawable is Behaviour { Enabled: true } && ctx.Alpha > 0.001f)
+        if (inside && node.drawable != null && node.drawable is Behaviour { Enabled: true } && ctx.Alpha > 0.001f)
             node.drawable.AddDrawCommands(DrawList, node, ctx.Alpha);
 
         bool clipped = node.mask != null;
