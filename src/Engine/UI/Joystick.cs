@@ -113,6 +113,9 @@ public static class GameInput
 
     public static float GetAxis(string name) => GetAxis(World.Current, name);
 
+    /// <summary>The same as <see cref="GetAxis(string)"/>: keys are not smoothed.</summary>
+    public static float GetAxisRaw(string name) => GetAxis(World.Current, name);
+
     public static float GetAxis(World world, string name)
     {
         var input = world.Input;

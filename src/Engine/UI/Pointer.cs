@@ -74,6 +74,9 @@ public sealed class PointerRouter
     public SceneObject? PressTarget => data.PointerPress;
     public PointerEventData EventData => data;
 
+    /// <summary>True when a UI element (not the input area) is under a screen point.</summary>
+    public bool IsOverElement(Vector2 screen) => ui.Raycast(screen) != null;
+
     internal void AddArea(InputArea a) { areas.Remove(a); areas.Add(a); }
     internal void RemoveArea(InputArea a) => areas.Remove(a);
 
