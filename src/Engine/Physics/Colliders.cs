@@ -16,7 +16,7 @@ public abstract class Collider : Behaviour
     private Vector3 center;
 
     // run-time state owned by the physics world
-    [NotCopied] internal ColliderShape? shape;
+    [NotCopied] internal RigidBodyShape? shape;
     [NotCopied] internal Jitter2.Dynamics.RigidBody? body;
     [NotCopied] internal Rigidbody? attached;
     [NotCopied] internal bool ownsBody;
@@ -27,6 +27,7 @@ public abstract class Collider : Behaviour
     [NotCopied] internal Vector3 kinematicTarget;
     [NotCopied] internal Quaternion kinematicTargetRotation = Quaternion.Identity;
     [NotCopied] internal bool moving;
+    [NotCopied] internal PhysicsWorld.Box6 staticBox;
     [NotCopied] internal int listIndex = -1;
     [NotCopied] internal int triggerIndex = -1;
     [NotCopied] internal PhysicsWorld? physics;
@@ -64,7 +65,8 @@ public abstract class Collider : Behaviour
         }
     }
 
-    internal abstract RigidBodyShape CreateShape(Vector3 absScale);
+    /// <summary>The library shape at the given scale; with an owner it is the kind that leads back to this collider.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 absScale, Collider? owner);
 
     /// <summary>The shape's own rotation inside the collider's frame (capsules lie along their direction).</summary>
     internal virtual Quaternion ShapeRotation => Quaternion.Identity;
@@ -98,8 +100,11 @@ public sealed class BoxCollider : Collider
         set { if (size == value) return; size = value; Rebuild(); }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 s) =>
-        new BoxShape(Positive(size.X * s.X), Positive(size.Y * s.Y), Positive(size.Z * s.Z));
+    internal override RigidBodyShape CreateShape(Vector3 s, Collider? owner)
+    {
+        var full = new JVector(Positive(size.X * s.X), Positive(size.Y * s.Y), Positive(size.Z * s.Z));
+        return owner != null ? new OwnedBox(owner, full) : new BoxShape(full);
+    }
 }
 
 /// <summary>A sphere; the largest axis of the object's scale scales its radius.</summary>
@@ -113,8 +118,11 @@ public sealed class SphereCollider : Collider
         set { if (radius == value) return; radius = value; Rebuild(); }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 s) =>
-        new SphereShape(Positive(radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z))));
+    internal override RigidBodyShape CreateShape(Vector3 s, Collider? owner)
+    {
+        float r = Positive(radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+        return owner != null ? new OwnedSphere(owner, r) : new SphereShape(r);
+    }
 }
 
 /// <summary>
@@ -153,13 +161,13 @@ public sealed class CapsuleCollider : Collider
         _ => Quaternion.Identity,
     };
 
-    internal override RigidBodyShape CreateShape(Vector3 s)
+    internal override RigidBodyShape CreateShape(Vector3 s, Collider? owner)
     {
         float along = direction switch { 0 => s.X, 2 => s.Z, _ => s.Y };
         float across = direction switch { 0 => MathF.Max(s.Y, s.Z), 2 => MathF.Max(s.X, s.Y), _ => MathF.Max(s.X, s.Z) };
         float r = Positive(radius * across);
         float straight = MathF.Max(0f, height * along - 2f * r);
-        return new CapsuleShape(r, straight);
+        return owner != null ? new OwnedCapsule(owner, r, straight) : new CapsuleShape(r, straight);
     }
 }
 
@@ -178,9 +186,30 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
         Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
 }
 
-/// <summary>The library shape placed inside its body, with a way back to its collider.</summary>
-internal sealed class ColliderShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
-    : TransformedShape(inner, translation, rotation)
+/// <summary>A library shape that knows its collider, so tree queries and contacts map back without a lookup.</summary>
+internal interface IColliderShape
 {
-    public readonly Collider Owner = owner;
+    Collider Owner { get; }
+}
+
+internal sealed class OwnedBox(Collider owner, JVector size) : BoxShape(size), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class OwnedSphere(Collider owner, float radius) : SphereShape(radius), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class OwnedCapsule(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+/// <summary>A shape off its body's origin (a centre, a child object, a capsule lying along x or z).</summary>
+internal sealed class OwnedTransformed(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
+    : TransformedShape(inner, translation, rotation), IColliderShape
+{
+    public Collider Owner { get; } = owner;
 }

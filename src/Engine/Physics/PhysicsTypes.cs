@@ -32,17 +32,18 @@ public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float 
 
 /// <summary>
 /// What a collision callback receives: the other side of the contact. One instance serves a pair of colliders
-/// from enter through stay to exit and is refreshed each step; copy what you need to keep.
+/// from enter through stay to exit and is refreshed each step, then reused for later contacts: copy what you
+/// need to keep.
 /// </summary>
 public sealed class Collision
 {
     private readonly ContactPoint[] points = new ContactPoint[4];
     private int count;
 
-    internal Collision(Collider other) => Collider = other;
+    internal Collision() { }
 
     /// <summary>The collider that was hit.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; internal set; } = null!;
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
     public SceneObject SceneObject => Collider.SceneObject;
     public Transform Transform => Collider.Transform;

@@ -59,7 +59,7 @@ public sealed class PhysicsWorld : IDisposable
             BroadPhaseFilter = new LayerFilter(this),
         };
         Array.Fill(layerMatrix, uint.MaxValue);
-        rayPre = proxy => proxy is ColliderShape s && !s.Owner.IsTrigger && (rayMask & (1 << s.Owner.SceneObject.Layer)) != 0;
+        rayPre = proxy => proxy is IColliderShape s && !s.Owner.IsTrigger && (rayMask & (1 << s.Owner.SceneObject.Layer)) != 0;
         rayPost = static r => r.Lambda > 0f;
         world.AfterFixedStep += Step;
     }
@@ -90,6 +90,8 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     public int ContactPairCount => contactPairs.Count;
+
+    internal string LibraryCounts() => BareRaceWorld.Counts(jworld);
     public int TriggerPairCount => triggerPairs.Count;
 
     // ---- layer matrix ----
@@ -115,7 +117,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
-            if (a is not ColliderShape sa || b is not ColliderShape sb) return true;
+            if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
             var ca = sa.Owner;
             var cb = sb.Owner;
             if (ca.IsTrigger || cb.IsTrigger) return false;
@@ -238,7 +240,7 @@ public sealed class PhysicsWorld : IDisposable
         var t = c.Transform;
         var rb = FindRigidbody(c);
         var scale = Abs(t.LossyScale);
-        var inner = c.CreateShape(scale);
+        
         Vector3 offset = c.Center * scale;
         Quaternion rot = c.ShapeRotation;
         JRigidBody body;
@@ -263,14 +265,19 @@ public sealed class PhysicsWorld : IDisposable
             body.Tag = c;
             body.Position = t.Position;
             body.Orientation = t.Rotation;
-            body.MotionType = MotionType.Static;
             c.ownsBody = true;
             c.moving = false;
             c.listIndex = standalone.Count;
             standalone.Add(c);
         }
-        var shape = new ColliderShape(c, inner, offset, JMatrix.CreateFromQuaternion(rot));
+        // plain shapes where they sit on the body's origin: the library handles them faster than wrapped ones
+        bool offOrigin = offset.LengthSquared() > 1e-12f || MathF.Abs(rot.W) < 1f - 1e-6f;
+        RigidBodyShape shape = offOrigin
+            ? new OwnedTransformed(c, c.CreateShape(scale, null), offset, JMatrix.CreateFromQuaternion(rot))
+            : c.CreateShape(scale, c);
         body.AddShape(shape, rb != null ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
+        // made static once it has its shape, as the library expects
+        if (rb == null) body.MotionType = MotionType.Static;
         c.shape = shape;
         c.body = body;
         c.attached = rb;
@@ -278,6 +285,7 @@ public sealed class PhysicsWorld : IDisposable
         c.syncedVersion = t.Version;
         byShapeId[shape.ShapeId] = c;
         if (c.IsTrigger) { c.triggerIndex = triggers.Count; triggers.Add(c); }
+        c.staticBox = Box6.Of(shape.WorldBoundingBox);
         if (rb != null && rb.IsKinematic == false) body.SetActivationState(true);
     }
 
@@ -566,8 +574,12 @@ public sealed class PhysicsWorld : IDisposable
     {
         var p = pairPool.Count > 0 ? pairPool.Pop() : new Pair();
         p.A = a; p.B = b; p.Key = key; p.Trigger = trigger; p.Alive = true; p.Seen = generation;
-        p.ForA = trigger ? null : new Collision(b);
-        p.ForB = trigger ? null : new Collision(a);
+        if (!trigger)
+        {
+            // collision objects stay with the pooled pair, so contacts that come and go allocate nothing
+            (p.ForA ??= new Collision()).Collider = b;
+            (p.ForB ??= new Collision()).Collider = a;
+        }
         return p;
     }
 
@@ -644,44 +656,32 @@ public sealed class PhysicsWorld : IDisposable
 
     private void CollectTriggers()
     {
+        if (triggers.Count > 0) GatherMoving();
         var tree = jworld.DynamicTree;
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
             var ts = t.shape!;
             var tb = t.body!;
+            if (!t.moving && t.attached == null)
+            {
+                // a still trigger can only meet something that moves: test the few moving shapes, not the tree
+                var tbox = t.staticBox;
+                for (int j = 0; j < movingCount; j++)
+                {
+                    ref var m = ref moving[j];
+                    if (tbox.MaxX < m.Box.MinX || tbox.MinX > m.Box.MaxX || tbox.MaxZ < m.Box.MinZ || tbox.MinZ > m.Box.MaxZ ||
+                        tbox.MaxY < m.Box.MinY || tbox.MinY > m.Box.MaxY) continue;
+                    ConsiderTrigger(t, m.Collider, tStatic: true);
+                }
+                continue;
+            }
             var box = ts.WorldBoundingBox;
             queryHits.Clear();
             var sink = new ListSink(queryHits);
             tree.Query(ref sink, in box);
-            bool tStatic = tb.MotionType == MotionType.Static;
-            int tLayer = t.SceneObject.Layer;
             for (int h = 0; h < queryHits.Count; h++)
-            {
-                if (queryHits[h] is not ColliderShape os || os.Owner == t) continue;
-                var o = os.Owner;
-                var ob = o.body!;
-                if (ob == tb) continue;
-                if (tStatic && ob.MotionType == MotionType.Static) continue;
-                if (!LayersCollide(tLayer, o.SceneObject.Layer)) continue;
-                var key = PairKey.Of(ts.ShapeId, os.ShapeId);
-                bool known = triggerPairs.TryGetValue(key, out var p);
-                if (known && p!.Seen == generation) continue; // two triggers find each other
-                JVector pa = tb.Position, pb = ob.Position;
-                JQuaternion qa = tb.Orientation, qb = ob.Orientation;
-                if (!NarrowPhase.Overlap(ts, os, qa, qb, pa, pb)) continue;
-                if (known)
-                {
-                    p!.Seen = generation;
-                    events.Add((p, EventKind.TriggerStay));
-                }
-                else
-                {
-                    p = Rent(t, o, key, trigger: true);
-                    triggerPairs.Add(key, p);
-                    events.Add((p, EventKind.TriggerEnter));
-                }
-            }
+                if (queryHits[h] is IColliderShape owned && owned.Owner != t) ConsiderTrigger(t, owned.Owner, tStatic: false);
         }
         queryHits.Clear();
         foreach (var (key, p) in triggerPairs)
@@ -691,6 +691,69 @@ public sealed class PhysicsWorld : IDisposable
             p.Alive = false;
             events.Add((p, EventKind.TriggerExit));
             releasedPairs.Add(p);
+        }
+    }
+
+    internal struct Box6
+    {
+        public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+
+        public static Box6 Of(in JBoundingBox b) => new() { MinX = b.Min.X, MinY = b.Min.Y, MinZ = b.Min.Z, MaxX = b.Max.X, MaxY = b.Max.Y, MaxZ = b.Max.Z };
+    }
+
+    private struct MovingShape
+    {
+        public Collider Collider;
+        public Box6 Box;
+    }
+
+    private MovingShape[] moving = new MovingShape[64];
+    private int movingCount;
+
+    private void GatherMoving()
+    {
+        movingCount = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var list = bodies[i].colliders;
+            for (int j = 0; j < list.Count; j++) AddMoving(list[j]);
+        }
+        for (int i = 0; i < standalone.Count; i++)
+            if (standalone[i].moving) AddMoving(standalone[i]);
+    }
+
+    private void AddMoving(Collider c)
+    {
+        if (c.shape == null) return;
+        if (movingCount == moving.Length) Array.Resize(ref moving, moving.Length * 2);
+        moving[movingCount++] = new MovingShape { Collider = c, Box = Box6.Of(c.shape.WorldBoundingBox) };
+    }
+
+    private void ConsiderTrigger(Collider t, Collider o, bool tStatic)
+    {
+        var tb = t.body!;
+        var ob = o.body!;
+        if (ob == tb) return;
+        if (tStatic && ob.MotionType == MotionType.Static) return;
+        if (!LayersCollide(t.SceneObject.Layer, o.SceneObject.Layer)) return;
+        var ts = t.shape!;
+        var os = o.shape!;
+        var key = PairKey.Of(ts.ShapeId, os.ShapeId);
+        bool known = triggerPairs.TryGetValue(key, out var p);
+        if (known && p!.Seen == generation) return; // two triggers find each other
+        JVector pa = tb.Position, pb = ob.Position;
+        JQuaternion qa = tb.Orientation, qb = ob.Orientation;
+        if (!NarrowPhase.Overlap(ts, os, qa, qb, pa, pb)) return;
+        if (known)
+        {
+            p!.Seen = generation;
+            events.Add((p, EventKind.TriggerStay));
+        }
+        else
+        {
+            p = Rent(t, o, key, trigger: true);
+            triggerPairs.Add(key, p);
+            events.Add((p, EventKind.TriggerEnter));
         }
     }
 
@@ -765,7 +828,6 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var p in releasedPairs)
         {
             p.A = p.B = null!;
-            p.ForA = p.ForB = null;
             pairPool.Push(p);
         }
         releasedPairs.Clear();
@@ -819,7 +881,7 @@ public sealed class PhysicsWorld : IDisposable
         bool found = float.IsPositiveInfinity(maxDistance)
             ? jworld.DynamicTree.RayCast(o, d, rayPre, rayPost, out var proxy, out var normal, out var lambda)
             : jworld.DynamicTree.RayCast(o, d, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
-        if (!found || proxy is not ColliderShape s) return false;
+        if (!found || proxy is not IColliderShape s) return false;
         hit.Collider = s.Owner;
         hit.Distance = lambda;
         hit.Point = origin + (Vector3)d * lambda;
@@ -839,9 +901,9 @@ public sealed class PhysicsWorld : IDisposable
         var results = new List<RaycastHit>();
         foreach (var proxy in queryHits)
         {
-            if (proxy is not ColliderShape s || s.Owner.IsTrigger || !LayerMask.Contains(layerMask, s.Owner.SceneObject.Layer)) continue;
+            if (proxy is not RigidBodyShape s || s is not IColliderShape { Owner: var owner } || owner.IsTrigger || !LayerMask.Contains(layerMask, owner.SceneObject.Layer)) continue;
             if (!s.RayCast(o, d, out var normal, out var lambda) || lambda <= 0f || lambda >= maxDistance) continue;
-            results.Add(new RaycastHit { Collider = s.Owner, Distance = lambda, Normal = normal, Point = origin + (Vector3)d * lambda });
+            results.Add(new RaycastHit { Collider = owner, Distance = lambda, Normal = normal, Point = origin + (Vector3)d * lambda });
         }
         queryHits.Clear();
         results.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
@@ -863,8 +925,7 @@ public sealed class PhysicsWorld : IDisposable
         JVector c = center;
         foreach (var proxy in queryHits)
         {
-            if (proxy is not ColliderShape s) continue;
-            var owner = s.Owner;
+            if (proxy is not RigidBodyShape s || s is not IColliderShape { Owner: var owner }) continue;
             if ((owner.IsTrigger && !includeTriggers) || !LayerMask.Contains(layerMask, owner.SceneObject.Layer)) continue;
             var b = owner.body!;
             JVector bp = b.Position;
