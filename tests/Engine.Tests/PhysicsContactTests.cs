@@ -69,14 +69,19 @@ public class PhysicsTriggerTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Switching_off_or_destroying_an_object_inside_a_trigger_sends_the_exit(bool destroy)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Switching_off_or_destroying_an_object_inside_a_trigger_sends_the_exit(bool destroy, bool bodyFirst)
     {
         using var t = new TestWorld();
         var zone = PhysicsKit.Box("Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
         var log = zone.AddComponent<ContactLog>();
-        var coin = PhysicsKit.Box("Coin", Vector3.Zero, Vector3.One, rigidbody: true, kinematic: true);
+        var coin = new SceneObject("Coin");
+        if (bodyFirst) coin.AddComponent<Rigidbody>().IsKinematic = true;
+        coin.AddComponent<BoxCollider>();
+        if (!bodyFirst) coin.AddComponent<Rigidbody>().IsKinematic = true;
         var coinLog = coin.AddComponent<ContactLog>();
         t.Frames(3);
         Assert.Equal(1, log.Count("TriggerEnter"));

@@ -186,6 +186,27 @@ public class PhysicsMotionTests
         Assert.InRange(pusher.GetComponent<Rigidbody>()!.Velocity.Z, 2.4f, 5.1f); // 60 Hz moves sampled at 50 Hz: one or two frames per step
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Move_position_carries_the_body_and_its_transform_there_in_a_step(bool kinematic)
+    {
+        using var t = new TestWorld();
+        var o = PhysicsKit.Box("Platform", Vector3.Zero, Vector3.One, rigidbody: true, kinematic: kinematic);
+        var rb = o.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        t.Frames(3);
+        rb.MovePosition(new Vector3(0, 0, 0.5f));
+        t.Frames(2);
+        Assert.Equal(0.5f, o.Transform.Position.Z, 3);
+        Assert.Equal(0.5f, rb.Position.Z, 3);
+        t.Frames(5);
+        Assert.Equal(0.5f, o.Transform.Position.Z, 3); // no motion left over
+        o.Transform.Position = new Vector3(0, 0, 1f);
+        t.Frames(2);
+        Assert.Equal(1f, rb.Position.Z, 3); // and the transform drives it again
+    }
+
     [Fact]
     public void Static_collider_moved_by_its_transform_pushes_too()
     {

@@ -435,6 +435,10 @@ public sealed class PhysicsWorld : IDisposable
             {
                 Vector3 target = rb.movePosition ?? (moved ? t.Position : rb.syncedPosition);
                 Quaternion targetRot = rb.moveRotation ?? (moved ? t.Rotation : rb.syncedRotation);
+                rb.writeBack = rb.movePosition.HasValue || rb.moveRotation.HasValue;
+                rb.movePosition = null;
+                rb.moveRotation = null;
+                rb.ClearPendingForces();
                 rb.syncedPosition = target;
                 rb.syncedRotation = targetRot;
                 rb.syncedVersion = t.Version;
@@ -523,6 +527,14 @@ public sealed class PhysicsWorld : IDisposable
             {
                 rb.currentPosition = b.Position;
                 rb.currentRotation = b.Orientation;
+                if (rb.writeBack)
+                {
+                    // moved by MovePosition/MoveRotation: the transform follows the body
+                    rb.writeBack = false;
+                    t.Position = rb.syncedPosition;
+                    t.Rotation = rb.syncedRotation;
+                    rb.syncedVersion = t.Version;
+                }
                 continue;
             }
             if (rb.stepMoveVelocity != Vector3.Zero)
@@ -837,11 +849,20 @@ public sealed class PhysicsWorld : IDisposable
     {
         var self = toA ? p.A : p.B;
         var other = toA ? p.B : p.A;
-        if (self.IsDestroyed || other.IsDestroyed && kind is not (EventKind.CollisionExit or EventKind.TriggerExit)) return;
+        if (self.IsDestroyed || (other.IsDestroyed && kind is not (EventKind.CollisionExit or EventKind.TriggerExit))) return;
         var obj = self.SceneObject;
+        if (IsLeaving(obj)) return; // the side going away hears nothing
         DeliverTo(obj, kind, p, toA, other);
         var rbObj = self.attached?.SceneObject;
         if (rbObj != null && rbObj != obj) DeliverTo(rbObj, kind, p, toA, other);
+    }
+
+    private static bool IsLeaving(SceneObject o)
+    {
+        if (o.IsDestroyed) return true;
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.destroyPending || !t.SceneObject.ActiveSelf) return true;
+        return false;
     }
 
     private void DeliverTo(SceneObject obj, EventKind kind, Pair p, bool toA, Collider other)

@@ -39,6 +39,7 @@ public sealed class Rigidbody : Behaviour
     [NotCopied] internal Vector3? movePosition;
     [NotCopied] internal Quaternion? moveRotation;
     [NotCopied] internal Vector3 stepMoveVelocity;
+    [NotCopied] internal bool writeBack;
     [NotCopied] internal Vector3 preStepVelocity;
     [NotCopied] internal Vector3 kinematicVelocity;
     [NotCopied] internal Vector3 previousPosition, currentPosition;
