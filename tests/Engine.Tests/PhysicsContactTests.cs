@@ -187,6 +187,12 @@ public class PhysicsCollisionTests
         Assert.Equal(2, log.Count("CollisionEnter"));
         Assert.True(ball.Transform.Position.Y > -0.2f, $"caught again at {ball.Transform.Position.Y}");
         Assert.Same(floor, log.LastCollision!.SceneObject);
+
+        Physics.IgnoreLayerCollision(9, 2);
+        ball.SceneObject.Layer = 2; // an object moved to a layer that does not collide drops through too
+        t.Frames(40);
+        Assert.True(ball.Transform.Position.Y < -1f, $"y = {ball.Transform.Position.Y}");
+        Assert.Equal(2, log.Count("CollisionExit"));
     }
 
     [Fact]

@@ -42,7 +42,6 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<IDynamicTreeProxy> queryHits = new();
     private readonly List<Pair> releasedPairs = new();
     private int generation;
-    private bool matrixChanged;
     private float lastStep = Clock.DefaultFixedDeltaTime;
 
     // ray filters are cached delegates reading these, so a query allocates nothing
@@ -105,7 +104,6 @@ public sealed class PhysicsWorld : IDisposable
         }
         if (ignore) { layerMatrix[a] &= ~(1u << b); layerMatrix[b] &= ~(1u << a); }
         else { layerMatrix[a] |= 1u << b; layerMatrix[b] |= 1u << a; }
-        matrixChanged = true;
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) =>
@@ -388,7 +386,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         releasedPairs.Clear();
         FlushPending();
-        if (matrixChanged) DropFilteredContacts();
+        DropFilteredContacts();
         BeforeStep(dt);
         jworld.Step(dt, false);
         AfterStep(dt);
@@ -800,9 +798,9 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>The library keeps contacts its filter would now refuse (matrix or an object's layer changed): end them.</summary>
     private void DropFilteredContacts()
     {
-        matrixChanged = false;
         foreach (var (key, p) in contactPairs)
         {
             if (LayersCollide(p.A.SceneObject.Layer, p.B.SceneObject.Layer)) continue;
