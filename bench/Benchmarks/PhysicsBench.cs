@@ -52,12 +52,11 @@ public static class PhysicsBench
         var dir = Path.Combine(Path.GetTempPath(), "bench-physics-" + Environment.ProcessId);
         using var host = new HeadlessHost(new HostOptions { DataDirectory = dir, LogToConsole = false, FrameTime = 0.02f });
         RaceDriver driver = null!;
-        Counter counter = null!;
+        var counters = new List<Counter>();
         host.World.Scenes.LoadAdHoc("Race", _ =>
         {
             var root = new SceneObject("Race");
             driver = root.AddComponent<RaceDriver>();
-            counter = root.AddComponent<Counter>();
             int n = 0;
             RaceLayout.Build(
                 staticBox: (pos, size) => Box("Static" + n++, pos, size),
@@ -80,7 +79,7 @@ public static class PhysicsBench
                     rb.Mass = 60f;
                     rb.AngularDrag = 0f;
                     rb.Constraints = RigidbodyConstraints.FreezeRotation;
-                    o.AddComponent<Counter>();
+                    counters.Add(o.AddComponent<Counter>());
                     driver.Runners.Add(o.Transform);
                 });
         });
@@ -88,13 +87,16 @@ public static class PhysicsBench
         using var bare = new BareRaceWorld();
         // the two run in turns, step by step, so both see the same machine load and cache pressure
         var (ours, bareFigures) = Measure.Interleaved(Warmup, Steps, () => host.RunFrames(1), () => bare.Step(0.02f));
+        using var bareNoRays = new BareRaceWorld { RaysPerStep = 0 };
+        var noRays = Measure.Frames(Warmup, Steps, () => bareNoRays.Step(0.02f));
         var physics = PhysicsWorld.Of(host.World);
+        int enters = counters.Sum(c => c.Enters);
 
-        Console.WriteLine("ours: " + physics.LibraryCounts() + "\nbare: " + bare.LibraryCounts());
         Measure.Print("physics: race world, our components", ours, "< 60 µs, 0 B");
-        Measure.Print("physics: same bodies, bare library", bareFigures, "(reference)");
-        Console.WriteLine($"  ratio {ours.medianUs / bareFigures.medianUs:0.00}× (target ≤ 1.5×); bodies {physics.BodyCount}, open contact pairs {physics.ContactPairCount}, " +
-                          $"trigger pairs {physics.TriggerPairCount}, ray hits ours {driver.RayHits} / bare {bare.RayHits}, runner z {driver.Runners[0].Position.Z:0.0} y {driver.Runners[0].Position.Y:0.000}");
+        Measure.Print("physics: same bodies, bare library", bareFigures, "reference");
+        Measure.Print("physics: bare library without the 20 rays", noRays, "reference");
+        Console.WriteLine($"  ours / bare {ours.medianUs / bareFigures.medianUs:0.00}× (target ≤ 1.5×); runner trigger enters {enters}, ray hits ours {driver.RayHits} / bare {bare.RayHits}");
+        Console.WriteLine($"  library state at the end: ours {physics.LibraryCounts()}; bare {bare.LibraryCounts()}");
     }
 
     private static BoxCollider Box(string name, Vector3 pos, Vector3 size)

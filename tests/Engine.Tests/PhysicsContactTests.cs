@@ -41,6 +41,29 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
+    public void Row_of_coins_each_report_a_runner_and_a_long_sweeper_once()
+    {
+        using var t = new TestWorld();
+        var coins = Enumerable.Range(0, 8).Select(i => PhysicsKit.Box("Coin" + i, new Vector3(0, 0, 3 + i * 4), Vector3.One, trigger: true).AddComponent<ContactLog>()).ToList();
+        var runner = PhysicsKit.Box("Runner", Vector3.Zero, Vector3.One, rigidbody: true, kinematic: true);
+        // a long bar lying along z, well behind whose near end the last coins sit, slides across them sideways
+        var bar = PhysicsKit.Box("Bar", new Vector3(-5, 0, 24), new Vector3(1, 1, 16), rigidbody: true, kinematic: true);
+        PhysicsKit.Box("Other", new Vector3(9, 0, 40), Vector3.One, rigidbody: true, kinematic: true);
+        for (int i = 0; i < 120; i++)
+        {
+            runner.Transform.Position += new Vector3(0, 0, 0.3f);
+            if (i < 100) bar.Transform.Position += new Vector3(0.1f, 0, 0);
+            t.Frames(1);
+        }
+        for (int i = 0; i < coins.Count; i++)
+        {
+            Assert.Equal(1, coins[i].Count("TriggerEnter") - coins[i].Entries.Count(e => e == "TriggerEnter:Bar"));
+            Assert.Equal(i >= 4 ? 1 : 0, coins[i].Entries.Count(e => e == "TriggerEnter:Bar"));
+            Assert.Equal(coins[i].Count("TriggerEnter"), coins[i].Count("TriggerExit"));
+        }
+    }
+
+    [Fact]
     public void Static_trigger_ignores_static_colliders_but_sees_sleeping_bodies()
     {
         using var t = new TestWorld();

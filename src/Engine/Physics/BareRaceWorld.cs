@@ -58,6 +58,7 @@ internal sealed class BareRaceWorld : IDisposable
     }
 
     public int RayHits { get; private set; }
+    public int RaysPerStep { get; init; } = RaceLayout.RaysPerStep;
 
     public void Step(float dt)
     {
@@ -76,7 +77,7 @@ internal sealed class BareRaceWorld : IDisposable
         }
         world.Step(dt, false);
         int hits = 0;
-        for (int i = 0; i < RaceLayout.RaysPerStep; i++)
+        for (int i = 0; i < RaysPerStep; i++)
         {
             var (o, d) = RaceLayout.Ray(i, runners[i % runners.Count].Position);
             if (world.DynamicTree.RayCast(o, d, 20f, rayPre, null, out _, out _, out _)) hits++;

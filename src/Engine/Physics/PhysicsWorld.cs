@@ -675,12 +675,13 @@ public sealed class PhysicsWorld : IDisposable
             var tb = t.body!;
             if (!t.moving && t.attached == null)
             {
-                // a still trigger can only meet something that moves: test the few moving shapes, not the tree
+                // a still trigger can only meet something that moves: sweep the moving shapes along z
                 var tbox = t.staticBox;
-                for (int j = 0; j < movingCount; j++)
+                for (int j = FirstMovingFrom(tbox.MinZ - maxMovingDepth); j < movingCount; j++)
                 {
                     ref var m = ref moving[j];
-                    if (tbox.MaxX < m.Box.MinX || tbox.MinX > m.Box.MaxX || tbox.MaxZ < m.Box.MinZ || tbox.MinZ > m.Box.MaxZ ||
+                    if (m.Box.MinZ > tbox.MaxZ) break;
+                    if (tbox.MaxX < m.Box.MinX || tbox.MinX > m.Box.MaxX || tbox.MinZ > m.Box.MaxZ ||
                         tbox.MaxY < m.Box.MinY || tbox.MinY > m.Box.MaxY) continue;
                     ConsiderTrigger(t, m.Collider, tStatic: true);
                 }
@@ -720,6 +721,20 @@ public sealed class PhysicsWorld : IDisposable
     private MovingShape[] moving = new MovingShape[64];
     private int movingCount;
 
+    private float maxMovingDepth;
+
+    /// <summary>Index of the first moving shape whose bounds start at or beyond z (they are sorted by it).</summary>
+    private int FirstMovingFrom(float z)
+    {
+        int lo = 0, hi = movingCount;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (moving[mid].Box.MinZ < z) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
     private void GatherMoving()
     {
         movingCount = 0;
@@ -730,6 +745,18 @@ public sealed class PhysicsWorld : IDisposable
         }
         for (int i = 0; i < standalone.Count; i++)
             if (standalone[i].moving) AddMoving(standalone[i]);
+        // insertion sort by the near edge in z: the order hardly changes from step to step (a stable order
+        // of equal keys keeps the report order repeatable)
+        float depth = 0f;
+        for (int i = 0; i < movingCount; i++)
+        {
+            var item = moving[i];
+            depth = MathF.Max(depth, item.Box.MaxZ - item.Box.MinZ);
+            int j = i - 1;
+            while (j >= 0 && moving[j].Box.MinZ > item.Box.MinZ) { moving[j + 1] = moving[j]; j--; }
+            moving[j + 1] = item;
+        }
+        maxMovingDepth = depth;
     }
 
     private void AddMoving(Collider c)
