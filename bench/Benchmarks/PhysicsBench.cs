@@ -96,6 +96,20 @@ public static class PhysicsBench
         Measure.Print("physics: same bodies, bare library", bareFigures, "reference");
         Measure.Print("physics: bare library without the 20 rays", noRays, "reference");
         Console.WriteLine($"  ours / bare {ours.medianUs / bareFigures.medianUs:0.00}× (target ≤ 1.5×); runner trigger enters {enters}, ray hits ours {driver.RayHits} / bare {bare.RayHits}");
+        // what a particle system pays per particle per step
+        host.World.MakeCurrent();
+        var rnd = new Random(3);
+        var segments = Enumerable.Range(0, 1000).Select(_ =>
+        {
+            var a = new Vector3(rnd.NextSingle() * 12 - 6, rnd.NextSingle() * 3, rnd.NextSingle() * RaceLayout.Length);
+            return (a, a + new Vector3(0, -0.3f, 0.2f));
+        }).ToArray();
+        int segmentHits = 0;
+        var seg = Measure.Frames(200, 2000, () =>
+        {
+            foreach (var (a, b) in segments) if (Physics.SegmentCast(a, b, ~0, out _)) segmentHits++;
+        });
+        Console.WriteLine($"  particle segment casts: {seg.medianUs / segments.Length * 1000:0} ns each, {seg.bytesPerFrame / segments.Length:0.0} B each ({segmentHits / 2200} of 1,000 hit)");
         Console.WriteLine($"  library state at the end: ours {physics.LibraryCounts()}; bare {bare.LibraryCounts()}");
     }
 

@@ -64,6 +64,11 @@ public class PhysicsQueryTests
         Assert.True(Physics.CheckSphere(new Vector3(0, 0, 6), 0.1f, includeTriggers: true));
         Assert.False(Physics.CheckSphere(new Vector3(0, 0, 6), 0.1f));
         Assert.False(Physics.CheckSphere(new Vector3(0, 3, 6), 0.5f, includeTriggers: true));
+        Assert.True(Physics.SphereCast(new Vector3(0.9f, 0, 0), 0.5f, Vector3.UnitZ, out var sweep, 10f));
+        Assert.Equal("A", sweep.SceneObject.Name); // a ray from x = 0.9 would pass the half-unit box by
+        Assert.InRange(sweep.Distance, 0.9f, 1.5f);
+        Assert.True(sweep.Normal.Z < 0f);
+        Assert.False(Physics.Raycast(new Vector3(0.9f, 0, 0), Vector3.UnitZ, 10f));
         var buffer = new Collider[1];
         Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(0, 0, 3), 2f, buffer));
     }
@@ -116,6 +121,24 @@ public class PhysicsMotionTests
             t.Frames(1);
         }
         Assert.InRange(runner.Transform.Position.Z, 9.2f, 9.5f); // capsule radius 0.4 before the wall face at 9.85
+    }
+
+    [Fact]
+    public void Runner_moved_by_position_pushes_a_loose_block_ahead_of_it()
+    {
+        using var t = new TestWorld();
+        PhysicsKit.Ground();
+        var block = PhysicsKit.Box("Block", new Vector3(0, 0.5f, 3), Vector3.One, rigidbody: true);
+        block.GetComponent<Rigidbody>()!.Mass = 20f;
+        var runner = PhysicsKit.Runner("Runner", new Vector3(0, 0.05f, 0));
+        t.Frames(10);
+        for (int i = 0; i < 120; i++)
+        {
+            runner.Transform.Position += new Vector3(0, 0, 6f / 60f);
+            t.Frames(1);
+        }
+        Assert.True(block.Transform.Position.Z > 6f, $"block at {block.Transform.Position.Z}");
+        Assert.True(block.Transform.Position.Z - runner.Transform.Position.Z > 0.8f, "the runner stays behind the block, not inside it");
     }
 
     [Fact]

@@ -10,7 +10,8 @@ namespace Engine;
 /// Particle collisions: a particle system tests each live particle once per step with
 /// <see cref="SegmentCast"/> from its previous to its new position (about a microsecond, no allocation) and,
 /// on a hit, reacts at <see cref="RaycastHit.Point"/> and reports <see cref="RaycastHit.SceneObject"/>;
-/// <see cref="CheckSphere"/> serves particles that only need to know whether they are inside something.
+/// big particles (bubbles) can use <see cref="SphereCast"/> with their radius, and <see cref="CheckSphere"/>
+/// serves particles that only need to know whether they are inside something.
 /// </remarks>
 public static class Physics
 {
@@ -43,6 +44,10 @@ public static class Physics
         if (len < 1e-7f) { hit = default; return false; }
         return P.Raycast(from, d / len, out hit, len, layerMask);
     }
+
+    /// <summary>Sweeps a sphere along a direction: the first solid collider it would touch (not those it starts in).</summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        P.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask);
 
     /// <summary>Colliders touching a sphere (allocates the array; triggers only when asked).</summary>
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = DefaultRaycastLayers, bool includeTriggers = false)

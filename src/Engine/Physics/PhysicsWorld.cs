@@ -48,6 +48,8 @@ public sealed class PhysicsWorld : IDisposable
     private int rayMask;
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
+    private readonly DynamicTree.SweepCastFilterPre sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost sweepPost;
 
     internal PhysicsWorld(World world)
     {
@@ -60,6 +62,8 @@ public sealed class PhysicsWorld : IDisposable
         Array.Fill(layerMatrix, uint.MaxValue);
         rayPre = proxy => proxy is IColliderShape s && !s.Owner.IsTrigger && (rayMask & (1 << s.Owner.SceneObject.Layer)) != 0;
         rayPost = static r => r.Lambda > 0f;
+        sweepPre = proxy => proxy is IColliderShape s && !s.Owner.IsTrigger && (rayMask & (1 << s.Owner.SceneObject.Layer)) != 0;
+        sweepPost = static r => r.Lambda > 0f;
         world.AfterFixedStep += Step;
     }
 
@@ -932,6 +936,27 @@ public sealed class PhysicsWorld : IDisposable
         hit.Distance = lambda;
         hit.Point = origin + (Vector3)d * lambda;
         hit.Normal = normal;
+        return true;
+    }
+
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
+    {
+        hit = default;
+        if (!Rigidbody.IsFinite(origin) || !Rigidbody.IsFinite(direction) || !(radius > 0f) || float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
+        float len = direction.Length();
+        if (len < 1e-12f) return false;
+        FlushPending();
+        JVector o = origin, d = direction / len;
+        rayMask = layerMask;
+        float max = float.IsPositiveInfinity(maxDistance) ? 1e9f : maxDistance;
+        if (!jworld.DynamicTree.SweepCastSphere(radius, o, d, max, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda)
+            || proxy is not IColliderShape s) return false;
+        Vector3 n = normal;
+        if (Vector3.Dot(n, d) > 0f) n = -n; // facing back along the cast
+        hit.Collider = s.Owner;
+        hit.Distance = lambda;
+        hit.Point = pointB;
+        hit.Normal = n.LengthSquared() > 0f ? Vector3.Normalize(n) : -(Vector3)d;
         return true;
     }
 
