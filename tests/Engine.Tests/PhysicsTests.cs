@@ -313,5 +313,14 @@ public class PhysicsMotionTests
         float z = rb.Transform.Position.Z;
         float r = rb.RenderPosition.Z;
         Assert.InRange(r, z - 0.1f - 1e-4f, z + 1e-4f);
+        Assert.True(r < z - 1e-3f, "between steps the drawn pose trails the physics pose");
+
+        // after a stall the loop drops time it cannot catch up; blending must not stick at the latest pose
+        t.Host.FrameTime = 1f;
+        t.Frames(1);
+        t.Host.FrameTime = 1f / 60f;
+        var seen = new HashSet<float>();
+        for (int i = 0; i < 6; i++) { t.Frames(1); seen.Add(MathF.Round(PhysicsWorld.Of(t.World).InterpolationFactor, 3)); }
+        Assert.True(seen.Count >= 4 && seen.Min() < 0.5f, string.Join(",", seen));
     }
 }

@@ -65,6 +65,7 @@ public sealed class PhysicsWorld : IDisposable
         sweepPre = proxy => proxy is IColliderShape s && !s.Owner.IsTrigger && (rayMask & (1 << s.Owner.SceneObject.Layer)) != 0;
         sweepPost = static r => r.Lambda > 0f;
         world.AfterFixedStep += Step;
+        world.AfterUpdate += TrackStepLag;
     }
 
     public static PhysicsWorld Of(World world) => world.GetOrCreateService(static w => new PhysicsWorld(w));
@@ -82,8 +83,18 @@ public sealed class PhysicsWorld : IDisposable
         {
             var c = world.Time;
             float dt = c.FixedDeltaTime;
-            return dt <= 0f ? 1f : Math.Clamp((float)((c.GameTime - c.FixedTime) / dt), 0f, 1f);
+            return dt <= 0f ? 1f : Math.Clamp((float)((c.GameTime - c.FixedTime - stepLag) / dt), 0f, 1f);
         }
+    }
+
+    // game time the fixed steps gave up after a stall (the loop drops what it cannot catch up)
+    private double stepLag;
+
+    private void TrackStepLag(float _)
+    {
+        var c = world.Time;
+        double left = c.GameTime - c.FixedTime - stepLag;
+        if (left >= c.FixedDeltaTime - 1e-6) stepLag = c.GameTime - c.FixedTime;
     }
 
     /// <summary>Bodies in the library world (tests check that removed objects leave nothing behind).</summary>
@@ -1018,6 +1029,7 @@ public sealed class PhysicsWorld : IDisposable
     public void Dispose()
     {
         world.AfterFixedStep -= Step;
+        world.AfterUpdate -= TrackStepLag;
         jworld.Dispose();
     }
 
