@@ -314,6 +314,12 @@ public class PhysicsMotionTests
         float r = rb.RenderPosition.Z;
         Assert.InRange(r, z - 0.1f - 1e-4f, z + 1e-4f);
         Assert.True(r < z - 1e-3f, "between steps the drawn pose trails the physics pose");
+        var child = new SceneObject("Decal");
+        child.Transform.SetParent(rb.Transform, false);
+        child.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var drawn = Physics.RenderMatrix(child.Transform).Translation;
+        Assert.Equal(r, drawn.Z, 4);
+        Assert.Equal(1f, drawn.Y, 4);
 
         // after a stall the loop drops time it cannot catch up; blending must not stick at the latest pose
         t.Host.FrameTime = 1f;

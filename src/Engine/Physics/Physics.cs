@@ -64,6 +64,10 @@ public static class Physics
     public static bool CheckSphere(Vector3 center, float radius, int layerMask = DefaultRaycastLayers, bool includeTriggers = false) =>
         P.OverlapSphere(center, radius, null, null, layerMask, includeTriggers) > 0;
 
+    /// <summary>World matrix to draw a transform with, following interpolating rigid bodies between steps (renderers call it).</summary>
+    public static Matrix4x4 RenderMatrix(Transform transform) =>
+        World.CurrentOrNull?.GetService<PhysicsWorld>() is { } p ? p.RenderMatrix(transform) : transform.LocalToWorld;
+
     /// <summary>Switches collisions (and trigger reports) between two layers off or back on; contacts already open end at the next step.</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => P.IgnoreLayerCollision(layer1, layer2, ignore);
 

@@ -87,6 +87,39 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    private readonly List<Rigidbody> interpolated = new();
+
+    /// <summary>
+    /// The matrix to draw a transform with: its world matrix, moved with the blended pose of the nearest
+    /// interpolating rigid body on it or above it (just the world matrix when none interpolates).
+    /// </summary>
+    public Matrix4x4 RenderMatrix(Transform t)
+    {
+        var m = t.LocalToWorld;
+        if (interpolated.Count == 0) return m;
+        Rigidbody? best = null;
+        int bestDepth = int.MaxValue;
+        for (int i = 0; i < interpolated.Count; i++)
+        {
+            var rb = interpolated[i];
+            if (rb.body == null || rb.IsDestroyed) continue;
+            int depth = 0;
+            for (var p = t; p != null; p = p.Parent, depth++)
+            {
+                if (p != rb.Transform) continue;
+                if (depth < bestDepth) { best = rb; bestDepth = depth; }
+                break;
+            }
+        }
+        if (best == null) return m;
+        var physPos = best.Transform.Position;
+        var physRot = best.Transform.Rotation;
+        var delta = Matrix4x4.CreateTranslation(-physPos)
+                    * Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(best.RenderRotation * Quaternion.Inverse(physRot)))
+                    * Matrix4x4.CreateTranslation(best.RenderPosition);
+        return m * delta;
+    }
+
     // game time the fixed steps gave up after a stall (the loop drops what it cannot catch up)
     private double stepLag;
 
@@ -435,11 +468,13 @@ public sealed class PhysicsWorld : IDisposable
         // scale changes found above rebuild at once, before the step
         if (pendingColliders.Count > 0) FlushPending();
 
+        interpolated.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var b = rb.body!;
             ApplySettings(rb);
+            if (rb.Interpolation == RigidbodyInterpolation.Interpolate && !rb.IsKinematic) interpolated.Add(rb);
             var t = rb.Transform;
             bool moved = t.Version != rb.syncedVersion;
             rb.previousPosition = rb.currentPosition;
