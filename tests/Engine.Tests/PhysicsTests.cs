@@ -58,6 +58,11 @@ public class PhysicsQueryTests
 
         var all = Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 100f);
         Assert.Equal(new[] { "A", "B" }, all.Select(h => h.SceneObject.Name));
+        Assert.Equal(new[] { "A", "B", "T" }, Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 100f, hitTriggers: true).Select(h => h.SceneObject.Name));
+        // a trigger volume found on purpose, as a block looks down for the void under the course
+        Assert.True(Physics.Raycast(new Vector3(0, 3, 6), -Vector3.UnitY, out var zone, 10f, ~0, hitTriggers: true));
+        Assert.Equal("T", zone.SceneObject.Name);
+        Assert.False(Physics.Raycast(new Vector3(0, 3, 6), -Vector3.UnitY, 10f));
 
         Assert.Equal(new[] { "B" }, Physics.OverlapSphere(new Vector3(0, 0, 4.9f), 0.5f).Select(c => c.SceneObject.Name));
         Assert.Empty(Physics.OverlapSphere(new Vector3(0, 0, 4.9f), 0.5f, LayerMask.Of(1)));

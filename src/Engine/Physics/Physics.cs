@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Queries and settings of the current world's physics (see <see cref="PhysicsWorld"/>). The world steps at the
-/// engine's fixed step after every FixedUpdate. Ray casts never hit triggers and ignore colliders they start in.
+/// engine's fixed step after every FixedUpdate. Ray casts hit triggers only when asked (hitTriggers) and ignore
+/// colliders they start in.
 /// </summary>
 /// <remarks>
 /// Particle collisions: a particle system tests each live particle once per step with
@@ -26,15 +27,16 @@ public static class Physics
         set => P.Gravity = value;
     }
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        P.Raycast(origin, direction, out hit, maxDistance, layerMask);
+    /// <summary>The nearest collider along a ray; trigger volumes (the void under the course...) only with hitTriggers.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool hitTriggers = false) =>
+        P.Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers);
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        P.Raycast(origin, direction, out _, maxDistance, layerMask);
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool hitTriggers = false) =>
+        P.Raycast(origin, direction, out _, maxDistance, layerMask, hitTriggers);
 
     /// <summary>Every hit along the ray, nearest first (allocates the array).</summary>
-    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        P.RaycastAll(origin, direction, maxDistance, layerMask);
+    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool hitTriggers = false) =>
+        P.RaycastAll(origin, direction, maxDistance, layerMask, hitTriggers);
 
     /// <summary>The first solid collider on the segment from one point to another: the per-particle collision test.</summary>
     public static bool SegmentCast(Vector3 from, Vector3 to, int layerMask, out RaycastHit hit)

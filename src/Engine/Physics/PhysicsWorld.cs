@@ -46,6 +46,7 @@ public sealed class PhysicsWorld : IDisposable
 
     // ray filters are cached delegates reading these, so a query allocates nothing
     private int rayMask;
+    private bool rayTriggers;
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
@@ -60,7 +61,7 @@ public sealed class PhysicsWorld : IDisposable
             BroadPhaseFilter = new LayerFilter(this),
         };
         Array.Fill(layerMatrix, uint.MaxValue);
-        rayPre = proxy => proxy is IColliderShape s && !s.Owner.IsTrigger && (rayMask & (1 << s.Owner.SceneObject.Layer)) != 0;
+        rayPre = proxy => proxy is IColliderShape s && (rayTriggers || !s.Owner.IsTrigger) && (rayMask & (1 << s.Owner.SceneObject.Layer)) != 0;
         rayPost = static r => r.Lambda > 0f;
         sweepPre = proxy => proxy is IColliderShape s && !s.Owner.IsTrigger && (rayMask & (1 << s.Owner.SceneObject.Layer)) != 0;
         sweepPost = static r => r.Lambda > 0f;
@@ -965,7 +966,7 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- queries ----
 
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers = false)
     {
         hit = default;
         if (!Rigidbody.IsFinite(origin) || !Rigidbody.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
@@ -974,6 +975,7 @@ public sealed class PhysicsWorld : IDisposable
         FlushPending();
         JVector o = origin, d = direction / len;
         rayMask = layerMask;
+        rayTriggers = hitTriggers;
         bool found = float.IsPositiveInfinity(maxDistance)
             ? jworld.DynamicTree.RayCast(o, d, rayPre, rayPost, out var proxy, out var normal, out var lambda)
             : jworld.DynamicTree.RayCast(o, d, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
@@ -1006,7 +1008,7 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
-    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers = false)
     {
         float len = direction.Length();
         if (len < 1e-12f || !Rigidbody.IsFinite(origin) || !Rigidbody.IsFinite(direction) || !(maxDistance > 0f)) return Array.Empty<RaycastHit>();
@@ -1018,7 +1020,7 @@ public sealed class PhysicsWorld : IDisposable
         var results = new List<RaycastHit>();
         foreach (var proxy in queryHits)
         {
-            if (proxy is not RigidBodyShape s || s is not IColliderShape { Owner: var owner } || owner.IsTrigger || !LayerMask.Contains(layerMask, owner.SceneObject.Layer)) continue;
+            if (proxy is not RigidBodyShape s || s is not IColliderShape { Owner: var owner } || (owner.IsTrigger && !hitTriggers) || !LayerMask.Contains(layerMask, owner.SceneObject.Layer)) continue;
             if (!s.RayCast(o, d, out var normal, out var lambda) || lambda <= 0f || lambda >= maxDistance) continue;
             results.Add(new RaycastHit { Collider = owner, Distance = lambda, Normal = normal, Point = origin + (Vector3)d * lambda });
         }
