@@ -197,6 +197,21 @@ public class PhysicsMotionTests
     }
 
     [Fact]
+    public void Freezing_everything_holds_a_falling_body_in_the_air_until_released()
+    {
+        using var t = new TestWorld();
+        var trunk = PhysicsKit.Ball("Trunk", new Vector3(0, 10, 0));
+        t.Frames(30);
+        float y = trunk.Transform.Position.Y;
+        trunk.Constraints = RigidbodyConstraints.FreezeAll;
+        t.Frames(60);
+        Assert.Equal(y, trunk.Transform.Position.Y, 2);
+        trunk.Constraints = RigidbodyConstraints.None;
+        t.Frames(30);
+        Assert.True(trunk.Transform.Position.Y < y - 1f);
+    }
+
+    [Fact]
     public void Kinematic_box_moved_by_its_transform_pushes_a_dynamic_body()
     {
         using var t = new TestWorld();
