@@ -138,9 +138,10 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     public int ContactPairCount => contactPairs.Count;
-
-    internal string LibraryCounts() => BareRaceWorld.Counts(jworld);
     public int TriggerPairCount => triggerPairs.Count;
+
+    /// <summary>The library's own tallies, for the benchmark to set beside the bare world's.</summary>
+    internal string LibraryCounts() => BareRaceWorld.Counts(jworld);
 
     // ---- layer matrix ----
 
