@@ -6,6 +6,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["engine"] = EngineFrameBench.Run,
     ["ui"] = UIBench.Run,
     ["ui-draw"] = UIDrawBench.Run,
+    ["physics"] = PhysicsBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in chosen)

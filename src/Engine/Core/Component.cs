@@ -101,6 +101,18 @@ public abstract class Behaviour : Component
     internal void CallOnDisable() => OnDisable();
     protected virtual void OnDestroy() { }
     internal void CallOnDestroy() => OnDestroy();
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    internal void CallOnCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+    protected virtual void OnCollisionStay(Collision collision) { }
+    internal void CallOnCollisionStay(Collision collision) => OnCollisionStay(collision);
+    protected virtual void OnCollisionExit(Collision collision) { }
+    internal void CallOnCollisionExit(Collision collision) => OnCollisionExit(collision);
+    protected virtual void OnTriggerEnter(Collider other) { }
+    internal void CallOnTriggerEnter(Collider other) => OnTriggerEnter(other);
+    protected virtual void OnTriggerStay(Collider other) { }
+    internal void CallOnTriggerStay(Collider other) => OnTriggerStay(other);
+    protected virtual void OnTriggerExit(Collider other) { }
+    internal void CallOnTriggerExit(Collider other) => OnTriggerExit(other);
     protected virtual void OnApplicationFocus(bool hasFocus) { }
     internal void CallOnApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
     protected virtual void OnApplicationPause(bool paused) { }
