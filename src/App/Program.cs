@@ -51,14 +51,23 @@ public static class Program
                 MaxFrames = maxFrames ?? 0,
                 ScreenshotPath = shot?.FullName,
             });
+            QuitOnCtrlC(host.World);
             return host.Run(setup);
         });
         return root.Parse(args).Invoke();
     }
 
+    /// <summary>Ctrl+C in a terminal closes the game like its window: the loop ends and pending saves are written.</summary>
+    private static void QuitOnCtrlC(World world) => Console.CancelKeyPress += (_, e) =>
+    {
+        e.Cancel = true;
+        world.RequestQuit();
+    };
+
     private static int RunHeadless(HostOptions options, IGameSetup setup, int? maxFrames)
     {
         using var host = new HeadlessHost(options);
+        QuitOnCtrlC(host.World);
         host.Start(setup);
         // without a frame limit a headless run plays one minute of game time
         host.RunFrames(maxFrames ?? 3600);

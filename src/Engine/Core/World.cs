@@ -82,6 +82,10 @@ public sealed partial class World : IDisposable
     public event Action<float>? AfterLateUpdate;
     public event Action? EndOfFrame;
     public event Action<Exception>? ExceptionRaised;
+    /// <summary>Raised after the behaviours heard of a focus change; stores that save on focus loss hook in here.</summary>
+    public event Action<bool>? FocusChanged;
+    /// <summary>Raised once when the game closes, after every OnApplicationQuit, before the settings are saved.</summary>
+    public event Action? Quitting;
 
     public void MakeCurrent() => current = this;
 
@@ -436,6 +440,7 @@ public sealed partial class World : IDisposable
         if (HasFocus == hasFocus) return;
         HasFocus = hasFocus;
         ForEachBehaviour(b => b.CallOnApplicationFocus(hasFocus));
+        FocusChanged?.Invoke(hasFocus);
         if (!hasFocus) Settings.Save();
     }
 
@@ -453,6 +458,7 @@ public sealed partial class World : IDisposable
         MakeCurrent();
         if (HasFocus) NotifyFocus(false);
         ForEachBehaviour(b => b.CallOnApplicationQuit());
+        Quitting?.Invoke();
         Settings.Save();
     }
 

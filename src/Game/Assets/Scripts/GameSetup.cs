@@ -1,4 +1,5 @@
 using Engine;
+using TamberPackages.Tech;
 
 /// <summary>Wires the game into a world: scenes, templates, services, and the first scene to open.</summary>
 public sealed class GameSetup : IGameSetup
@@ -11,6 +12,7 @@ public sealed class GameSetup : IGameSetup
 
     public void Start(World world)
     {
+        BinaryPrefs.RunOnStart();
         if (Language != null)
         {
             if (SystemLanguage.TryParse(Language, out var name)) SystemLanguage.SetOverride(world, name);
