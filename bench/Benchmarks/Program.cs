@@ -7,6 +7,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["ui"] = UIBench.Run,
     ["ui-draw"] = UIDrawBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["prefs"] = PrefsBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in chosen)

@@ -110,7 +110,13 @@ public sealed class DataStorage
 public static class AtomicFile
 {
     /// <summary>Writes a file by writing a sibling temporary file, flushing it, then renaming it over the target.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> data)
+    public static void Write(string path, ReadOnlySpan<byte> data) => Write(path, data, flushToDisk: true);
+
+    /// <summary>
+    /// As <see cref="Write(string, ReadOnlySpan{byte})"/>; without <paramref name="flushToDisk"/> the data is not forced
+    /// to the device before the rename, which still never leaves a truncated file when the process dies mid-save.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> data, bool flushToDisk)
     {
         var dir = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(dir);
@@ -118,7 +124,7 @@ public static class AtomicFile
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             fs.Write(data);
-            fs.Flush(true);
+            fs.Flush(flushToDisk);
         }
         File.Move(tmp, path, overwrite: true);
     }

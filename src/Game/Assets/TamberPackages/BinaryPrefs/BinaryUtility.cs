@@ -49,7 +49,7 @@ public static class BinaryUtility
             throw;
         }
         // a crash mid-save leaves the old file or the new one, never a truncated one
-        AtomicFile.Write(path, bytes);
+        AtomicFile.Write(path, bytes, flushToDisk: false);
     }
 
     /// <summary>The root value of the key's file, or null (logged) when it is missing or unreadable.</summary>
