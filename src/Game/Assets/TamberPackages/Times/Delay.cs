@@ -118,7 +118,7 @@ public class DelayActivation : Delay
 /// <summary>Shows the device's time on its label, refreshed once a second while enabled.</summary>
 public class ActualTime : Behaviour
 {
-    public ITextLabel? label;
+    public ITextTarget? label;
     private Timer? timer;
 
     protected override void OnEnable()

@@ -10,7 +10,7 @@ namespace TamberPackages.Tech.Times;
 public class UICountdown : Behaviour
 {
     public string buttonKey = "";
-    public ITextLabel? countdownDisplayText;
+    public ITextTarget? countdownDisplayText;
     public bool saveThisCountdown;
     public float tickPeriod = 1f;
     public DateTime endDate;

@@ -1,18 +1,15 @@
+using Engine;
+
 namespace TamberPackages.Tech;
 
 // What the packages need of the UI toolkit's widgets, until those widgets exist: a canvas group's opacity,
-// interactivity and input blocking, a label's text, an image's fill. Each widget will implement its interface.
+// interactivity and input blocking, and an image's fill. Labels are the engine's ITextTarget.
 
 public interface ICanvasGroup
 {
     float Alpha { get; set; }
     bool Interactable { get; set; }
     bool BlocksRaycasts { get; set; }
-}
-
-public interface ITextLabel
-{
-    string Text { get; set; }
 }
 
 public interface IFillImage
@@ -29,7 +26,8 @@ public sealed class CanvasGroupState : ICanvasGroup
     public bool BlocksRaycasts { get; set; } = true;
 }
 
-public sealed class TextLabelState : ITextLabel
+/// <summary>A label with no drawing, for headless runs and tests.</summary>
+public sealed class TextLabelState : ITextTarget
 {
     public string Text { get; set; } = "";
 }
