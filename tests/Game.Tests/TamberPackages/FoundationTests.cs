@@ -154,6 +154,14 @@ public class PoolTests
         Assert.False(extra!.ActiveSelf);
         Assert.Equal(2, growing.pooledObjects.Count);
     }
+
+    [Fact]
+    public void The_pool_of_a_closed_game_is_not_handed_to_the_next()
+    {
+        using (var h = new PackageHost()) BuildPool(h, expand: false);
+        using var next = new PackageHost();
+        Assert.Null(Pool.Instance);
+    }
 }
 
 public class ExtensionMethodsListTests

@@ -15,8 +15,14 @@ public class ObjectPoolItem
 /// </summary>
 public class Pool : Behaviour
 {
-    /// <summary>The last pool created.</summary>
-    public static Pool? Instance;
+    private static Pool? s_Instance;
+
+    /// <summary>The last pool created; none once it is destroyed or its world has closed.</summary>
+    public static Pool? Instance
+    {
+        get => s_Instance is { IsAttached: true } p && p.SceneObject.World == World.CurrentOrNull ? p : null;
+        private set => s_Instance = value;
+    }
 
     public List<ObjectPoolItem> itemsToPool = new();
     public List<SceneObject> pooledObjects = new();
@@ -30,7 +36,7 @@ public class Pool : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (s_Instance == this) s_Instance = null;
     }
 
     /// <summary>A top-level, inactive copy of the entry's template, named exactly as the template.</summary>
