@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using TamberPackages.Tech;
 using TamberPackages.Tech.Times;
@@ -6,16 +7,18 @@ public class ProbeView : View<ProbeView> { }
 
 public class ViewTests
 {
-    private static (ProbeView view, CanvasGroupState group) Build(PackageHost h)
+    private static (ProbeView view, CanvasGroup group) Build(PackageHost h)
     {
-        var group = new CanvasGroupState();
         ProbeView? view = null;
+        CanvasGroup? group = null;
         h.World.Scenes.LoadAdHoc("View", _ =>
         {
-            view = new SceneObject("View").AddComponent<ProbeView>();
-            view.m_Group = group;
+            var canvas = UI.Canvas("Views");
+            var panel = UI.Panel(canvas, Color.Black);
+            group = panel.SceneObject.AddComponent<CanvasGroup>();
+            view = panel.SceneObject.AddComponent<ProbeView>();
         });
-        return (view!, group);
+        return (view!, group!);
     }
 
     [Fact]
@@ -120,13 +123,14 @@ public class DelayTests
         DelayEvent? ev = null;
         DelayActivation? act = null;
         SceneObject? target = null;
-        var fill = new FillImageState();
+        Image? fill = null;
         var order = new List<string>();
         WithManager(h, _ =>
         {
             bar = new SceneObject("bar").AddComponent<DelayBar>();
             bar.delay = 1f;
             bar.isInversed = true;
+            fill = UI.Image(UI.Canvas("Bars"), Color.White, new Vector2(400, 40));
             bar.fillImage = fill;
             ev = new SceneObject("ev").AddComponent<DelayEvent>();
             ev.delay = 0.2f;
@@ -139,7 +143,7 @@ public class DelayTests
             act.objects.Add(target);
         });
         h.Frames(2);
-        Assert.True(fill.Visible);
+        Assert.True(fill!.Enabled);
         Assert.False(target!.ActiveSelf);
         h.Host.RunSeconds(0.5f);
         Assert.InRange(fill.FillAmount, 0.4f, 0.6f);
@@ -173,7 +177,7 @@ public class UICountdownTests
         {
             new SceneObject("TimeManager").AddComponent<TimeManager>();
             c = new SceneObject("c").AddComponent<UICountdown>();
-            c.countdownDisplayText = new TextLabelState();
+            c.countdownDisplayText = UI.Label(UI.Canvas("Countdown"), "", 40);
             configure(c);
         });
         h.Frames(1);

@@ -57,18 +57,18 @@ public class Delay : Behaviour
 /// <summary>A delay that shows its progress in a fill image.</summary>
 public class DelayBar : Delay
 {
-    public IFillImage? fillImage;
+    public Image? fillImage;
     public bool isInversed;
 
     public override void Initialize()
     {
-        if (fillImage != null) fillImage.Visible = false;
+        if (fillImage != null) fillImage.Enabled = false;
     }
 
     public override void StartCountdown()
     {
         base.StartCountdown();
-        if (fillImage != null && delay > 0f) fillImage.Visible = true;
+        if (fillImage != null && delay > 0f) fillImage.Enabled = true;
     }
 
     protected override void Tick()

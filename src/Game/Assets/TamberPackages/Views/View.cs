@@ -15,7 +15,8 @@ public abstract class View<T> : SingletonMB<T> where T : View<T>
 
     public float m_FadeInDuration = 0.3f;
     public float m_FadeOutDuration = 0.3f;
-    public ICanvasGroup? m_Group;
+    /// <summary>The group faded; the view's own group when none is set.</summary>
+    public CanvasGroup? m_Group;
     protected bool m_Visible;
     protected float m_StartTime;
     protected float m_Duration;
@@ -24,7 +25,11 @@ public abstract class View<T> : SingletonMB<T> where T : View<T>
     public bool IsVisible => m_Visible;
     public bool InTransition => m_InTransition;
 
-    protected override void Awake() => Init();
+    protected override void Awake()
+    {
+        m_Group ??= GetComponent<CanvasGroup>();
+        Init();
+    }
 
     /// <summary>Hidden, transparent, not interactable, not blocking input.</summary>
     public virtual void Init()
