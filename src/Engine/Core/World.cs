@@ -49,6 +49,8 @@ public sealed partial class World : IDisposable
         Resources = new ResourceStore(this, Options.ContentDirectory ?? ResourceStore.DefaultContentDirectory());
         Settings = new SettingsStore(this, Path.Combine(Storage.Root, SettingsStore.FileName));
         Scenes = new SceneManager(this);
+        // sounds load by resource path from the start
+        AudioService.Of(this);
         MakeCurrent();
     }
 

@@ -1,0 +1,70 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Draws a mesh with a shared material at the object's transform. Switching it off hides the mesh only.
+/// </summary>
+public sealed class MeshRenderer : Behaviour
+{
+    public Mesh? Mesh;
+    /// <summary>The material shared with other renderers.</summary>
+    public Material? SharedMaterial;
+    /// <summary>A soft round shadow on the ground under the mesh.</summary>
+    public bool CastShadows;
+    /// <summary>Shadow radius in metres; 0 sizes it from the mesh bounds.</summary>
+    public float ShadowRadius;
+
+    [NotCopied] private Material? instance;
+
+    /// <summary>
+    /// This renderer's own material: copied from the shared one on first use, so animating its colour
+    /// leaves other renderers alone.
+    /// </summary>
+    public Material Material
+    {
+        get
+        {
+            if (instance == null || instance != SharedMaterial)
+            {
+                instance = (SharedMaterial ?? new Material()).Clone();
+                SharedMaterial = instance;
+            }
+            return instance;
+        }
+        set
+        {
+            instance = null;
+            SharedMaterial = value;
+        }
+    }
+
+    /// <summary>True when the object is active, this is enabled and there is something to draw.</summary>
+    public bool IsVisible => IsActiveAndEnabled && Mesh != null;
+
+    /// <summary>World-space bounding sphere (for culling and shadows).</summary>
+    public (Vector3 centre, float radius) WorldBounds
+    {
+        get
+        {
+            if (Mesh == null) return (Transform.Position, 0f);
+            var m = Transform.LocalToWorld;
+            var c = Vector3.Transform(Mesh.BoundsCenter, m);
+            var s = Transform.LossyScale;
+            float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            return (c, Mesh.BoundsRadius * k);
+        }
+    }
+
+    /// <summary>Sets mesh and material in one call (building scenes in code).</summary>
+    public MeshRenderer Set(Mesh mesh, Material material, bool castShadows = false)
+    {
+        Mesh = mesh;
+        SharedMaterial = material;
+        CastShadows = castShadows;
+        return this;
+    }
+
+    protected override void OnEnable() => EnabledSet<MeshRenderer>.Of(SceneObject.World!).Add(this);
+    protected override void OnDisable() => EnabledSet<MeshRenderer>.Of(SceneObject.World!).Remove(this);
+}
