@@ -66,6 +66,9 @@ public sealed class RaylibHost : IDisposable
         SetWindowMinSize(180, 320);
 
         World.MakeCurrent();
+        var audio = RaylibAudioDevice.TryOpen(World);
+        if (audio != null) AudioService.Of(World).Device = audio;
+        HapticsService.Of(World).Device = new GamepadHaptics();
         Renderer = RendererFactory?.Invoke(World) ?? new BasicRenderer();
         UpdateViewport();
         setup.Start(World);
@@ -102,6 +105,11 @@ public sealed class RaylibHost : IDisposable
 
         World.NotifyQuit();
         Renderer.Dispose();
+        if (audio != null)
+        {
+            audio.Dispose();
+            AudioService.Of(World).Device = new NullAudioDevice(World.Time);
+        }
         UnloadRenderTexture(target);
         CloseWindow();
         return 0;

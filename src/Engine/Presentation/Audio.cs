@@ -22,9 +22,6 @@ public sealed class AudioClip : IAsset
     public int Channels { get; }
     public string? FilePath { get; }
 
-    /// <summary>Backend data (the loaded sound); set and owned by the audio device.</summary>
-    internal object? DeviceHandle { get; set; }
-
     /// <summary>Reads a PCM WAV file's header; null (with the reason) when it is not one.</summary>
     public static AudioClip? FromWavFile(string path, out string? error)
     {

@@ -53,9 +53,6 @@ public sealed class Mesh : IAsset
     /// <summary>Radius of the sphere around <see cref="BoundsCenter"/> holding every vertex (culling).</summary>
     public float BoundsRadius { get; }
 
-    /// <summary>Backend data (the uploaded buffers); set and owned by the renderer.</summary>
-    internal object? GpuHandle { get; set; }
-
     public override string ToString() => $"{Name} ({VertexCount} vertices, {TriangleCount} triangles)";
 
     // ---- shared unit primitives (size 1, centred), scaled by the transform ----

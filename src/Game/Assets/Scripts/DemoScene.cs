@@ -1,10 +1,13 @@
 using System.Numerics;
 using Engine;
 
-/// <summary>A small lit scene that shows the loop running until the race scenes exist.</summary>
+/// <summary>A small bright course that shows the engine's drawing, animation, effects and sound until the race scenes exist.</summary>
 public static class DemoScene
 {
     public const string Name = "Demo";
+
+    public static readonly Color[] RunnerColours =
+        [Color.Hex("#FF3B5C"), Color.Hex("#1FB5FF"), Color.Hex("#FFC21A"), Color.Hex("#2BD66B"), Color.Hex("#9B5DFF")];
 
     public static void Build(Scene scene)
     {
@@ -12,40 +15,82 @@ public static class DemoScene
         new SceneObject("LanguageScript").AddComponent<LanguageScript>();
 
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camObj.AddComponent<Camera>();
-        camObj.Transform.Position = new Vector3(0, 6, -12);
-        camObj.Transform.LookAt(new Vector3(0, 1, 4));
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 55f;
+        cam.ClearColor = Color.Hex("#CFEFFF");
+        cam.SkyTopColor = Color.Hex("#4FA8F0");
+        camObj.Transform.Position = new Vector3(0, 7.5f, -9.5f);
+        camObj.Transform.LookAt(new Vector3(0, 0.5f, 9f));
 
         var sun = new SceneObject("Sun");
-        sun.AddComponent<DirectionalLight>();
-        sun.Transform.Rotation = MathUtil.FromEuler(50, -30, 0);
+        var light = sun.AddComponent<DirectionalLight>();
+        light.LightColor = new Color(1f, 0.96f, 0.88f);
+        light.Intensity = 0.8f;
+        light.Ambient = new Color(0.56f, 0.58f, 0.66f);
+        sun.Transform.Rotation = MathUtil.FromEuler(52, -35, 0);
 
-        var ground = new SceneObject("Ground");
-        ground.AddComponent<ShapeRenderer>().Color = Color.Hex("#F2D19B");
-        ground.Transform.LocalScale = new Vector3(8, 0.5f, 40);
-        ground.Transform.Position = new Vector3(0, -0.25f, 10);
+        BuildCourse();
 
-        Color[] colours = [Color.Hex("#E63946"), Color.Hex("#2A9D8F"), Color.Hex("#F4A261"), Color.Hex("#457B9D"), Color.Hex("#9B5DE5")];
-        for (int i = 0; i < colours.Length; i++)
+        for (int i = 0; i < RunnerColours.Length; i++)
         {
-            var runner = new SceneObject("Runner " + i);
-            var shape = runner.AddComponent<ShapeRenderer>();
-            shape.Shape = ShapeKind.Capsule;
-            shape.Color = colours[i];
-            runner.Transform.LocalScale = new Vector3(0.8f, 1.8f, 0.8f);
-            runner.Transform.Position = new Vector3(-3f + i * 1.5f, 0.9f, 0);
-            var bob = runner.AddComponent<DemoRunner>();
-            bob.Speed = 1.5f + i * 0.4f;
+            var runner = DemoFigure.Build("Runner " + i, RunnerColours[i], new Vector3(-3.2f + i * 1.6f, 0, 0));
+            var move = runner.AddComponent<DemoRunner>();
+            move.Speed = 2.6f + i * 0.35f;
+            move.Index = i;
         }
+        // the lead runner carries the trail, dust and footsteps
+        var lead = SceneObject.Find("Runner 2")!;
+        var trailObj = new SceneObject("Trail");
+        trailObj.Transform.SetParent(lead.Transform, false);
+        trailObj.Transform.LocalPosition = new Vector3(0, 1.0f, -0.2f);
+        var trail = trailObj.AddComponent<TrailRenderer>();
+        trail.Lifetime = 0.45f;
+        trail.StartWidth = 0.55f;
+        trail.EndWidth = 0.05f;
+        trail.StartColor = Color.Hex("#FFFFFF").WithAlpha(0.85f);
+        trail.EndColor = Color.Hex("#7FD8FF").WithAlpha(0f);
 
-        for (int i = 0; i < 3; i++)
-        {
-            var block = new SceneObject("Block " + i);
-            block.AddComponent<ShapeRenderer>().Color = Color.Hex("#8D99AE");
-            block.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
-            block.Transform.Position = new Vector3(-2.5f + i * 2.5f, 0.8f, 12 + i * 3);
-            block.AddComponent<DemoSpinner>();
-        }
+        var dust = new SceneObject("Dust");
+        dust.Transform.SetParent(lead.Transform, false);
+        dust.Transform.LocalPosition = new Vector3(0, 0.1f, -0.3f);
+        dust.Transform.LocalRotation = MathUtil.FromEuler(-30, 180, 0);
+        var puff = dust.AddComponent<ParticleSystem>();
+        puff.SimulationSpace = ParticleSpace.World;
+        puff.EmissionRate = 18f;
+        puff.StartLifetime = new MinMax(0.5f, 0.8f);
+        puff.StartSpeed = new MinMax(0.6f, 1.4f);
+        puff.StartSize = new MinMax(0.25f, 0.45f);
+        puff.StartColor = Color.Hex("#F4DEB5").WithAlpha(0.8f);
+        puff.SizeOverLifetime = AnimationCurve.Linear((0, 0.6f), (1, 1.6f));
+        puff.ColorOverLifetime = Gradient.FromTo(Color.White, Color.White.WithAlpha(0f));
+        puff.ShapeAngle = 35f;
+
+        var step = lead.AddComponent<AudioSource>();
+        step.Clip = Resources.Load<AudioClip>("Sounds/footsteps");
+        step.Loop = true;
+        step.Volume = 0.5f;
+        step.PlayOnAwake = true;
+
+        var confetti = new SceneObject("Confetti");
+        confetti.Transform.Position = new Vector3(0, 0.5f, 17f);
+        confetti.Transform.Rotation = MathUtil.FromEuler(-90, 0, 0);
+        var burst = confetti.AddComponent<ParticleSystem>();
+        burst.SimulationSpace = ParticleSpace.World;
+        burst.Duration = 1.2f;
+        burst.Looping = false;
+        burst.EmissionRate = 0f;
+        burst.Bursts.Add(new ParticleBurst(0f, 90));
+        burst.StartLifetime = new MinMax(1.4f, 2.2f);
+        burst.StartSpeed = new MinMax(7f, 11f);
+        burst.StartSize = new MinMax(0.18f, 0.32f);
+        burst.StartColor = Color.Hex("#FF3B5C");
+        burst.StartColorAlt = Color.Hex("#FFE14D");
+        burst.GravityModifier = 0.9f;
+        burst.Drag = 0.6f;
+        burst.ShapeAngle = 30f;
+        burst.AngularVelocity = new MinMax(-360f, 360f);
+        burst.ColorOverLifetime = new Gradient((0f, Color.White), (0.75f, Color.White), (1f, Color.White.WithAlpha(0f)));
+        confetti.AddComponent<DemoFireworks>();
 
         var canvas = UI.Canvas("Title Canvas");
         var title = UI.Label(canvas, "FREEZE DASH", 110, Color.White, TextAnchor.MiddleCenter, "Title");
@@ -53,27 +98,164 @@ public static class DemoScene
         title.SetOutline(Color.Hex("#141828"), 5);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(1000, 160), new Vector2(0, -100));
     }
-}
 
-/// <summary>Runs forward and back along the demo course.</summary>
-public sealed class DemoRunner : Behaviour
-{
-    public float Speed = 2f;
-    private float startZ;
-
-    protected override void Start() => startZ = Transform.Position.Z;
-
-    protected override void Update()
+    private static void BuildCourse()
     {
-        var p = Transform.Position;
-        p.Z = startZ + 10f + 10f * MathF.Sin(Time.GameTime * Speed * 0.3f - MathF.PI / 2f);
-        p.Y = 0.9f + 0.15f * MathF.Abs(MathF.Sin(Time.GameTime * Speed * 3f));
-        Transform.Position = p;
+        var sand = new Material(Color.Hex("#F7CF8E")) { Name = "Sand", Texture = "Textures/sand", TextureScale = new Vector2(4, 24) };
+        var ground = new SceneObject("Ground");
+        ground.AddComponent<MeshRenderer>().Set(Mesh.Plane(10, 80), sand);
+        ground.Transform.Position = new Vector3(0, 0, 30);
+
+        var dune = new Material(Color.Hex("#EFC27E")) { Name = "Dunes" };
+        var outside = new SceneObject("Outside");
+        outside.AddComponent<MeshRenderer>().Set(Mesh.Plane(120, 200), dune);
+        outside.Transform.Position = new Vector3(0, -0.05f, 60);
+
+        // raised edges in red and white
+        var edge = new Material(Color.White) { Name = "Edge", Texture = "Textures/stripes", TextureScale = new Vector2(1, 40) };
+        var edgeMesh = Mesh.RoundedBox(new Vector3(0.5f, 0.4f, 80f), 0.15f, 2);
+        foreach (float x in new[] { -5.2f, 5.2f })
+        {
+            var e = new SceneObject("Edge");
+            e.AddComponent<MeshRenderer>().Set(edgeMesh, edge);
+            e.Transform.Position = new Vector3(x, 0.2f, 30);
+        }
+
+        // obstacles: hazard blocks, pillars, cones, a spinning bar
+        var hazard = new Material(Color.White) { Name = "Hazard", Texture = "Textures/hazard", TextureScale = new Vector2(1.5f, 1) };
+        var blockMesh = Mesh.RoundedBox(new Vector3(2.2f, 1.2f, 1.2f), 0.2f, 3);
+        Color[] blockColours = [Color.Hex("#1FB5FF"), Color.Hex("#FF8A1F"), Color.Hex("#2BD66B")];
+        for (int i = 0; i < 3; i++)
+        {
+            var b = new SceneObject("Block " + i);
+            var look = i == 1 ? hazard : new Material(blockColours[i]) { Name = "Block" };
+            b.AddComponent<MeshRenderer>().Set(blockMesh, look, castShadows: true);
+            b.Transform.Position = new Vector3(-3f + i * 3f, 0.6f, 9 + i * 2.5f);
+        }
+        var barMesh = Mesh.RoundedBox(new Vector3(6f, 0.35f, 0.35f), 0.12f, 2);
+        var bar = new SceneObject("Spinner");
+        bar.AddComponent<MeshRenderer>().Set(barMesh, new Material(Color.Hex("#FFC21A")) { Name = "Bar" }, castShadows: true);
+        bar.Transform.Position = new Vector3(0, 0.8f, 5f);
+        bar.AddComponent<DemoSpinner>();
+        var hub = new SceneObject("Hub");
+        hub.AddComponent<MeshRenderer>().Set(Mesh.Cylinder(0.35f, 0.8f), new Material(Color.Hex("#FF3B5C")), castShadows: true);
+        hub.Transform.Position = new Vector3(0, 0.4f, 5f);
+
+        var coneMesh = Mesh.Cone(0.3f, 0.7f);
+        var coneMat = new Material(Color.Hex("#FF6A2B")) { Name = "Cone" };
+        for (int i = 0; i < 6; i++)
+        {
+            var c = new SceneObject("Cone " + i);
+            c.AddComponent<MeshRenderer>().Set(coneMesh, coneMat, castShadows: true);
+            c.Transform.Position = new Vector3(i % 2 == 0 ? -4.4f : 4.4f, 0.35f, 2 + i * 2.2f);
+        }
+
+        // a red danger marker on the sand, see-through
+        var marker = new SceneObject("Marker");
+        marker.AddComponent<MeshRenderer>().Set(Mesh.Plane(9.6f, 1.2f), new Material(Color.Hex("#FF2D3D").WithAlpha(0.55f), RenderMode.Transparent) { Unlit = true });
+        marker.Transform.Position = new Vector3(0, 0.015f, 14.5f);
+
+        // finish line and arch
+        var finish = new SceneObject("Finish");
+        finish.AddComponent<MeshRenderer>().Set(Mesh.Plane(10, 1.2f), new Material(Color.White) { Texture = "Textures/checker", TextureScale = new Vector2(8, 1) });
+        finish.Transform.Position = new Vector3(0, 0.02f, 19f);
+        var post = Mesh.Cylinder(0.22f, 4f);
+        var postMat = new Material(Color.Hex("#FFFFFF"));
+        foreach (float x in new[] { -5f, 5f })
+        {
+            var p = new SceneObject("Post");
+            p.AddComponent<MeshRenderer>().Set(post, postMat, castShadows: true);
+            p.Transform.Position = new Vector3(x, 2f, 19f);
+        }
+        var banner = new SceneObject("Banner");
+        banner.AddComponent<MeshRenderer>().Set(Mesh.RoundedBox(new Vector3(10.6f, 0.9f, 0.3f), 0.12f, 2), new Material(Color.Hex("#FF3B5C")) { Emission = 0.1f });
+        banner.Transform.Position = new Vector3(0, 4.1f, 19f);
+
+        // round bushes beside the course
+        var bush = Mesh.Sphere(1f, 12, 8);
+        var bushMat = new Material(Color.Hex("#3FCB6B"));
+        for (int i = 0; i < 8; i++)
+        {
+            var b = new SceneObject("Bush " + i);
+            b.AddComponent<MeshRenderer>().Set(bush, bushMat, castShadows: true);
+            float s = 0.8f + (i % 3) * 0.3f;
+            b.Transform.LocalScale = new Vector3(s, s * 0.8f, s);
+            b.Transform.Position = new Vector3(i % 2 == 0 ? -7f : 7.2f, s * 0.5f, 1 + i * 4.5f);
+        }
     }
 }
 
-/// <summary>Turns slowly so the lighting shows.</summary>
+/// <summary>Runs down the demo course, jumps now and then, and starts again from the line.</summary>
+public sealed class DemoRunner : Behaviour
+{
+    public float Speed = 3f;
+    public int Index;
+    private Animator? animator;
+    private float startZ;
+    private float nextJump;
+    private bool waved;
+
+    protected override void Start()
+    {
+        animator = GetComponent<Animator>();
+        startZ = Transform.Position.Z;
+        nextJump = 1.2f + Index * 0.45f;
+    }
+
+    protected override void Update()
+    {
+        float t = Time.GameTime;
+        // a short pause at the line so idle shows, then the run
+        bool running = t > 0.4f + Index * 0.1f;
+        var p = Transform.Position;
+        if (running) p.Z += Speed * Time.DeltaTime;
+        if (p.Z > startZ + 22f)
+        {
+            p.Z = startZ;
+            foreach (var trail in GetComponentsInChildren<TrailRenderer>()) trail.Clear();
+        }
+        Transform.Position = p;
+        if (animator == null) return;
+        animator.SetFloat("MoveSpeed", running ? Speed / 2.6f : 0f);
+        if (t >= nextJump)
+        {
+            animator.SetTrigger("Jump");
+            nextJump = t + 2.4f + Index * 0.3f;
+        }
+        if (!waved && t > 0.2f && Index == 4)
+        {
+            animator.SetTrigger("Wave");
+            waved = true;
+        }
+    }
+}
+
+/// <summary>Replays the confetti burst with a pop.</summary>
+public sealed class DemoFireworks : Behaviour
+{
+    private ParticleSystem? system;
+    private AudioClip? pop;
+
+    protected override void Start()
+    {
+        system = GetComponent<ParticleSystem>();
+        pop = Resources.Load<AudioClip>("Sounds/fireworks");
+        Audio.PlayClipAtPoint(pop, Transform.Position, 0.8f);
+    }
+
+    protected override void Update()
+    {
+        if (system != null && system.IsFinished)
+        {
+            system.Play();
+            Audio.PlayClipAtPoint(pop, Transform.Position, 0.8f);
+        }
+    }
+}
+
+/// <summary>Turns steadily, like a sweeping bar obstacle.</summary>
 public sealed class DemoSpinner : Behaviour
 {
-    protected override void Update() => Transform.Rotate(new Vector3(0, 40f * Time.DeltaTime, 0));
+    public float DegreesPerSecond = 70f;
+    protected override void Update() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Time.DeltaTime, 0));
 }

@@ -1,0 +1,479 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EColor = Engine.Color;
+using EMaterial = Engine.Material;
+using EMesh = Engine.Mesh;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>What the last scene pass drew.</summary>
+public sealed class SceneStats
+{
+    public int MeshesDrawn { get; internal set; }
+    public int MeshesCulled { get; internal set; }
+    public int Shadows { get; internal set; }
+    public int Particles { get; internal set; }
+    public int TrailSegments { get; internal set; }
+    public int MeshesUploaded { get; internal set; }
+}
+
+/// <summary>
+/// The 3D scene: sky gradient, lit meshes (uploaded once, culled to the view, opaque first, then transparent
+/// far to near), blob shadows, trails and particles.
+/// The scene is left-handed (+z forward) and raylib right-handed: every position, normal and matrix is
+/// mirrored on z here, and triangle winding is reversed at upload so front faces stay front faces.
+/// </summary>
+internal sealed unsafe class ScenePass : IDisposable
+{
+    private static readonly Matrix4x4 mirror = Matrix4x4.CreateScale(1, 1, -1);
+
+    // uploaded meshes and the frame each was last drawn; ones unused for a while are freed (old levels)
+    private readonly Dictionary<EMesh, (RMesh gpu, long lastFrame)> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EMesh> stale = new();
+    private long frame;
+    private const int EvictAfterFrames = 600;
+    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly List<(MeshRenderer r, float dist)> transparent = new();
+    private readonly List<MeshRenderer> shadowCasters = new();
+    private readonly EMaterial shapeMaterial = new();
+    private bool ready;
+    private Shader shader;
+    private Raylib_cs.Material material;
+    private Texture2D white, dot, blob;
+    private int locSun, locSunColor, locAmbient, locSky, locGround, locView, locFog, locFogRange, locUv, locSurface;
+    private Vector4 lastUv = new(float.NaN);
+    private Vector2 lastSurface = new(float.NaN);
+
+    public SceneStats Stats { get; } = new();
+
+    private void Init()
+    {
+        ready = true;
+        shader = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!IsShaderValid(shader)) shader = LoadShaderFromMemory((sbyte*)null, (sbyte*)null);
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(shader, "matModel");
+        shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(shader, "matNormal");
+        locSun = GetShaderLocation(shader, "sunDir");
+        locSunColor = GetShaderLocation(shader, "sunColor");
+        locAmbient = GetShaderLocation(shader, "ambient");
+        locSky = GetShaderLocation(shader, "skyColor");
+        locGround = GetShaderLocation(shader, "groundColor");
+        locView = GetShaderLocation(shader, "viewPos");
+        locFog = GetShaderLocation(shader, "fogColor");
+        locFogRange = GetShaderLocation(shader, "fogRange");
+        locUv = GetShaderLocation(shader, "uvTransform");
+        locSurface = GetShaderLocation(shader, "surface");
+        material = LoadMaterialDefault();
+        material.Shader = shader;
+
+        var img = GenImageColor(4, 4, RColor.White);
+        white = LoadTextureFromImage(img);
+        UnloadImage(img);
+        dot = RadialTexture(64, 0.0f);
+        blob = RadialTexture(64, 0.15f);
+    }
+
+    // a white disc fading to clear at its edge; inner is the share of the radius that stays solid
+    private static Texture2D RadialTexture(int size, float inner)
+    {
+        var img = GenImageColor(size, size, new RColor(255, 255, 255, 0));
+        float c = (size - 1) / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
+                float a = d <= inner ? 1f : Math.Clamp(1f - (d - inner) / (1f - inner), 0f, 1f);
+                a = a * a * (3f - 2f * a);
+                ImageDrawPixel(ref img, x, y, new RColor(255, 255, 255, (int)(a * 255)));
+            }
+        var tex = LoadTextureFromImage(img);
+        UnloadImage(img);
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    public void Draw(World world)
+    {
+        if (!ready) Init();
+        frame++;
+        if (frame % EvictAfterFrames == 0) EvictStale();
+        Stats.MeshesDrawn = Stats.MeshesCulled = Stats.Shadows = Stats.Particles = Stats.TrailSegments = 0;
+        int w = world.Screen.Width, h = world.Screen.Height;
+        var cam = Camera.MainOf(world);
+        var horizon = cam?.ClearColor ?? new EColor(0.5f, 0.7f, 0.9f);
+        var top = cam?.SkyTopColor ?? horizon;
+        ClearBackground(ToRl(horizon));
+        // the gradient runs from the top to just below the middle, where the course meets the sky
+        DrawRectangleGradientV(0, 0, w, (int)(h * 0.55f), ToRl(top), ToRl(horizon));
+        if (cam == null) return;
+
+        var settings = RenderSettings.Of(world);
+        var camPos = cam.Transform.Position;
+        var camera = new Camera3D(Mirror(camPos), Mirror(camPos + cam.Transform.Forward), Mirror(cam.Transform.Up), cam.FieldOfView, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(Math.Max(0.01, cam.NearClip), Math.Max(cam.NearClip + 0.1, cam.FarClip));
+        BeginMode3D(camera);
+        SetFrameUniforms(world, cam, horizon, top, settings);
+
+        var frustum = Frustum.Of(cam, w / (float)Math.Max(1, h));
+        transparent.Clear();
+        shadowCasters.Clear();
+        var renderers = EnabledSet<MeshRenderer>.Of(world);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh == null || !r.SceneObject.ActiveInHierarchy) continue;
+            if (r.CastShadows) shadowCasters.Add(r);
+            var (centre, radius) = r.WorldBounds;
+            if (!frustum.Intersects(centre, radius)) { Stats.MeshesCulled++; continue; }
+            var mat = r.SharedMaterial;
+            if (mat != null && mat.IsTransparent) transparent.Add((r, Vector3.DistanceSquared(centre, camPos) - mat.RenderQueue * 1e6f));
+            else DrawRenderer(world, r);
+        }
+
+        DrawShapes(world, frustum);
+        DrawShadows(settings);
+
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (r, _) in transparent)
+            {
+                bool add = r.SharedMaterial!.Mode == RenderMode.Additive;
+                if (add) BeginBlendMode(BlendMode.Additive);
+                DrawRenderer(world, r);
+                if (add) EndBlendMode();
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawTrails(world, camPos);
+        DrawParticles(world, cam);
+        EndMode3D();
+    }
+
+    private void SetFrameUniforms(World world, Camera cam, EColor horizon, EColor top, RenderSettings settings)
+    {
+        var sun = DirectionalLight.Sun(world);
+        var dir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+        var sunCol = sun != null ? Vec3(sun.LightColor) * sun.Intensity : new Vector3(1f, 0.97f, 0.9f);
+        var amb = sun != null ? Vec3(sun.Ambient) : new Vector3(0.55f, 0.6f, 0.7f);
+        SetVec3(locSun, Mirror(dir));
+        SetVec3(locSunColor, sunCol);
+        SetVec3(locAmbient, amb);
+        SetVec3(locSky, Vec3(EColor.Lerp(top, horizon, 0.5f)) * 1.1f);
+        SetVec3(locGround, Vec3(settings.GroundBounce));
+        SetVec3(locView, Mirror(cam.Transform.Position));
+        SetVec3(locFog, Vec3(horizon));
+        var range = new Vector2(settings.FogStart, settings.FogEnd);
+        SetShaderValue(shader, locFogRange, range, ShaderUniformDataType.Vec2);
+        lastUv = new Vector4(float.NaN);
+        lastSurface = new Vector2(float.NaN);
+    }
+
+    private void SetVec3(int loc, Vector3 v) => SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
+
+    private void DrawRenderer(World world, MeshRenderer r) => DrawItem(world, r.Mesh!, r.SharedMaterial, r.Transform.LocalToWorld);
+
+    private void DrawItem(World world, EMesh mesh, EMaterial? m, Matrix4x4 worldMatrix)
+    {
+        var gpu = Upload(mesh);
+        var col = m?.Color ?? EColor.White;
+        var tex = m?.Texture != null ? TextureFor(world, m.Texture) : null;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(col);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? white;
+        var uv = m != null ? new Vector4(m.TextureOffset.X, m.TextureOffset.Y, m.TextureScale.X, m.TextureScale.Y) : new Vector4(0, 0, 1, 1);
+        if (uv != lastUv) { SetShaderValue(shader, locUv, uv, ShaderUniformDataType.Vec4); lastUv = uv; }
+        var surface = new Vector2(m?.Unlit == true ? 1f : 0f, m?.Emission ?? 0f);
+        if (surface != lastSurface) { SetShaderValue(shader, locSurface, surface, ShaderUniformDataType.Vec2); lastSurface = surface; }
+        bool twoSided = m?.DoubleSided == true;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        DrawMesh(gpu, material, ToRaylibMatrix(worldMatrix));
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+        Stats.MeshesDrawn++;
+    }
+
+    // the first primitive component, kept so older scenes still draw: unit meshes sized by the object's scale
+    private void DrawShapes(World world, in Frustum frustum)
+    {
+        var shapes = EnabledSet<ShapeRenderer>.Of(world);
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            var tr = s.Transform;
+            var (mesh, fix) = s.Shape switch
+            {
+                ShapeKind.Sphere => (EMesh.UnitSphere, Matrix4x4.Identity),
+                ShapeKind.Cylinder => (EMesh.UnitCylinder, Matrix4x4.Identity),
+                ShapeKind.Cone => (EMesh.UnitCone, Matrix4x4.Identity),
+                ShapeKind.Capsule => (EMesh.UnitCapsule, Matrix4x4.CreateScale(1f, 0.5f, 1f)),
+                ShapeKind.Plane => (EMesh.UnitPlane, Matrix4x4.Identity),
+                _ => (EMesh.UnitBox, Matrix4x4.Identity),
+            };
+            var m = fix * tr.LocalToWorld;
+            var s3 = tr.LossyScale;
+            float rad = mesh.BoundsRadius * MathF.Max(MathF.Abs(s3.X), MathF.Max(MathF.Abs(s3.Y), MathF.Abs(s3.Z)));
+            if (!frustum.Intersects(tr.Position, rad)) { Stats.MeshesCulled++; continue; }
+            shapeMaterial.Color = s.Color;
+            DrawItem(world, mesh, shapeMaterial, m);
+        }
+    }
+
+    /// <summary>The scene's world matrix as raylib wants it: mirrored on z both sides, column-major.</summary>
+    internal static Matrix4x4 ToRaylibMatrix(Matrix4x4 world) => Matrix4x4.Transpose(mirror * world * mirror);
+
+    private RMesh Upload(EMesh mesh)
+    {
+        if (uploaded.TryGetValue(mesh, out var entry))
+        {
+            if (entry.lastFrame != frame) uploaded[mesh] = (entry.gpu, frame);
+            return entry.gpu;
+        }
+        int n = mesh.VertexCount;
+        var rm = new RMesh(n, mesh.TriangleCount);
+        rm.Vertices = (float*)MemAlloc((uint)(n * 3 * sizeof(float)));
+        rm.Normals = (float*)MemAlloc((uint)(n * 3 * sizeof(float)));
+        rm.TexCoords = (float*)MemAlloc((uint)(n * 2 * sizeof(float)));
+        rm.Indices = (ushort*)MemAlloc((uint)(mesh.Indices.Length * sizeof(ushort)));
+        for (int i = 0; i < n; i++)
+        {
+            var p = mesh.Positions[i];
+            var nn = mesh.Normals[i];
+            rm.Vertices[i * 3] = p.X; rm.Vertices[i * 3 + 1] = p.Y; rm.Vertices[i * 3 + 2] = -p.Z;
+            rm.Normals[i * 3] = nn.X; rm.Normals[i * 3 + 1] = nn.Y; rm.Normals[i * 3 + 2] = -nn.Z;
+            rm.TexCoords[i * 2] = mesh.Uvs[i].X; rm.TexCoords[i * 2 + 1] = mesh.Uvs[i].Y;
+        }
+        // mirroring turns every triangle over: swap two corners to keep the front face in front
+        for (int i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            rm.Indices[i] = mesh.Indices[i];
+            rm.Indices[i + 1] = mesh.Indices[i + 2];
+            rm.Indices[i + 2] = mesh.Indices[i + 1];
+        }
+        UploadMesh(ref rm, false);
+        uploaded[mesh] = (rm, frame);
+        Stats.MeshesUploaded++;
+        return rm;
+    }
+
+    private void EvictStale()
+    {
+        stale.Clear();
+        foreach (var (mesh, e) in uploaded)
+            if (frame - e.lastFrame > EvictAfterFrames) stale.Add(mesh);
+        foreach (var mesh in stale)
+        {
+            UnloadMesh(uploaded[mesh].gpu);
+            uploaded.Remove(mesh);
+        }
+    }
+
+    private Texture2D? TextureFor(World world, string path)
+    {
+        if (textures.TryGetValue(path, out var t)) return t;
+        Texture2D? tex = null;
+        var file = world.Resources.FindFile(path, [".png", ".jpg", ""]);
+        if (file == null) world.Log.Write(LogLevel.Warning, $"Texture '{path}' not found; drawing plain colour");
+        else
+        {
+            var loaded = LoadTexture(file);
+            if (loaded.Id == 0) world.Log.Write(LogLevel.Warning, $"Texture '{path}' could not be loaded; drawing plain colour");
+            else
+            {
+                GenTextureMipmaps(ref loaded);
+                SetTextureFilter(loaded, TextureFilter.Trilinear);
+                SetTextureWrap(loaded, TextureWrap.Repeat);
+                tex = loaded;
+            }
+        }
+        textures[path] = tex;
+        return tex;
+    }
+
+    private void DrawShadows(RenderSettings settings)
+    {
+        if (shadowCasters.Count == 0 || settings.ShadowOpacity <= 0f) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(blob.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var r in shadowCasters)
+        {
+            var (centre, radius) = r.WorldBounds;
+            var ground = settings.GroundHeightAt(centre);
+            if (ground is not float gy) continue;
+            var mesh = r.Mesh!;
+            var s = r.Transform.LossyScale;
+            float bottom = centre.Y - mesh.BoundsSize.Y * 0.5f * MathF.Abs(s.Y);
+            float height = MathF.Max(0f, bottom - gy);
+            float fade = 1f - Math.Clamp(height / MathF.Max(0.01f, settings.ShadowFadeHeight), 0f, 1f);
+            if (fade <= 0.01f) continue;
+            float rad = r.ShadowRadius > 0f ? r.ShadowRadius : MathF.Max(mesh.BoundsSize.X * MathF.Abs(s.X), mesh.BoundsSize.Z * MathF.Abs(s.Z)) * 0.6f;
+            rad *= 1f + height * 0.15f;
+            byte a = (byte)(settings.ShadowOpacity * fade * 255f);
+            Rlgl.Color4ub(20, 24, 40, a);
+            // a flat quad just above the ground, wound to face up in raylib's space
+            float x = centre.X, z = -centre.Z, y = gy + 0.02f;
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(x - rad, y, z - rad);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(x - rad, y, z + rad);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(x + rad, y, z + rad);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(x + rad, y, z - rad);
+            Stats.Shadows++;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawTrails(World world, Vector3 camPos)
+    {
+        var trails = AnimationSystem.Of(world).Trails;
+        if (trails.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var t in trails)
+        {
+            int n = t.PointCount;
+            if (n < 1) continue;
+            if (t.Additive) BeginBlendMode(BlendMode.Additive);
+            Rlgl.SetTexture(white.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            // the ribbon runs from the live head back through the dropped points
+            var prev = t.HeadPosition;
+            float prevShare = 0f;
+            for (int i = n - 1; i >= 0; i--)
+            {
+                var pt = t.GetPoint(i);
+                float share = Math.Clamp((t.Now - pt.Time) / MathF.Max(0.001f, t.Lifetime), 0f, 1f);
+                var seg = pt.Position - prev;
+                if (seg.LengthSquared() < 1e-8f) { prevShare = share; continue; }
+                var side = Vector3.Cross(seg, camPos - prev);
+                if (side.LengthSquared() < 1e-10f) side = Vector3.UnitX;
+                side = Vector3.Normalize(side);
+                var a0 = prev + side * (t.WidthAt(prevShare) * 0.5f);
+                var a1 = prev - side * (t.WidthAt(prevShare) * 0.5f);
+                var b0 = pt.Position + side * (t.WidthAt(share) * 0.5f);
+                var b1 = pt.Position - side * (t.WidthAt(share) * 0.5f);
+                var ca = ToRl(t.ColorAt(prevShare));
+                var cb = ToRl(t.ColorAt(share));
+                Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.TexCoord2f(0, 0); V(a0);
+                Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.TexCoord2f(0, 1); V(a1);
+                Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.TexCoord2f(1, 1); V(b1);
+                Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.TexCoord2f(1, 0); V(b0);
+                Stats.TrailSegments++;
+                prev = pt.Position;
+                prevShare = share;
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            if (t.Additive) EndBlendMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawParticles(World world, Camera cam)
+    {
+        var systems = AnimationSystem.Of(world).Particles;
+        if (systems.Count == 0) return;
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var ps in systems)
+        {
+            var parts = ps.Particles;
+            if (parts.Length == 0) continue;
+            if (ps.ParticleMesh != null)
+            {
+                DrawParticleMeshes(world, ps);
+                continue;
+            }
+            bool add = ps.Material?.Mode == RenderMode.Additive;
+            if (add) BeginBlendMode(BlendMode.Additive);
+            var tint = ps.Material?.Color ?? EColor.White;
+            Texture2D tex = ps.Material?.Texture != null ? TextureFor(world, ps.Material.Texture) ?? dot : dot;
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < parts.Length; i++)
+            {
+                ref readonly var p = ref parts[i];
+                var c = ToRl(p.Color * tint);
+                if (c.A == 0 || p.Size <= 0f) continue;
+                Rlgl.CheckRenderBatchLimit(4);
+                var pos = ps.WorldPosition(p);
+                float half = p.Size * 0.5f;
+                Vector3 r = right * half, u = up * half;
+                if (p.Rotation != 0f)
+                {
+                    float cs = MathF.Cos(p.Rotation * MathUtil.Deg2Rad), sn = MathF.Sin(p.Rotation * MathUtil.Deg2Rad);
+                    (r, u) = (r * cs + u * sn, u * cs - r * sn);
+                }
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0, 0); V(pos - r + u);
+                Rlgl.TexCoord2f(0, 1); V(pos - r - u);
+                Rlgl.TexCoord2f(1, 1); V(pos + r - u);
+                Rlgl.TexCoord2f(1, 0); V(pos + r + u);
+                Stats.Particles++;
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            if (add) EndBlendMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawParticleMeshes(World world, ParticleSystem ps)
+    {
+        var gpu = Upload(ps.ParticleMesh!);
+        var tint = ps.Material?.Color ?? EColor.White;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
+        var uv = new Vector4(0, 0, 1, 1);
+        if (uv != lastUv) { SetShaderValue(shader, locUv, uv, ShaderUniformDataType.Vec4); lastUv = uv; }
+        var surface = new Vector2(ps.Material?.Unlit == true ? 1f : 0f, ps.Material?.Emission ?? 0f);
+        if (surface != lastSurface) { SetShaderValue(shader, locSurface, surface, ShaderUniformDataType.Vec2); lastSurface = surface; }
+        foreach (ref readonly var p in ps.Particles)
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(p.Color * tint);
+            var world3 = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromYawPitchRoll(p.Rotation * MathUtil.Deg2Rad, p.Rotation * 0.7f * MathUtil.Deg2Rad, 0) *
+                         Matrix4x4.CreateTranslation(ps.WorldPosition(p));
+            DrawMesh(gpu, material, ToRaylibMatrix(world3));
+            Stats.Particles++;
+        }
+        _ = world;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, -p.Z);
+
+    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+    private static Vector3 Vec3(EColor c) => new(c.R, c.G, c.B);
+    internal static RColor ToRl(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        if (!ready) return;
+        foreach (var e in uploaded.Values) UnloadMesh(e.gpu);
+        uploaded.Clear();
+        foreach (var t in textures.Values) if (t is Texture2D tex) UnloadTexture(tex);
+        textures.Clear();
+        UnloadTexture(white);
+        UnloadTexture(dot);
+        UnloadTexture(blob);
+        // the material's shader is ours: detach before unloading so the default one is not freed
+        material.Shader = new Shader();
+        MemFree(material.Maps);
+        UnloadShader(shader);
+        ready = false;
+    }
+}
