@@ -123,12 +123,12 @@ def room(x, wet=0.18, seconds=0.35):
     return out
 
 
-def finish(x, peak=0.7, fade=0.006):
+def finish(x, peak=0.7, fade=0.006, trim=True):
     """Removes DC, fades both ends a few milliseconds and sets the peak level."""
     # drop the inaudible end of long tails (below about -80 dB of the peak)
     top = max(1e-9, max(abs(v) for v in x))
     end = len(x)
-    while end > RATE // 20 and abs(x[end - 1]) < top * 1e-4:
+    while trim and end > RATE // 20 and abs(x[end - 1]) < top * 1e-4:
         end -= 1
     x = x[:end]
     mean = sum(x) / max(1, len(x))
@@ -164,7 +164,7 @@ def footsteps(rnd):
         thump = tone(95 + 8 * (k % 2), 0.14, partials=((1, 1.0), (2, 0.2)), attack=0.003, decay=0.07)
         mix_into(out, crunch, at, 0.9 if k % 2 == 0 else 0.75)
         mix_into(out, thump, at, 0.5)
-    return finish(out[: RATE], peak=0.6, fade=0.003)
+    return finish(out[: RATE], peak=0.6, fade=0.003, trim=False)
 
 
 def coin(rnd):
