@@ -444,7 +444,11 @@ public sealed class Animator : Behaviour
     {
         if (slots.Count == 0) return;
         for (int ti = 0; ti < targets.Count; ti++)
-            if (targets[ti].Transform == null) Resolve(ti);
+        {
+            var target = targets[ti];
+            if (target.Transform == null) Resolve(ti);
+            else if (target.Color && target.Renderer == null) target.Renderer = target.Transform.GetComponent<MeshRenderer>();
+        }
         for (int i = 0; i < pose.Length; i++) pose[i] = slots[i].Rest;
         for (int li = 0; li < layers.Length; li++)
         {

@@ -238,9 +238,15 @@ public sealed class AudioSource : Behaviour
 
     private AudioService Service => AudioService.Of(SceneObject.World ?? World.Current);
 
-    protected override void Awake()
+    // at start (and on every later enable), so a source built in code gets its clip first
+    protected override void Start()
     {
-        if (PlayOnAwake) Play();
+        if (PlayOnAwake && voice == 0) Play();
+    }
+
+    protected override void OnEnable()
+    {
+        if (PlayOnAwake && started) Play();
     }
 
     public void Play()

@@ -225,7 +225,9 @@ public sealed class Mesh : IAsset
         for (int i = 0; i < slices; i++)
         {
             int a = i * 2;
-            b.Quad(a, a + 1, a + 3, a + 2);
+            // a cone's tip is one point: one triangle per slice instead of a quad with a zero-length edge
+            if (top > 0f) b.Quad(a, a + 1, a + 3, a + 2);
+            else b.Triangle(a, a + 1, a + 2);
         }
         if (top > 0f) Cap(b, top, h, Vector3.UnitY, slices);
         if (bottom > 0f) Cap(b, bottom, -h, -Vector3.UnitY, slices);

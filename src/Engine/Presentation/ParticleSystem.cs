@@ -144,13 +144,18 @@ public sealed class ParticleSystem : Behaviour
     protected override void Awake()
     {
         random = new RandomSource(SceneObject.World!.Random.Range(int.MinValue, int.MaxValue));
-        if (PlayOnAwake) Play();
+    }
+
+    // at start rather than awake, so a system built in code can be set up (or told not to play) first
+    protected override void Start()
+    {
+        if (PlayOnAwake && !everPlayed) Play();
     }
 
     protected override void OnEnable() => AnimationSystem.Of(SceneObject.World!).Particles.Add(this);
     protected override void OnDisable() => AnimationSystem.Of(SceneObject.World!).Particles.Remove(this);
 
-    /// <summary>Starts (or restarts) the cycle; particles already alive carry on.</summary>
+    /// <summary>Starts (or restarts) the cycle from the next step; particles already alive carry on.</summary>
     public void Play()
     {
         playing = true;
@@ -160,7 +165,6 @@ public sealed class ParticleSystem : Behaviour
         cycleTime = 0f;
         emitCarry = 0f;
         nextBurst = 0;
-        if (emitting) EmitBurstsUpTo(0f);
     }
 
     /// <summary>Stops emitting; live particles finish their lives unless cleared.</summary>
