@@ -59,20 +59,18 @@ def sand():
 
 
 def hazard():
-    # diagonal yellow and near-black bands, anti-aliased, tiling on both axes
-    size = 64
+    # diagonal yellow and near-black bands, anti-aliased over a pixel at their edges, tiling on both axes
+    size, period = 64, 32
+    yellow, black = (255, 204, 0), (38, 38, 46)
     rows = []
     for y in range(size):
         row = []
         for x in range(size):
-            t = ((x + y) % 32) / 32.0
-            d = min(abs(t - 0.25), abs(t - 0.75)) * 32  # distance to the band edge in pixels
-            k = max(0.0, min(1.0, d - 7.5 + 0.5))
-            yellow = t < 0.5
-            a, b = ((255, 204, 0), (38, 38, 46)) if yellow else ((38, 38, 46), (255, 204, 0))
-            edge = 1 - k
-            c = tuple(clamp8(a[i] * (1 - edge * 0.5) + b[i] * edge * 0.5) for i in range(3))
-            row.append(c + (255,))
+            t = ((x + y) % period) / period
+            d = min(t, abs(t - 0.5), 1 - t) * period  # pixels to the nearest band edge
+            mix = 0.5 * max(0.0, 1.0 - d)  # half-and-half right on the edge
+            a, b = (yellow, black) if t < 0.5 else (black, yellow)
+            row.append(tuple(clamp8(a[i] * (1 - mix) + b[i] * mix) for i in range(3)) + (255,))
         rows.append(row)
     return size, rows
 

@@ -94,6 +94,12 @@ public sealed class RaylibHost : IDisposable
 
             bool last = window.MaxFrames > 0 && FramesRun >= window.MaxFrames;
             if (last && window.ScreenshotPath != null) SaveScreenshot(window.ScreenshotPath);
+            if (last && Renderer is BasicRenderer basic)
+            {
+                var st = basic.Stats;
+                // scripted runs say what the last frame drew, for end-to-end checks
+                World.Log.Write(LogLevel.Info, $"scene: {st.MeshesDrawn} meshes drawn, {st.MeshesCulled} culled, {st.Shadows} shadows, {st.Particles} particles, {st.TrailSegments} trail segments");
+            }
 
             BeginDrawing();
             ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));

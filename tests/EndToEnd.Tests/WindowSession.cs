@@ -51,7 +51,7 @@ public sealed class WindowSession : IDisposable
     }
 
     /// <summary>Runs the game executable with a window on this display; returns exit code and output.</summary>
-    public (int exitCode, string output) RunApp(string arguments, int timeoutSeconds = 120)
+    public (int exitCode, string output) RunApp(string arguments, int timeoutSeconds = 120, IReadOnlyDictionary<string, string>? env = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "FreezeDash.dll");
         var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
@@ -61,6 +61,7 @@ public sealed class WindowSession : IDisposable
         };
         psi.Environment["DISPLAY"] = Display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -11,7 +11,7 @@ public sealed class RenderSettings
     public float FogStart { get; set; } = 45f;
     public float FogEnd { get; set; } = 140f;
     /// <summary>Darkness of blob shadows straight under their caster (0..1).</summary>
-    public float ShadowOpacity { get; set; } = 0.35f;
+    public float ShadowOpacity { get; set; } = 0.45f;
     /// <summary>Height above which a shadow has faded out.</summary>
     public float ShadowFadeHeight { get; set; } = 4f;
     /// <summary>

@@ -42,13 +42,14 @@ public static class DemoScene
         var lead = SceneObject.Find("Runner 2")!;
         var trailObj = new SceneObject("Trail");
         trailObj.Transform.SetParent(lead.Transform, false);
-        trailObj.Transform.LocalPosition = new Vector3(0, 1.0f, -0.2f);
+        trailObj.Transform.LocalPosition = new Vector3(0, 0.9f, -0.25f);
         var trail = trailObj.AddComponent<TrailRenderer>();
-        trail.Lifetime = 0.45f;
-        trail.StartWidth = 0.55f;
-        trail.EndWidth = 0.05f;
-        trail.StartColor = Color.Hex("#FFFFFF").WithAlpha(0.85f);
-        trail.EndColor = Color.Hex("#7FD8FF").WithAlpha(0f);
+        trail.Lifetime = 0.6f;
+        trail.StartWidth = 0.7f;
+        trail.EndWidth = 0.1f;
+        trail.StartColor = Color.Hex("#FFFFFF").WithAlpha(0.9f);
+        trail.EndColor = Color.Hex("#38C6FF").WithAlpha(0f);
+        lead.GetComponent<DemoRunner>()!.Weave = 1.1f;
 
         var dust = new SceneObject("Dust");
         dust.Transform.SetParent(lead.Transform, false);
@@ -72,7 +73,7 @@ public static class DemoScene
         step.PlayOnAwake = true;
 
         var confetti = new SceneObject("Confetti");
-        confetti.Transform.Position = new Vector3(0, 0.5f, 17f);
+        confetti.Transform.Position = new Vector3(0, 0.5f, 13f);
         confetti.Transform.Rotation = MathUtil.FromEuler(-90, 0, 0);
         var burst = confetti.AddComponent<ParticleSystem>();
         burst.SimulationSpace = ParticleSpace.World;
@@ -82,7 +83,7 @@ public static class DemoScene
         burst.Bursts.Add(new ParticleBurst(0f, 90));
         burst.StartLifetime = new MinMax(1.4f, 2.2f);
         burst.StartSpeed = new MinMax(7f, 11f);
-        burst.StartSize = new MinMax(0.18f, 0.32f);
+        burst.StartSize = new MinMax(0.3f, 0.5f);
         burst.StartColor = Color.Hex("#FF3B5C");
         burst.StartColorAlt = Color.Hex("#FFE14D");
         burst.GravityModifier = 0.9f;
@@ -122,7 +123,7 @@ public static class DemoScene
         }
 
         // obstacles: hazard blocks, pillars, cones, a spinning bar
-        var hazard = new Material(Color.White) { Name = "Hazard", Texture = "Textures/hazard", TextureScale = new Vector2(1.5f, 1) };
+        var hazard = new Material(Color.White) { Name = "Hazard", Texture = "Textures/hazard", TextureScale = new Vector2(3f, 1.5f) };
         var blockMesh = Mesh.RoundedBox(new Vector3(2.2f, 1.2f, 1.2f), 0.2f, 3);
         Color[] blockColours = [Color.Hex("#1FB5FF"), Color.Hex("#FF8A1F"), Color.Hex("#2BD66B")];
         for (int i = 0; i < 3; i++)
@@ -190,8 +191,11 @@ public sealed class DemoRunner : Behaviour
 {
     public float Speed = 3f;
     public int Index;
+    /// <summary>Side-to-side swing in metres (shows the trail curving).</summary>
+    public float Weave;
     private Animator? animator;
     private float startZ;
+    private float startX;
     private float nextJump;
     private bool waved;
 
@@ -199,6 +203,7 @@ public sealed class DemoRunner : Behaviour
     {
         animator = GetComponent<Animator>();
         startZ = Transform.Position.Z;
+        startX = Transform.Position.X;
         nextJump = 1.2f + Index * 0.45f;
     }
 
@@ -209,6 +214,7 @@ public sealed class DemoRunner : Behaviour
         bool running = t > 0.4f + Index * 0.1f;
         var p = Transform.Position;
         if (running) p.Z += Speed * Time.DeltaTime;
+        p.X = startX + Weave * MathF.Sin((p.Z - startZ) * 0.9f);
         if (p.Z > startZ + 22f)
         {
             p.Z = startZ;
