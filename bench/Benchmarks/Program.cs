@@ -8,6 +8,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["ui-draw"] = UIDrawBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["prefs"] = PrefsBench.Run,
+    ["draw"] = DrawBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in chosen)

@@ -38,6 +38,7 @@ internal sealed unsafe class ScenePass : IDisposable
     private const int EvictAfterFrames = 600;
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly List<(MeshRenderer r, float dist)> transparent = new();
+    private readonly List<(MeshRenderer r, float dist)> opaque = new();
     private readonly List<MeshRenderer> shadowCasters = new();
     private readonly EMaterial shapeMaterial = new();
     private bool ready;
@@ -46,7 +47,7 @@ internal sealed unsafe class ScenePass : IDisposable
     private Texture2D white, dot, blob;
     private int locSun, locSunColor, locAmbient, locSky, locGround, locView, locFog, locFogRange, locUv, locSurface;
     private Vector4 lastUv = new(float.NaN);
-    private Vector2 lastSurface = new(float.NaN);
+    private Vector3 lastSurface = new(float.NaN);
 
     public SceneStats Stats { get; } = new();
 
@@ -120,6 +121,7 @@ internal sealed unsafe class ScenePass : IDisposable
 
         var frustum = Frustum.Of(cam, w / (float)Math.Max(1, h));
         transparent.Clear();
+        opaque.Clear();
         shadowCasters.Clear();
         var renderers = EnabledSet<MeshRenderer>.Of(world);
         for (int i = 0; i < renderers.Count; i++)
@@ -131,8 +133,11 @@ internal sealed unsafe class ScenePass : IDisposable
             if (!frustum.Intersects(centre, radius)) { Stats.MeshesCulled++; continue; }
             var mat = r.SharedMaterial;
             if (mat != null && mat.IsTransparent) transparent.Add((r, Vector3.DistanceSquared(centre, camPos) - mat.RenderQueue * 1e6f));
-            else DrawRenderer(world, r);
+            else opaque.Add((r, Vector3.DistanceSquared(centre, camPos) - radius * radius));
         }
+        // near to far: the rasteriser's depth test then skips shading what is hidden behind
+        opaque.Sort(static (a, b) => a.dist.CompareTo(b.dist));
+        foreach (var (r, _) in opaque) DrawRenderer(world, r);
 
         DrawShapes(world, frustum);
         DrawShadows(settings);
@@ -174,7 +179,7 @@ internal sealed unsafe class ScenePass : IDisposable
         var range = new Vector2(settings.FogStart, settings.FogEnd);
         SetShaderValue(shader, locFogRange, range, ShaderUniformDataType.Vec2);
         lastUv = new Vector4(float.NaN);
-        lastSurface = new Vector2(float.NaN);
+        lastSurface = new Vector3(float.NaN);
     }
 
     private void SetVec3(int loc, Vector3 v) => SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
@@ -190,8 +195,8 @@ internal sealed unsafe class ScenePass : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? white;
         var uv = m != null ? new Vector4(m.TextureOffset.X, m.TextureOffset.Y, m.TextureScale.X, m.TextureScale.Y) : new Vector4(0, 0, 1, 1);
         if (uv != lastUv) { SetShaderValue(shader, locUv, uv, ShaderUniformDataType.Vec4); lastUv = uv; }
-        var surface = new Vector2(m?.Unlit == true ? 1f : 0f, m?.Emission ?? 0f);
-        if (surface != lastSurface) { SetShaderValue(shader, locSurface, surface, ShaderUniformDataType.Vec2); lastSurface = surface; }
+        var surface = new Vector3(m?.Unlit == true ? 1f : 0f, m?.Emission ?? 0f, tex != null ? 1f : 0f);
+        if (surface != lastSurface) { SetShaderValue(shader, locSurface, surface, ShaderUniformDataType.Vec3); lastSurface = surface; }
         bool twoSided = m?.DoubleSided == true;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         DrawMesh(gpu, material, ToRaylibMatrix(worldMatrix));
@@ -440,8 +445,8 @@ internal sealed unsafe class ScenePass : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
         var uv = new Vector4(0, 0, 1, 1);
         if (uv != lastUv) { SetShaderValue(shader, locUv, uv, ShaderUniformDataType.Vec4); lastUv = uv; }
-        var surface = new Vector2(ps.Material?.Unlit == true ? 1f : 0f, ps.Material?.Emission ?? 0f);
-        if (surface != lastSurface) { SetShaderValue(shader, locSurface, surface, ShaderUniformDataType.Vec2); lastSurface = surface; }
+        var surface = new Vector3(ps.Material?.Unlit == true ? 1f : 0f, ps.Material?.Emission ?? 0f, 0f);
+        if (surface != lastSurface) { SetShaderValue(shader, locSurface, surface, ShaderUniformDataType.Vec3); lastSurface = surface; }
         foreach (ref readonly var p in ps.Particles)
         {
             material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(p.Color * tint);

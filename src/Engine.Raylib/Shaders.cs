@@ -1,6 +1,10 @@
 namespace Engine.RaylibBackend;
 
-/// <summary>The lighting shader: one sun, a hemisphere ambient (sky above, sand bounce below), a soft rim, and fog into the horizon.</summary>
+/// <summary>
+/// The lighting shader: one sun, a hemisphere ambient (sky above, sand bounce below), a soft rim and fog into
+/// the horizon. Lighting is worked out per vertex: on the software rasteriser every per-pixel instruction costs,
+/// and the low-poly rounded shapes shade smoothly enough this way. Large flat meshes are tiled so fog follows.
+/// </summary>
 internal static class Shaders
 {
     public const string LitVertex = """
@@ -12,49 +16,53 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
-        out vec3 fragPos;
-        out vec2 fragUv;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragUv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
-            fragNormal = normalize(mat3(matNormal) * vertexNormal);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPos;
-        in vec2 fragUv;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
         uniform vec3 skyColor;
         uniform vec3 groundColor;
         uniform vec3 viewPos;
-        uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform vec2 surface;
+        uniform vec3 surface;
+        out vec2 fragUv;
+        out vec3 light;
+        out vec3 rim;
+        out float fog;
+        void main()
+        {
+            vec3 wp = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            // wrapped diffuse keeps the shaded side soft, for a toy-like look
+            float ndl = max((dot(n, -sunDir) + 0.25) / 1.25, 0.0);
+            vec3 amb = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * ambient;
+            vec3 toEye = viewPos - wp;
+            float dist = length(toEye);
+            float r = pow(1.0 - max(dot(n, toEye / max(dist, 0.0001)), 0.0), 3.0) * 0.18;
+            light = mix(amb + sunColor * ndl, vec3(1.0), surface.x) + vec3(surface.y);
+            rim = skyColor * r * (1.0 - surface.x);
+            float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fog = f * f;
+            fragUv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec2 fragUv;
+        in vec3 light;
+        in vec3 rim;
+        in float fog;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform vec3 surface;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragUv) * colDiffuse;
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            // wrapped diffuse keeps the shaded side soft, as in a toy-like look
-            float ndl = max((dot(n, -sunDir) + 0.25) / 1.25, 0.0);
-            vec3 amb = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * ambient;
-            vec3 v = normalize(viewPos - fragPos);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
-            vec3 lit = base.rgb * (amb + sunColor * ndl) + rim * skyColor;
-            vec3 col = mix(lit, base.rgb, surface.x) + base.rgb * surface.y;
-            float f = clamp((length(viewPos - fragPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            col = mix(col, fogColor, f * f);
+            vec4 base = colDiffuse;
+            if (surface.z > 0.5) base *= texture(texture0, fragUv);
+            vec3 col = mix(base.rgb * light + rim, fogColor, fog);
             finalColor = vec4(col, base.a);
         }
         """;

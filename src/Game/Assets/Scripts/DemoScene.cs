@@ -79,6 +79,7 @@ public static class DemoScene
         burst.SimulationSpace = ParticleSpace.World;
         burst.Duration = 1.2f;
         burst.Looping = false;
+        burst.StartDelay = 1f;
         burst.EmissionRate = 0f;
         burst.Bursts.Add(new ParticleBurst(0f, 90));
         burst.StartLifetime = new MinMax(1.4f, 2.2f);
@@ -104,23 +105,25 @@ public static class DemoScene
     {
         var sand = new Material(Color.Hex("#F7CF8E")) { Name = "Sand", Texture = "Textures/sand", TextureScale = new Vector2(4, 24) };
         var ground = new SceneObject("Ground");
-        ground.AddComponent<MeshRenderer>().Set(Mesh.Plane(10, 80), sand);
+        ground.AddComponent<MeshRenderer>().Set(Mesh.Plane(10, 80, 2, 16), sand);
         ground.Transform.Position = new Vector3(0, 0, 30);
 
         var dune = new Material(Color.Hex("#EFC27E")) { Name = "Dunes" };
         var outside = new SceneObject("Outside");
-        outside.AddComponent<MeshRenderer>().Set(Mesh.Plane(120, 200), dune);
+        outside.AddComponent<MeshRenderer>().Set(Mesh.Plane(120, 200, 8, 16), dune);
         outside.Transform.Position = new Vector3(0, -0.05f, 60);
 
         // raised edges in red and white
-        var edge = new Material(Color.White) { Name = "Edge", Texture = "Textures/stripes", TextureScale = new Vector2(1, 40) };
-        var edgeMesh = Mesh.RoundedBox(new Vector3(0.5f, 0.4f, 80f), 0.15f, 2);
+        // in ten-metre pieces: lighting and fog are worked out per vertex
+        var edge = new Material(Color.White) { Name = "Edge", Texture = "Textures/stripes", TextureScale = new Vector2(1, 5) };
+        var edgeMesh = Mesh.RoundedBox(new Vector3(0.5f, 0.4f, 10f), 0.15f, 2);
         foreach (float x in new[] { -5.2f, 5.2f })
-        {
-            var e = new SceneObject("Edge");
-            e.AddComponent<MeshRenderer>().Set(edgeMesh, edge);
-            e.Transform.Position = new Vector3(x, 0.2f, 30);
-        }
+            for (int k = 0; k < 8; k++)
+            {
+                var e = new SceneObject("Edge");
+                e.AddComponent<MeshRenderer>().Set(edgeMesh, edge);
+                e.Transform.Position = new Vector3(x, 0.2f, -5 + k * 10);
+            }
 
         // obstacles: hazard blocks, pillars, cones, a spinning bar
         var hazard = new Material(Color.White) { Name = "Hazard", Texture = "Textures/hazard", TextureScale = new Vector2(3f, 1.5f) };
@@ -246,7 +249,7 @@ public sealed class DemoFireworks : Behaviour
     {
         system = GetComponent<ParticleSystem>();
         pop = Resources.Load<AudioClip>("Sounds/fireworks");
-        Audio.PlayClipAtPoint(pop, Transform.Position, 0.8f);
+        Invoke(() => Audio.PlayClipAtPoint(pop, Transform.Position, 0.8f), system?.StartDelay ?? 0f);
     }
 
     protected override void Update()
