@@ -41,6 +41,7 @@ internal sealed unsafe class ScenePass : IDisposable
     private readonly List<(MeshRenderer r, float dist)> opaque = new();
     private readonly List<MeshRenderer> shadowCasters = new();
     private readonly EMaterial shapeMaterial = new();
+    private PhysicsWorld? physics;
     private bool ready;
     private Shader shader;
     private Raylib_cs.Material material;
@@ -113,6 +114,7 @@ internal sealed unsafe class ScenePass : IDisposable
         if (cam == null) return;
 
         var settings = RenderSettings.Of(world);
+        physics = world.GetService<PhysicsWorld>();
         var camPos = cam.Transform.Position;
         var camera = new Camera3D(Mirror(camPos), Mirror(camPos + cam.Transform.Forward), Mirror(cam.Transform.Up), cam.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(Math.Max(0.01, cam.NearClip), Math.Max(cam.NearClip + 0.1, cam.FarClip));
@@ -184,7 +186,9 @@ internal sealed unsafe class ScenePass : IDisposable
 
     private void SetVec3(int loc, Vector3 v) => SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
 
-    private void DrawRenderer(World world, MeshRenderer r) => DrawItem(world, r.Mesh!, r.SharedMaterial, r.Transform.LocalToWorld);
+    // interpolating rigid bodies are drawn at their blended pose between physics steps
+    private void DrawRenderer(World world, MeshRenderer r) =>
+        DrawItem(world, r.Mesh!, r.SharedMaterial, physics?.RenderMatrix(r.Transform) ?? r.Transform.LocalToWorld);
 
     private void DrawItem(World world, EMesh mesh, EMaterial? m, Matrix4x4 worldMatrix)
     {
@@ -311,7 +315,7 @@ internal sealed unsafe class ScenePass : IDisposable
         foreach (var r in shadowCasters)
         {
             var (centre, radius) = r.WorldBounds;
-            var ground = settings.GroundHeightAt(centre);
+            var ground = settings.GroundHeightAt != null ? settings.GroundHeightAt(centre) : GroundBelow(centre, radius, settings);
             if (ground is not float gy) continue;
             var mesh = r.Mesh!;
             var s = r.Transform.LossyScale;
@@ -335,6 +339,14 @@ internal sealed unsafe class ScenePass : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+    }
+
+    private float? GroundBelow(Vector3 centre, float radius, RenderSettings settings)
+    {
+        if (physics == null) return 0f;
+        // the ray starts inside the caster's own collider, which ray casts ignore
+        var from = centre + new Vector3(0, radius * 0.5f, 0);
+        return physics.Raycast(from, -Vector3.UnitY, out var hit, radius * 1.5f + settings.ShadowFadeHeight, ~0, false) ? hit.Point.Y : null;
     }
 
     private void DrawTrails(World world, Vector3 camPos)

@@ -130,6 +130,26 @@ public class ParticleTests
     }
 
     [Fact]
+    public void Without_a_query_of_its_own_collision_asks_the_physics_world()
+    {
+        using var t = new TestWorld();
+        var floor = new SceneObject("Floor");
+        floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        var ps = Burst(count: 8, lifetime: 3f);
+        ps.Transform.Position = new Vector3(0, 1, 0);
+        ps.Transform.Rotation = MathUtil.FromEuler(90, 0, 0);
+        ps.SimulationSpace = ParticleSpace.World;
+        ps.GravityModifier = 1f;
+        ps.CollisionEnabled = true;
+        var hit = new List<Component?>();
+        ps.ParticleCollided += (_, h) => hit.Add(h.Collider);
+        t.Frames(60);
+        Assert.NotEmpty(hit);
+        Assert.All(hit, c => Assert.Same(floor, c!.SceneObject));
+    }
+
+    [Fact]
     public void Same_seed_gives_the_same_particles()
     {
         float[] Run()

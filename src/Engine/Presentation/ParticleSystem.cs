@@ -53,8 +53,9 @@ public struct Particle
 public readonly record struct ParticleCollisionHit(Vector3 Point, Vector3 Normal, Component? Collider);
 
 /// <summary>
-/// How particles find colliders. The physics layer registers one per world
-/// (<c>world.SetService&lt;IParticleCollisionQuery&gt;(...)</c>); without it, collision does nothing.
+/// How particles find colliders. Without a registered query the world's physics answers (a segment cast per
+/// particle per step); a test or a special effect can register its own with
+/// <c>world.SetService&lt;IParticleCollisionQuery&gt;(...)</c>.
 /// </summary>
 public interface IParticleCollisionQuery
 {
@@ -320,7 +321,7 @@ public sealed class ParticleSystem : Behaviour
         var gravity = new Vector3(0, Gravity * GravityModifier, 0);
         if (SimulationSpace == ParticleSpace.Local && GravityModifier != 0f)
             gravity = Transform.InverseTransformDirection(gravity);
-        var query = CollisionEnabled ? SceneObject.World?.GetService<IParticleCollisionQuery>() : null;
+        var query = CollisionEnabled ? CollisionQuery(SceneObject.World) : null;
         float drag = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
         int w = 0;
         for (int i = 0; i < count; i++)
@@ -339,6 +340,31 @@ public sealed class ParticleSystem : Behaviour
             if (p.Age < p.Lifetime) particles[w++] = p;
         }
         count = w;
+    }
+
+    private static IParticleCollisionQuery? CollisionQuery(World? world)
+    {
+        if (world == null) return null;
+        var own = world.GetService<IParticleCollisionQuery>();
+        if (own != null) return own;
+        // physics that nobody has started has no colliders: do not start it for particles
+        return world.GetService<PhysicsWorld>() != null ? PhysicsParticleQuery.Instance : null;
+    }
+
+    private sealed class PhysicsParticleQuery : IParticleCollisionQuery
+    {
+        public static readonly PhysicsParticleQuery Instance = new();
+
+        public bool Linecast(Vector3 from, Vector3 to, int layerMask, out ParticleCollisionHit hit)
+        {
+            if (Physics.SegmentCast(from, to, layerMask, out var h))
+            {
+                hit = new ParticleCollisionHit(h.Point, h.Normal, h.Collider);
+                return true;
+            }
+            hit = default;
+            return false;
+        }
     }
 
     private void Collide(IParticleCollisionQuery query, ref Particle p, Vector3 from)

@@ -15,10 +15,11 @@ public sealed class RenderSettings
     /// <summary>Height above which a shadow has faded out.</summary>
     public float ShadowFadeHeight { get; set; } = 4f;
     /// <summary>
-    /// Ground height under a point, for shadows; null when there is no ground (the shadow is skipped).
-    /// The default is a flat ground at y = 0; the physics layer can replace it with a downward ray cast.
+    /// Ground height under a point, for shadows; a null answer means no ground (the shadow is skipped).
+    /// Left unset, shadows fall on the first solid collider below (a ray cast of the world's physics), or on
+    /// flat ground at y = 0 when the world has no physics.
     /// </summary>
-    public Func<Vector3, float?> GroundHeightAt { get; set; } = static _ => 0f;
+    public Func<Vector3, float?>? GroundHeightAt { get; set; }
     /// <summary>Light from below in the hemisphere ambient (the warm bounce off the sand).</summary>
     public Color GroundBounce { get; set; } = new(0.95f, 0.82f, 0.62f);
 }
