@@ -210,3 +210,36 @@ public class AnimationTests
         Assert.Equal(2f, step.Evaluate(0.5f));
     }
 }
+
+public class PresentationTemplateTests
+{
+    [Fact]
+    public void Copies_of_a_template_animate_and_emit_on_their_own()
+    {
+        using var t = new TestWorld();
+        var template = SceneObject.CreateDetached("Dancer");
+        var arm = SceneObject.CreateDetached("Arm");
+        arm.Transform.SetParent(template.Transform, false);
+        var c = new AnimatorController();
+        c.AddState("Bob", new AnimationClip("Bob", 1f, loop: true).LinearKeys("Arm", AnimatedProperty.PositionY, (0, 0), (0.5f, 1), (1, 0)));
+        template.AddComponent<Animator>().Controller = c;
+        var ps = template.AddComponent<ParticleSystem>();
+        ps.Looping = false;
+        ps.EmissionRate = 0f;
+        ps.Bursts.Add(new ParticleBurst(0f, 12));
+        ps.ColorOverLifetime = Gradient.FromTo(Color.White, Color.Clear);
+
+        var a = SceneObject.Instantiate(template);
+        t.Frames(15);
+        var b = SceneObject.Instantiate(template);
+        t.Frames(15);
+
+        Assert.Equal(1f, a.Transform.Find("Arm")!.LocalPosition.Y, 2);
+        Assert.Equal(0.5f, b.Transform.Find("Arm")!.LocalPosition.Y, 2);
+        Assert.Equal(0f, arm.Transform.LocalPosition.Y); // the template itself never runs
+        Assert.Equal(12, a.GetComponent<ParticleSystem>()!.ParticleCount);
+        Assert.Equal(12, b.GetComponent<ParticleSystem>()!.ParticleCount);
+        Assert.NotSame(ps.ColorOverLifetime, a.GetComponent<ParticleSystem>()!.ColorOverLifetime);
+        Assert.Same(c, b.GetComponent<Animator>()!.Controller);
+    }
+}
