@@ -78,8 +78,9 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     private void Fail(AudioClip clip) => world.Log.Write(LogLevel.Error, $"Sound '{clip.Name}' could not be played");
 
-    // raylib's pan runs 0..1 with 0.5 in the middle
-    private static float Pan(float pan) => Math.Clamp(0.5f + pan * 0.5f, 0f, 1f);
+    // raylib's pan runs 0..1 with 0.5 in the middle and, as a capture through the ALSA file plugin showed,
+    // 0 fully right and 1 fully left
+    private static float Pan(float pan) => Math.Clamp(0.5f - pan * 0.5f, 0f, 1f);
 
     public void Stop(int voice)
     {
