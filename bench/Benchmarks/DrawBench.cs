@@ -179,22 +179,27 @@ public static unsafe class DrawBench
         }
     }
 
+    // a private X server; it picks a free display itself and reports its number on stdout once it is ready
     private static Process? StartXvfb()
     {
         var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
         if (path == null) return null;
-        for (int n = 300 + Environment.ProcessId % 50; n < 400; n++)
+        var p = Process.Start(new ProcessStartInfo(path, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true });
+        if (p == null) return null;
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(line.Result))
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo(path, $":{n} -screen 0 1280x1024x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true });
-            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}") && p is { HasExited: false }; i++) Thread.Sleep(100);
-            if (p == null || p.HasExited) continue;
-            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-            Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
-            return p;
+            if (!p.HasExited) p.Kill();
+            return null;
         }
-        return null;
+        // the window library reads the process environment itself, which .NET's own copy does not reach
+        setenv("DISPLAY", ":" + line.Result.Trim(), 1);
+        setenv("LIBGL_ALWAYS_SOFTWARE", "1", 1);
+        return p;
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
 
     private sealed class GameRandom_(int seed)
     {
