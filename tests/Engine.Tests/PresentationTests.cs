@@ -172,6 +172,16 @@ public class AudioTests
             Assert.True(device.IsPlaying(voice));
             host.RunFrames(7);
             Assert.False(device.IsPlaying(voice));
+
+            // the record keeps the volume asked for and the point, even with no device to hear it
+            var src = new SceneObject("Flat").AddComponent<AudioSource>();
+            src.Clip = Resources.Load<AudioClip>("Sounds/pop");
+            src.Volume = 0.4f;
+            src.Play();
+            var plays = AudioService.Of(host.World).History;
+            Assert.Equal(2, plays.Count);
+            Assert.Equal(("pop", 0.7f, (Vector3?)new Vector3(3, 0, 5), voice), (plays[0].Clip.Name, plays[0].Volume, plays[0].Position, plays[0].Voice));
+            Assert.Equal((0.4f, (Vector3?)null, false), (plays[1].Volume, plays[1].Position, plays[1].Loop));
         }
         finally { Directory.Delete(content, true); }
     }

@@ -131,10 +131,14 @@ public sealed class NullAudioDevice(Clock clock) : IAudioDevice
     public void Dispose() => voices.Clear();
 }
 
-/// <summary>Per-world sound state: the device, master volume and mute (the sound setting).</summary>
+/// <summary>One sound started: the clip, the volume asked for (before distance and master volume), where, and how.</summary>
+public readonly record struct AudioPlay(AudioClip Clip, float Volume, Vector3? Position, bool Loop, float Pitch, int Voice);
+
+/// <summary>Per-world sound state: the device, master volume and mute (the sound setting), and a record of plays.</summary>
 public sealed class AudioService
 {
     private readonly World world;
+    private readonly List<AudioPlay> history = new();
 
     internal AudioService(World world)
     {
@@ -159,6 +163,19 @@ public sealed class AudioService
     public float MinDistance { get; set; } = 12f;
     public float MaxDistance { get; set; } = 80f;
     public float EffectiveVolume(float v) => Muted ? 0f : Math.Clamp(v * MasterVolume, 0f, 1f);
+
+    /// <summary>Every sound started, oldest first, whether or not a device plays it (tests read it).</summary>
+    public IReadOnlyList<AudioPlay> History => history;
+    public void ClearHistory() => history.Clear();
+
+    internal int Play(AudioClip clip, float asked, Vector3? position, float deviceVolume, float pan, float pitch, bool loop)
+    {
+        int voice = Device.Play(clip, deviceVolume, pan, pitch, loop);
+        // keep the record bounded in long sessions
+        if (history.Count >= 1024) history.RemoveRange(0, 512);
+        history.Add(new AudioPlay(clip, asked, position, loop, pitch, voice));
+        return voice;
+    }
 
     private AudioClip? LoadClip(string path)
     {
@@ -191,7 +208,7 @@ public static class Audio
         if (clip == null) return 0;
         var svc = AudioService.Of(World.Current);
         var (v, pan) = svc.Spatialise(position, volume);
-        return svc.Device.Play(clip, svc.EffectiveVolume(v), pan, 1f, false);
+        return svc.Play(clip, volume, position, svc.EffectiveVolume(v), pan, 1f, false);
     }
 
     /// <summary>Plays a clip once, not placed in the world (interface sounds).</summary>
@@ -199,7 +216,7 @@ public static class Audio
     {
         if (clip == null) return 0;
         var svc = AudioService.Of(World.Current);
-        return svc.Device.Play(clip, svc.EffectiveVolume(volume), 0f, 1f, false);
+        return svc.Play(clip, volume, null, svc.EffectiveVolume(volume), 0f, 1f, false);
     }
 
     public static float MasterVolume
@@ -255,7 +272,7 @@ public sealed class AudioSource : Behaviour
         Stop();
         if (Clip == null) return;
         float v = CurrentVolume(out float pan);
-        voice = Service.Device.Play(Clip, v, pan, Pitch, Loop);
+        voice = Service.Play(Clip, Mute ? 0f : Volume, SpatialBlend > 0f ? Transform.Position : null, v, pan, Pitch, Loop);
         appliedVolume = v;
         appliedPitch = Pitch;
     }
@@ -271,7 +288,7 @@ public sealed class AudioSource : Behaviour
     {
         if (clip == null || !IsAttached) return;
         float v = CurrentVolume(out float pan) * volumeScale;
-        Service.Device.Play(clip, v, pan, Pitch, false);
+        Service.Play(clip, (Mute ? 0f : Volume) * volumeScale, SpatialBlend > 0f ? Transform.Position : null, v, pan, Pitch, false);
     }
 
     private float CurrentVolume(out float pan)
