@@ -24,10 +24,14 @@ public static class Program
         {
             Description = "Interface language instead of the system's: English, French, German, Italian, Portuguese, Spanish, Russian, Japanese, ChineseSimplified, ChineseTraditional (or a locale such as de or zh_TW)",
         };
+        var remoteConfig = new Option<FileInfo?>("--remote-config") { Description = "Remote configuration file (JSON); default: remote-config.json in the data folder" };
+        var cohort = new Option<string?>("--cohort") { Description = "A/B cohort to play in (remembered); an empty name returns to the classic game" };
+        var analyticsLog = new Option<FileInfo?>("--analytics-log") { Description = "Analytics log (one JSON line per event); default: analytics.jsonl in the data folder" };
+        var trace = new Option<FileInfo?>("--trace") { Description = "Write every event the bus delivers to this file, one JSON line each" };
 
         var root = new RootCommand("Freeze Dash: hold to run, release to freeze before the watcher turns round.")
         {
-            headless, frames, seed, dataDir, screenshot, scene, language,
+            headless, frames, seed, dataDir, screenshot, scene, language, remoteConfig, cohort, analyticsLog, trace,
         };
         root.SetAction(parse =>
         {
@@ -36,7 +40,18 @@ public static class Program
                 Seed = parse.GetValue(seed),
                 DataDirectory = parse.GetValue(dataDir)?.FullName,
             };
-            var setup = new GameSetup { StartScene = parse.GetValue(scene), Language = parse.GetValue(language) };
+            var remote = parse.GetValue(remoteConfig);
+            if (remote != null && !remote.Exists)
+                Console.Error.WriteLine($"warning: remote configuration '{remote.FullName}' does not exist; defaults stand");
+            var setup = new GameSetup
+            {
+                StartScene = parse.GetValue(scene),
+                Language = parse.GetValue(language),
+                RemoteConfigPath = remote?.FullName,
+                Cohort = parse.GetValue(cohort),
+                AnalyticsLogPath = parse.GetValue(analyticsLog)?.FullName,
+                TracePath = parse.GetValue(trace)?.FullName,
+            };
             int? maxFrames = parse.GetValue(frames);
             var shot = parse.GetValue(screenshot);
 

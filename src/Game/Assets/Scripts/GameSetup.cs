@@ -1,11 +1,21 @@
 using Engine;
 using TamberPackages.Tech;
 
-/// <summary>Wires the game into a world: scenes, templates, services, and the first scene to open.</summary>
+/// <summary>Wires the game into a world: services layer, scenes, and the first scene to open.</summary>
 public sealed class GameSetup : IGameSetup
 {
-    /// <summary>Scene to open first (by name); null opens the first registered scene.</summary>
+    /// <summary>Scene to open first (by name); null opens the loading scene.</summary>
     public string? StartScene { get; init; }
+    /// <summary>Remote configuration file (--remote-config); null: the default in the data folder.</summary>
+    public string? RemoteConfigPath { get; init; }
+    /// <summary>A/B cohort to use and remember (--cohort).</summary>
+    public string? Cohort { get; init; }
+    /// <summary>Analytics log (--analytics-log); null: the default in the data folder.</summary>
+    public string? AnalyticsLogPath { get; init; }
+    /// <summary>Event trace file (--trace); null: no trace.</summary>
+    public string? TracePath { get; init; }
+    /// <summary>Lets tests and tools tune the local services (ad timings, forced availability).</summary>
+    public Action<HalyardOptions>? ConfigureServices { get; init; }
 
     /// <summary>Interface language to use instead of the system's ("German", "de", "zh_TW"...); null keeps the system's.</summary>
     public string? Language { get; init; }
@@ -18,8 +28,17 @@ public sealed class GameSetup : IGameSetup
             if (SystemLanguage.TryParse(Language, out var name)) SystemLanguage.SetOverride(world, name);
             else world.Log.Write(LogLevel.Warning, $"Unknown language '{Language}', using the system language ({SystemLanguage.Of(world)})");
         }
-        world.Scenes.Register(0, DemoScene.Name, DemoScene.Build);
+        var options = new HalyardOptions { RemoteConfigPath = RemoteConfigPath, Cohort = Cohort, AnalyticsLogPath = AnalyticsLogPath };
+        ConfigureServices?.Invoke(options);
+        Halyard.Install(world, options);
+        if (TracePath != null) EventTrace.Install(world, TracePath);
+
+        world.Scenes.Register(0, StandInScenes.LoadingSceneName, StandInScenes.BuildLoading);
+        world.Scenes.Register(GameManager.MenuSceneIndex, StandInScenes.MenuSceneName, StandInScenes.BuildMenu);
+        world.Scenes.Register(RaceScene.BuildIndex, GameManager.GameSceneName, RaceScene.Build);
+        world.Scenes.Register(9, DemoScene.Name, DemoScene.Build);
         world.Scenes.Register(UIShowcaseScene.BuildIndex, UIShowcaseScene.Name, UIShowcaseScene.Build);
+
         if (StartScene != null && world.Scenes.GetDefinition(StartScene) != null) world.Scenes.LoadSceneNow(StartScene);
         else
         {

@@ -1,0 +1,779 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using TamberPackages.Tech.Buttons;
+using TamberPackages.Tech.Items;
+
+/// <summary>
+/// Runs one level from the opening of the game scene until the player leaves it: countdown, leader and
+/// elimination tracking, arrival ranking, coins, the end screen with its video offers, and the level number.
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    public const string GameSceneName = "GameScene";
+    public const int MenuSceneIndex = 1;
+
+    private static GameManager? instance;
+
+    // scene references
+    public RaceHud? hud;
+    public Transform? endLine;
+    public SceneObject? courseChest;
+    public ButtonGroupController? endGameButtonGroup;
+    public CoinGenerator? coinGenerator;
+
+    public int currentLevel = 1;
+    public bool isBonusLevel;
+    public string? currentCohort;
+    public bool gameHasStarted, gameIsOver, gameIsPaused;
+    public bool isWatchingRewardAdd, isTripleCoinReward, isChestReward;
+    public List<Character> characterScripts = new();
+    public Transform? playerTransform;
+    public Character? playerController;
+    public Vector3 playerStartingPosition;
+    public Character? currentBestPlayer, currentSecondPlayer;
+    public List<Character> finalPlayerRanking = new();
+    public int playerRanking = 1;
+    public bool playerWon;
+    public float timeSinceStart;
+    public int amountOfDeathTotal, amountOfObstacleDeaths, amountOfRedDeaths;
+    public int amountOfDeathInCurrentSection, amountOfRedSeenInCurrentSection;
+    public int currentLevelProgression;
+    public string currentLevelString = "";
+    public string currentLevelCheckpointDeathString = "", currentLevelCheckpointRedSeenString = "";
+    public int coinAmountForLevel;
+    public int currentCoinAmount;
+    public bool skipPanelHasBeenShown;
+    public bool chestHasBeenPickedUp;
+    public int bonusCollected;
+    public bool isUsingScreenShake = true;
+    public Color progreessionColor = Color.Black;
+
+    private EventManager? eventManager;
+    private GeneralManager? generalManager;
+    private bool endScreenShown;
+    private bool levelSkipped;
+    private float progressBarMax;
+
+    public static GameManager? Instance =>
+        instance != null && instance.IsAttached && instance.SceneObject.World == World.CurrentOrNull ? instance : null;
+
+    // ---- creation and start ----
+
+    protected override void Awake()
+    {
+        Time.TargetFrameRate = 60;
+        Time.TimeScale = 1f;
+        instance = this;
+        hud ??= SceneObject.FindObjectOfType<RaceHud>();
+        endGameButtonGroup ??= SceneObject.FindObjectOfType<ButtonGroupController>();
+        coinGenerator ??= SceneObject.FindObjectOfType<CoinGenerator>();
+
+        hud?.Show(HudPanel.Game);
+        foreach (var p in new[] { HudPanel.Pause, HudPanel.PauseButton, HudPanel.SkipLevel, HudPanel.ProgressBar, HudPanel.EndGame, HudPanel.NoThanksBonus, HudPanel.NoThanksChest })
+            hud?.Hide(p);
+        gameHasStarted = gameIsOver = gameIsPaused = false;
+        isWatchingRewardAdd = isTripleCoinReward = isChestReward = false;
+        finalPlayerRanking = new List<Character>();
+
+        isBonusLevel = Settings.HasKey("BonusLevel");
+        isUsingScreenShake = Settings.GetInt("ScreenShake", 1) == 1;
+        if (hud != null) hud.screenShakeSprite = isUsingScreenShake ? 1 : 0;
+        currentCoinAmount = Settings.GetInt("Coins", 0);
+        currentLevelProgression = 0;
+        PurchaseDelegate.Instance?.HideAll();
+    }
+
+    /// <summary>Level assembly hands over the runners; element 0 is the player's.</summary>
+    public void InitPlayers(List<Character> players)
+    {
+        characterScripts.AddRange(players);
+        if (characterScripts.Count == 0) return;
+        playerController = characterScripts[0];
+        playerTransform = playerController.Transform;
+        playerStartingPosition = playerTransform.Position;
+    }
+
+    protected override void Start()
+    {
+        currentLevel = Settings.GetInt("Level", 1);
+        hud?.SetText(HudText.Title, isBonusLevel
+            ? "Bonus"
+            : Texts.Get(3, "Level") + " \u2800" + currentLevel.ToString(CultureInfo.InvariantCulture));
+        hud?.Show(HudPanel.Title);
+        hud?.Play("Title", "Appear");
+
+        currentCohort = Halyard.GetPlayerCohort();
+        InitLevelGroupBar();
+
+        if (currentLevel != 1 && Settings.HasKey("TutorialBis")) hud?.Hide(HudPanel.Explanation);
+        else
+        {
+            hud?.SetText(HudText.Explanation, Texts.Get(4, "Hold to run!"));
+            hud?.Show(HudPanel.Explanation);
+            hud?.Play("Explanation", "Blink");
+        }
+
+        currentLevelString = string.Format(CultureInfo.InvariantCulture, "{0:D5}", currentLevel);
+        currentLevelCheckpointDeathString = string.Format(CultureInfo.InvariantCulture, "{0:D5}CheckpointsDeaths", currentLevel);
+        currentLevelCheckpointRedSeenString = string.Format(CultureInfo.InvariantCulture, "{0:D5}CheckpointsRedSeen", currentLevel);
+        amountOfDeathInCurrentSection = amountOfRedSeenInCurrentSection = amountOfDeathTotal = 0;
+        progressBarMax = DistanceToEnd();
+
+        if (currentCohort == "bonus_room")
+        {
+            bonusCollected = Settings.GetInt("BonusCollected", 0);
+            if (hud != null) hud.bonusMarkersOn = bonusCollected;
+        }
+
+        Halyard.OnGameStarted();
+        ProgressionAnalytics.NewProgressionEvent(ProgressionStatus.Start, currentLevelString);
+        StandardAnalytics.LevelStart(currentLevelString);
+
+        eventManager = EventManager.Instance;
+        if (eventManager != null)
+        {
+            eventManager.AddListener<GameStartedEvent>(OnGameStarted);
+            eventManager.AddListener<PlayerLostEvent>(OnPlayerLost);
+            eventManager.AddListener<PlayerHasWonEvent>(OnPlayerHasWon);
+            eventManager.AddListener<CheckpointCrossedEvent>(OnCheckpointCrossed);
+            eventManager.AddListener<CounterIsTurningEvent>(OnCounterTurning);
+        }
+        if (hud != null)
+        {
+            hud.progressMax = progressBarMax;
+            hud.progressValue = 0f;
+        }
+        generalManager = GeneralManager.Instance;
+
+        if (currentLevel == 1 && characterScripts.Count > 1)
+            for (int i = 3; i <= 4 && i < characterScripts.Count; i++) characterScripts[i].DeactivateCharacter();
+
+        if (hud != null) hud.effectsToggle = Settings.GetInt("Effects", 1) == 1;
+
+        if (currentLevel % 3 == 2 && generalManager is { showFreeChest: true } && courseChest != null)
+        {
+            courseChest.Transform.Position = new Vector3(GameRandom.Range(-1.5f, 1.5f), 0.5f, GameRandom.Range(34f, 40f));
+            courseChest.SetActive(true);
+        }
+
+        KeyCounter.Instance?.Init();
+        StartRoutine(Countdown());
+    }
+
+    protected override void OnDestroy()
+    {
+        var bus = eventManager;
+        if (bus == null || !bus.IsAttached) return;
+        bus.RemoveListener<GameStartedEvent>(OnGameStarted);
+        bus.RemoveListener<PlayerLostEvent>(OnPlayerLost);
+        bus.RemoveListener<PlayerHasWonEvent>(OnPlayerHasWon);
+        bus.RemoveListener<CheckpointCrossedEvent>(OnCheckpointCrossed);
+        bus.RemoveListener<CounterIsTurningEvent>(OnCounterTurning);
+        bus.RemoveListener<ScreenTouchedEvent>(OnFirstTouch);
+    }
+
+    private float DistanceToEnd() =>
+        playerTransform != null && endLine != null ? MathF.Abs(endLine.Position.Z - playerTransform.Position.Z) : 0f;
+
+    // ---- countdown and race ----
+
+    private IEnumerator Countdown()
+    {
+        yield return new WaitForSeconds(0.1f);
+        hud?.Show(HudPanel.Countdown);
+        hud?.SetText(HudText.Countdown, "3");
+        yield return new WaitForSeconds(0.5f);
+        eventManager?.QueueEvent(new FirstStartCountingEvent());
+        hud?.SetText(HudText.Countdown, "2");
+        yield return new WaitForSeconds(0.5f);
+        hud?.SetText(HudText.Countdown, "1");
+        yield return new WaitForSeconds(0.5f);
+        hud?.SetText(HudText.Countdown, "GO!");
+        eventManager?.QueueEvent(new EndOfGoEvent());
+        timeSinceStart = 0f;
+    }
+
+    private void OnGameStarted(GameStartedEvent e)
+    {
+        gameHasStarted = true;
+        if (hud != null)
+        {
+            hud.progressMax = progressBarMax;
+            hud.progressValue = progressBarMax - DistanceToEnd();
+            hud.Show(HudPanel.ProgressBar);
+            hud.Show(HudPanel.PauseButton);
+            hud.Hide(HudPanel.Countdown);
+        }
+        StartRoutine(TrackLeader());
+        if (currentLevel == 1) eventManager?.AddListenerOnce<ScreenTouchedEvent>(OnFirstTouch);
+    }
+
+    private void OnFirstTouch(ScreenTouchedEvent e) =>
+        hud?.SetText(HudText.Explanation, Texts.Get(23, "You can move left and right too!"));
+
+    private void OnCounterTurning(CounterIsTurningEvent e) { }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape) && !Halyard.Runtime.HadModalThisFrame)
+        {
+            if (gameIsPaused) PauseGame(false);
+            else if (gameHasStarted && !gameIsOver) PauseGame(true);
+        }
+
+        if (endScreenShown && !playerWon && !levelSkipped && hud != null)
+            hud.Show(HudPanel.SkipLevelButton, Halyard.IsRewardedVideoAvailable());
+
+        if (!gameHasStarted || gameIsOver) return;
+        if (hud != null) hud.progressValue = progressBarMax - DistanceToEnd();
+        timeSinceStart += Time.DeltaTime;
+        if (!skipPanelHasBeenShown && amountOfDeathTotal >= 2)
+        {
+            skipPanelHasBeenShown = true;
+            hud?.Show(HudPanel.SkipLevel);
+            hud?.Play("SkipLevel", "SlideIn");
+        }
+    }
+
+    private IEnumerator TrackLeader()
+    {
+        while (!gameIsOver)
+        {
+            yield return new WaitForSeconds(0.1f);
+            if (gameIsOver) yield break;
+            SelectCrownWielder(false);
+        }
+    }
+
+    /// <summary>Picks the leader and the runner in second place by distance run, and crowns the leader.</summary>
+    public void SelectCrownWielder(bool isEndGame)
+    {
+        currentBestPlayer = null;
+        currentSecondPlayer = null;
+        float best = -0.1f, second = -0.1f;
+        foreach (var c in characterScripts)
+        {
+            if (c == null || !c.IsAttached) continue;
+            if ((c.HasLost() && !isEndGame) || c.HasWon()) continue;
+            float d = c.GetDistanceRun();
+            if (d > best)
+            {
+                if (d > second && currentBestPlayer != null)
+                {
+                    currentSecondPlayer = currentBestPlayer;
+                    second = best;
+                }
+                currentBestPlayer = c;
+                best = d;
+            }
+            else if (d > second)
+            {
+                currentSecondPlayer = c;
+                second = d;
+            }
+        }
+        foreach (var c in characterScripts)
+            if (c != null && c.IsAttached) c.ManageCrown(c == currentBestPlayer);
+    }
+
+    private void OnPlayerLost(PlayerLostEvent e)
+    {
+        if (gameIsOver || e.playerId != 0) return;
+        if (e.isByCounter)
+        {
+            amountOfRedDeaths++;
+            amountOfRedSeenInCurrentSection++;
+        }
+        else
+        {
+            amountOfObstacleDeaths++;
+            amountOfDeathInCurrentSection++;
+        }
+        amountOfDeathTotal++;
+    }
+
+    private void OnCheckpointCrossed(CheckpointCrossedEvent e)
+    {
+        if (e.playerId != 0 || gameIsOver) return;
+        UpdateProgression();
+    }
+
+    /// <summary>Closes the current checkpoint section in analytics and opens the next.</summary>
+    public void UpdateProgression()
+    {
+        int n = ++currentLevelProgression;
+        string d = currentLevelCheckpointDeathString, r = currentLevelCheckpointRedSeenString;
+        if (n == 1)
+        {
+            ProgressionAnalytics.NewProgressionEvent(ProgressionStatus.Start, d);
+            ProgressionAnalytics.NewProgressionEvent(ProgressionStatus.Start, r);
+            ProgressionAnalytics.NewProgressionEvent(ProgressionStatus.Start, d, d + "_01");
+            ProgressionAnalytics.NewProgressionEvent(ProgressionStatus.Start, r, r + "_01");
+        }
+        else
+        {
+            string previous = "_0" + (n - 1).ToString(CultureInfo.InvariantCulture);
+            ProgressionAnalytics.NewProgressionEvent(ProgressionStatus.Complete, d, d + previous, amountOfDeathInCurrentSection);
+            ProgressionAnalytics.NewProgressionEvent(ProgressionStatus.Complete, r, r + previous, amountOfRedSeenInCurrentSection);
+            if (gameIsOver)
+            {
+                ProgressionAnalytics.NewProgressionEvent(ProgressionStatus.Complete, d);
+                ProgressionAnalytics.NewProgressionEvent(ProgressionStatus.Complete, r);
+            }
+            else
+            {
+                string next = "_0" + n.ToString(CultureInfo.InvariantCulture);
+                ProgressionAnalytics.NewProgressionEvent(ProgressionStatus.Start, d, d + next);
+                ProgressionAnalytics.NewProgressionEvent(ProgressionStatus.Start, r, r + next);
+            }
+        }
+        amountOfDeathInCurrentSection = 0;
+        amountOfRedSeenInCurrentSection = 0;
+    }
+
+    // ---- arrival and the end of the game ----
+
+    private void OnPlayerHasWon(PlayerHasWonEvent e)
+    {
+        var runner = RunnerById(e.playerId);
+        if (runner != null && !finalPlayerRanking.Contains(runner)) finalPlayerRanking.Add(runner);
+        if (e.playerId != 0 || gameIsOver) return;
+        playerRanking = finalPlayerRanking.Count;
+        playerWon = playerRanking < 4 || isBonusLevel;
+        eventManager?.QueueEvent(new GameFinishedEvent(!playerWon));
+        EndGame();
+    }
+
+    private Character? RunnerById(int id)
+    {
+        foreach (var c in characterScripts)
+            if (c != null && c.GetPlayerId() == id) return c;
+        return id >= 0 && id < characterScripts.Count ? characterScripts[id] : null;
+    }
+
+    private void EndGame()
+    {
+        if (gameIsOver) return;
+        gameIsOver = true;
+        hud?.Hide(HudPanel.Game);
+        hud?.SetText(HudText.Result, (playerWon || isBonusLevel ? Texts.Get(10, "WIN!") : Texts.Get(11, "OVER!"))
+            + "\n #" + playerRanking.ToString(CultureInfo.InvariantCulture));
+        hud?.Show(HudPanel.Result);
+
+        UpdateProgression();
+
+        ProgressionAnalytics.NewProgressionEvent(ProgressionStatus.Complete, currentLevelString, playerRanking);
+        Halyard.OnGameFinished(true, playerRanking);
+        StandardAnalytics.LevelComplete(currentLevelString, new Dictionary<string, object?>
+        {
+            ["rank"] = playerRanking,
+            ["obstacle_deaths"] = amountOfObstacleDeaths,
+            ["red_deaths"] = amountOfRedDeaths,
+            ["total_deaths"] = amountOfDeathTotal,
+        });
+
+        if (playerWon && (currentLevel == 1 || !Settings.HasKey("TutorialBis"))) Settings.SetInt("TutorialBis", 1);
+
+        hud?.Play("Result", "LongGo");
+        StartRoutine(OpenEndScreenLater());
+    }
+
+    private IEnumerator OpenEndScreenLater()
+    {
+        yield return new WaitForSeconds(4f);
+        hud?.Hide(HudPanel.Result);
+        OpenEndScreen();
+    }
+
+    private void OpenEndScreen()
+    {
+        if (chestHasBeenPickedUp)
+        {
+            chestHasBeenPickedUp = false;
+            hud?.Show(HudPanel.ChestOffer);
+            Invoke(() => hud?.Show(HudPanel.NoThanksChest), 2f);
+            return;
+        }
+        StartRoutine(EndScreen());
+    }
+
+    private IEnumerator EndScreen()
+    {
+        var rest = characterScripts.Where(c => c != null && !finalPlayerRanking.Contains(c))
+            .OrderByDescending(c => c.GetDistanceRun()).ToList();
+        finalPlayerRanking.AddRange(rest);
+
+        currentCoinAmount += coinAmountForLevel;
+        CurrencyManager.Instance.AddToMainCurrency(coinAmountForLevel);
+
+        if (generalManager is { chestRoomAB: true } && currentLevel % 2 == 0) KeyCounter.Instance?.AddKey();
+
+        bool coins = coinAmountForLevel > 0;
+        hud?.Show(HudPanel.CoinPanel, coins);
+        hud?.Show(HudPanel.CoinCounter, coins);
+        if (coins) hud?.SetText(HudText.Coins, coinAmountForLevel.ToString(CultureInfo.InvariantCulture));
+
+        eventManager?.QueueEvent(new EndScreenAppearingEvent(playerWon));
+        hud?.Show(HudPanel.EndGame);
+        hud?.SetText(HudText.Rank, "#" + playerRanking.ToString(CultureInfo.InvariantCulture));
+        endScreenShown = true;
+
+        if (playerWon)
+        {
+            UpdateLevel();
+            ShowVictory();
+        }
+        else
+        {
+            hud?.SetText(HudText.Explanation, Texts.Get(12, "You need to be at least #") + "3");
+            hud?.Show(HudPanel.Explanation);
+            hud?.Show(HudPanel.SkipLevelButton, Halyard.IsRewardedVideoAvailable());
+        }
+
+        if (isBonusLevel && coinAmountForLevel > 0 && Halyard.IsRewardedVideoAvailable())
+        {
+            hud?.Show(HudPanel.Bonus);
+            if (generalManager is { animatedGifsAB: true })
+            {
+                hud?.Show(HudPanel.AnimatedGif);
+                hud?.Play("AnimatedGif", "triple coin gif");
+            }
+            Invoke(() => hud?.Show(HudPanel.NoThanksBonus), 2f);
+        }
+        else if (playerWon) MakeNormalEndScreenAppear();
+        else hud?.Show(HudPanel.Lost);
+
+        StartRoutine(AnimateLevelGroupBar(playerWon));
+
+        yield return new WaitForSeconds(0.5f);
+        if (coinAmountForLevel > 0) coinGenerator?.GenerateCoins();
+    }
+
+    private void ShowVictory()
+    {
+        hud?.SetText(HudText.Victory, Texts.Get(9, "Victory"));
+        hud?.Show(HudPanel.Victory);
+        hud?.Play("Victory", "Appear");
+    }
+
+    public void MakeNormalEndScreenAppear()
+    {
+        hud?.Hide(HudPanel.Bonus);
+        hud?.Hide(HudPanel.Lost);
+        if (endGameButtonGroup != null)
+        {
+            if (ShouldShowChestRoomButton()) endGameButtonGroup.InstantiateChestRoom();
+            else if (ShouldShowFreeChestButton()) endGameButtonGroup.InstantiateFreeChest();
+            else endGameButtonGroup.InstantiateButtonGroup();
+        }
+        hud?.Show(HudPanel.NormalEnd);
+    }
+
+    public bool ShouldShowChestRoomButton() =>
+        !isBonusLevel && generalManager is { chestRoomAB: true } && currentLevel >= 3 && (currentLevel - 1) % 6 == 0;
+
+    public bool ShouldShowFreeChestButton() =>
+        !isBonusLevel && generalManager is { freeChestAB: true } && (currentLevel - 1) % 6 == 3;
+
+    public void CloseChestPanel()
+    {
+        hud?.Hide(HudPanel.ChestOffer);
+        hud?.Hide(HudPanel.NoThanksChest);
+        OpenEndScreen();
+    }
+
+    // ---- rewarded videos ----
+
+    public void WatchRewardAdd()
+    {
+        isWatchingRewardAdd = true;
+        if (!Halyard.IsRewardedVideoAvailable()) return;
+        Halyard.ShowRewardedVideo(OnRewardedVideoEnded);
+    }
+
+    public void WatchRewardAddTripleCoin()
+    {
+        isWatchingRewardAdd = true;
+        isTripleCoinReward = true;
+        hud?.Hide(HudPanel.AnimatedGif);
+        if (!Halyard.IsRewardedVideoAvailable()) return;
+        Halyard.ShowRewardedVideo(OnRewardedVideoEnded);
+    }
+
+    public void WatchRewardVideoForChest()
+    {
+        if (!Halyard.IsRewardedVideoAvailable()) return;
+        isChestReward = true;
+        Halyard.ShowRewardedVideo(OnRewardedVideoEnded);
+    }
+
+    private void OnRewardedVideoEnded(bool watchedTillTheEnd)
+    {
+        isWatchingRewardAdd = false;
+        if (!watchedTillTheEnd)
+        {
+            isTripleCoinReward = false;
+            isChestReward = false;
+            return;
+        }
+        if (!gameIsOver)
+        {
+            hud?.Hide(HudPanel.SkipLevel);
+            UpdateLevel();
+            Reload();
+        }
+        else if (isTripleCoinReward)
+        {
+            MakeNormalEndScreenAppear();
+            int former = coinAmountForLevel;
+            currentCoinAmount += 2 * former;
+            coinAmountForLevel = 3 * former;
+            hud?.SetText(HudText.Coins, coinAmountForLevel.ToString(CultureInfo.InvariantCulture));
+            if (coinAmountForLevel > 0) coinGenerator?.GenerateCoins();
+            CurrencyManager.Instance.AddToMainCurrency(2 * former);
+        }
+        else if (isChestReward)
+        {
+            coinAmountForLevel += 450;
+            CloseChestPanel();
+        }
+        else
+        {
+            UpdateLevel();
+            levelSkipped = true;
+            MakeNormalEndScreenAppear();
+            ShowVictory();
+            hud?.Hide(HudPanel.Explanation);
+            hud?.Hide(HudPanel.SkipLevelButton);
+            StartRoutine(AnimateLevelGroupBar(true));
+        }
+        isTripleCoinReward = false;
+        isChestReward = false;
+    }
+
+    // ---- level number ----
+
+    /// <summary>Advances the stored level; a bonus level only clears its mark.</summary>
+    public void UpdateLevel()
+    {
+        if (isBonusLevel)
+        {
+            Settings.DeleteKey("BonusLevel");
+            return;
+        }
+        currentLevel++;
+        Settings.SetInt("Level", currentLevel);
+        if (Settings.GetInt("ExistingLevel", 0) == 1)
+        {
+            Settings.DeleteKey("ExistingLevel");
+            for (int i = 0; i <= 5; i++) Settings.DeleteKey("ExistingLevel_" + i.ToString(CultureInfo.InvariantCulture));
+        }
+        if ((currentLevel - 1) % 3 == 0) Settings.SetInt("BonusLevel", 1);
+        Settings.Save();
+    }
+
+    // ---- level-group bar ----
+
+    private void InitLevelGroupBar()
+    {
+        if (hud == null) return;
+        int g = (currentLevel + 2) / 3;
+        int shownGroup = isBonusLevel ? g - 1 : g;
+        hud.SetText(HudText.CurrentGroup, shownGroup.ToString(CultureInfo.InvariantCulture));
+        hud.SetText(HudText.NextGroup, (shownGroup + 1).ToString(CultureInfo.InvariantCulture));
+        hud.Show(HudPanel.LevelGroupBar);
+        if (isBonusLevel) hud.levelGroupValue = 0.75f;
+        switch ((currentLevel - 1) % 3)
+        {
+            case 1: hud.levelGroupValue = 0.25f; break;
+            case 2: hud.levelGroupValue = 0.5f; break;
+        }
+    }
+
+    private IEnumerator AnimateLevelGroupBar(bool won)
+    {
+        if (!won || hud == null) yield break;
+        float from, to;
+        if (isBonusLevel) { from = 0.75f; to = 1f; }
+        else
+        {
+            switch ((currentLevel - 1) % 3)
+            {
+                case 0: from = 0.5f; to = 0.75f; break;
+                case 1: from = 0f; to = 0.25f; break;
+                default: from = 0.25f; to = 0.5f; break;
+            }
+        }
+        float t = 0f;
+        hud.levelGroupValue = from;
+        while (t < 1f)
+        {
+            yield return null;
+            t += Time.DeltaTime;
+            hud.levelGroupValue = from + (to - from) * Math.Clamp(t, 0f, 1f);
+        }
+        if (isBonusLevel) hud.nextGroupMarkerColor = progreessionColor;
+    }
+
+    // ---- leaving the level ----
+
+    public void GoToNextLevel()
+    {
+        if (generalManager is { chestRoomAB: true } && (currentLevel - 1) % 6 == 0) KeyCounter.Instance?.ResetKeys();
+        Halyard.ShowInterstitial(null, false, null);
+        Reload();
+    }
+
+    public void RestartLevel()
+    {
+        Halyard.ShowInterstitial(null, false, null);
+        Reload();
+    }
+
+    public void OnRestartButtonPushed()
+    {
+        Halyard.OnGameFinished(false, 0);
+        Halyard.ShowInterstitial(null, false, null);
+        Reload();
+    }
+
+    private bool BonusRoomIsDue => currentCohort == "bonus_room" && bonusCollected == 3;
+
+    private void Reload()
+    {
+        var world = SceneObject.World!;
+        if (BonusRoomIsDue && generalManager != null)
+        {
+            generalManager.shouldOpenBonusRoom = true;
+            generalManager.shouldGetBackToGameAfterBonusRoom = true;
+            world.Scenes.LoadScene(MenuSceneIndex);
+            return;
+        }
+        world.Scenes.LoadScene(world.Scenes.ActiveScene.Name);
+    }
+
+    public void LoadMenuForSkins()
+    {
+        if (!BonusRoomIsDue) Settings.SetInt("ShouldOpenSkinMenu", 1);
+        else if (generalManager != null)
+        {
+            generalManager.shouldOpenBonusRoom = true;
+            generalManager.shouldGetBackToGameAfterBonusRoom = false;
+        }
+        SceneObject.World!.Scenes.LoadScene(MenuSceneIndex);
+    }
+
+    public void LoadMenuForWheel()
+    {
+        Settings.SetInt("ShouldOpenWheelMenu", 1);
+        SceneObject.World!.Scenes.LoadScene(MenuSceneIndex);
+    }
+
+    // ---- pickups ----
+
+    public void CollectChest() => chestHasBeenPickedUp = true;
+    public void AddCoinToPlayer() => coinAmountForLevel += 1;
+
+    public void AddMoney(int amount)
+    {
+        coinAmountForLevel += 5;
+        currentCoinAmount += amount;
+    }
+
+    public void OnBonusPickedUp() => StartRoutine(BonusPickedUp());
+
+    private IEnumerator BonusPickedUp()
+    {
+        hud?.Play("BonusBackground", "ComeIn");
+        yield return new WaitForSeconds(1f);
+        if (hud != null) hud.bonusMarkersOn = bonusCollected + 1;
+        bonusCollected++;
+        Settings.SetInt("BonusCollected", bonusCollected);
+        Settings.Save();
+        yield return new WaitForSeconds(2f);
+        hud?.Play("BonusBackground", "ComeOut");
+    }
+
+    // ---- pause and settings ----
+
+    public void PauseGame(bool paused)
+    {
+        if (paused)
+        {
+            if (gameIsOver) return;
+            gameIsPaused = true;
+            hud?.Show(HudPanel.Pause);
+            Time.TimeScale = 0f;
+        }
+        else
+        {
+            gameIsPaused = false;
+            hud?.Hide(HudPanel.Pause);
+            Time.TimeScale = 1f;
+        }
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus) PauseWhenRacing();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) PauseWhenRacing();
+    }
+
+    private void PauseWhenRacing()
+    {
+        if (gameHasStarted && !gameIsOver && !isWatchingRewardAdd && !gameIsPaused) PauseGame(true);
+    }
+
+    public void ShowSkipIGPanel(bool shown) => hud?.Show(HudPanel.SkipLevel, shown);
+
+    public void ChangeScreenShakePreference()
+    {
+        isUsingScreenShake = !isUsingScreenShake;
+        Settings.SetInt("ScreenShake", isUsingScreenShake ? 1 : 0);
+        Settings.Save();
+        if (hud != null) hud.screenShakeSprite = isUsingScreenShake ? 1 : 0;
+    }
+
+    public void OnEffectSettingsChanged(bool isOn)
+    {
+        if (hud != null) hud.effectsToggle = isOn;
+        Settings.SetInt("Effects", isOn ? 1 : 0);
+        Settings.Save();
+        SoundCalls.UpdateFXPreferences(isOn);
+    }
+
+    public void OnButtonPushed() => SoundCalls.OnButtonPushed();
+
+    public void OnPushingNoAdsButton()
+    {
+        hud?.Hide(HudPanel.NoAdsButton);
+        if (generalManager is { showSkinShop: true }) hud?.Show(HudPanel.SkinsButton);
+        var settings = Resources.Load<TamberSettings>("TamberSettings");
+        if (settings == null)
+        {
+            Log.Error("[NoAdsButton] Couldn't find TamberSettings.");
+            return;
+        }
+        if (string.IsNullOrEmpty(settings.NoAdsBundleId))
+        {
+            Log.Error("[NoAdsButton] You'll need to fill the 'No Ads Bundle Id' in order to use this component.");
+            return;
+        }
+        Log.Info("[NoAdsButton] Purchasing no ads...");
+        Halyard.Purchase(settings.NoAdsBundleId);
+    }
+
+    // ---- queries ----
+
+    public Character? GetCurrentlyFirstPlayer() => currentBestPlayer;
+    public Character? GetCurrentSecondPlayer() => currentSecondPlayer;
+    public float GetDistanceRunByPlayer() => playerTransform == null ? 0f : MathF.Abs(playerTransform.Position.Z - playerStartingPosition.Z);
+    public bool IsUsingScreenshakes() => isUsingScreenShake;
+    public bool EndScreenShown => endScreenShown;
+}

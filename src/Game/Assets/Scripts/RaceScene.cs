@@ -1,0 +1,65 @@
+using System.Numerics;
+using Engine;
+using TamberPackages.Tech.Buttons;
+
+/// <summary>Builds the game scene: bus, session, race screen, camera and the level.</summary>
+public static class RaceScene
+{
+    public const int BuildIndex = 2;
+
+    public static void Build(Scene scene) => Build(scene, selfDrivenRunners: true);
+
+    /// <summary>Tests pass false to script the runners themselves.</summary>
+    public static void Build(Scene scene, bool selfDrivenRunners)
+    {
+        new SceneObject("EventManager").AddComponent<EventManager>();
+        GeneralManager.Ensure();
+        PurchaseDelegateHolder.Ensure();
+
+        var canvas = new SceneObject("RaceCanvas");
+        var hud = canvas.AddComponent<RaceHud>();
+        canvas.AddComponent<KeyCounter>();
+        var buttons = canvas.AddComponent<ButtonGroupController>();
+        var coins = canvas.AddComponent<CoinGenerator>();
+
+        var chest = new SceneObject("CourseChest") { Tag = "Chest" };
+        chest.AddComponent<ShapeRenderer>().Color = Color.Hex("#B5651D");
+        chest.Transform.LocalScale = new Vector3(0.9f, 0.7f, 0.6f);
+        chest.SetActive(false);
+
+        var session = new SceneObject("GameManager");
+        var gm = session.AddComponent<GameManager>();
+        gm.hud = hud;
+        gm.endGameButtonGroup = buttons;
+        gm.coinGenerator = coins;
+        gm.courseChest = chest;
+        buttons.DefaultButtonClicked += gm.GoToNextLevel;
+
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.AddComponent<CameraManager>();
+        cam.Transform.Position = new Vector3(0, 7, -10);
+        cam.Transform.LookAt(new Vector3(0, 0, 6));
+
+        var sun = new SceneObject("Sun");
+        sun.AddComponent<DirectionalLight>();
+        sun.Transform.Rotation = MathUtil.FromEuler(50, -30, 0);
+
+        var level = new SceneObject("LevelInitializer");
+        level.AddComponent<LevelInitializer>().runnersDriveThemselves = selfDrivenRunners;
+
+        canvas.AddComponent<RaceHudView>();
+    }
+}
+
+/// <summary>Creates the persistent purchase receiver once per run.</summary>
+public static class PurchaseDelegateHolder
+{
+    public static PurchaseDelegate Ensure()
+    {
+        var existing = PurchaseDelegate.Instance;
+        if (existing != null) return existing;
+        var o = new SceneObject("PurchaseDelegate");
+        return o.AddComponent<PurchaseDelegate>();
+    }
+}

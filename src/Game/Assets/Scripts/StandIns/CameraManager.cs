@@ -1,0 +1,40 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Stand-in for the race camera: frames the course, and one second after the countdown's "2" posts the race
+/// start once, then follows the player's runner. The real camera replaces this file.
+/// </summary>
+public sealed class CameraManager : Behaviour
+{
+    private static CameraManager? instance;
+    public Vector3 offsetGame = new(0, 7, -10);
+    public Character? playerController;
+    public bool hasStarted;
+
+    public static CameraManager? Instance => instance != null && instance.IsAttached && instance.SceneObject.World == World.CurrentOrNull ? instance : null;
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start() => EventManager.Instance?.AddListener<FirstStartCountingEvent>(OnFirstCount);
+
+    public void SetTarget(Character runner) => playerController = runner;
+
+    private void OnFirstCount(FirstStartCountingEvent e) => StartRoutine(Swing());
+
+    private System.Collections.IEnumerator Swing()
+    {
+        yield return new WaitForSeconds(1f);
+        if (hasStarted) yield break;
+        hasStarted = true;
+        EventManager.Instance?.QueueEvent(new GameStartedEvent());
+    }
+
+    protected override void LateUpdate()
+    {
+        if (playerController == null || !playerController.IsAttached) return;
+        var target = playerController.Transform.Position + offsetGame;
+        Transform.Position = Vector3.Lerp(Transform.Position, target, 1f - MathF.Exp(-8f * Time.DeltaTime));
+        Transform.LookAt(playerController.Transform.Position + new Vector3(0, 0, 6));
+    }
+}

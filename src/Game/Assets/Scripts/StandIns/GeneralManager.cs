@@ -1,0 +1,40 @@
+using Engine;
+
+/// <summary>
+/// Stand-in for the persistent manager: the feature switches and bonus-room flags the session reads,
+/// kept across scene loads. The real manager (remote switches, consent) replaces this file.
+/// </summary>
+public sealed class GeneralManager : Behaviour
+{
+    private static GeneralManager? instance;
+
+    public bool shouldOpenBonusRoom;
+    public bool shouldGetBackToGameAfterBonusRoom;
+    public bool chestRoomAB, freeChestAB, wheelAB, dailyRewardsAB, skinShopAB;
+    public bool showFreeChest = true, showSkinShop = true, showDailyMissions = true, showWheel = true;
+    public bool animatedGifsAB;
+
+    public static GeneralManager? Instance => instance != null && instance.IsAttached && instance.SceneObject.World == World.CurrentOrNull ? instance : null;
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        if (Transform.Parent == null) SceneObject.DontDestroyOnLoad(SceneObject);
+    }
+
+    /// <summary>The one manager of the world, created when no scene brought one.</summary>
+    public static GeneralManager Ensure()
+    {
+        var existing = Instance;
+        if (existing != null) return existing;
+        var o = new SceneObject("GeneralManager");
+        var gm = o.AddComponent<GeneralManager>();
+        instance = gm;
+        return gm;
+    }
+}
