@@ -13,6 +13,8 @@ public static class RaceScene
     public static void Build(Scene scene, bool selfDrivenRunners)
     {
         new SceneObject("EventManager").AddComponent<EventManager>();
+        // persistent services: the first scene's copies stay, later loads' copies remove themselves
+        new SceneObject("LanguageScript").AddComponent<LanguageScript>();
         GeneralManager.Ensure();
         PurchaseDelegateHolder.Ensure();
 

@@ -11,6 +11,7 @@ public static class StandInScenes
 
     public static void BuildLoading(Scene scene)
     {
+        new SceneObject("LanguageScript").AddComponent<LanguageScript>();
         var o = new SceneObject("ScenePreloader");
         o.AddComponent<StandInPreloader>();
         var t = new SceneObject("Loading").AddComponent<ScreenText>();
