@@ -11,12 +11,19 @@ public sealed class CameraManager : Behaviour
     public Vector3 offsetGame = new(0, 7, -10);
     public Character? playerController;
     public bool hasStarted;
+    public bool isFollowingWinner;
 
     public static CameraManager? Instance => instance != null && instance.IsAttached && instance.SceneObject.World == World.CurrentOrNull ? instance : null;
 
     protected override void Awake() => instance = this;
 
-    protected override void Start() => EventManager.Instance?.AddListener<FirstStartCountingEvent>(OnFirstCount);
+    protected override void Start()
+    {
+        EventManager.Instance?.AddListener<FirstStartCountingEvent>(OnFirstCount);
+        EventManager.Instance?.AddListener<GameFinishedEvent>(OnGameFinished);
+    }
+
+    private void OnGameFinished(GameFinishedEvent e) => isFollowingWinner = true;
 
     public void SetTarget(Character runner) => playerController = runner;
 
@@ -33,8 +40,8 @@ public sealed class CameraManager : Behaviour
     protected override void LateUpdate()
     {
         if (playerController == null || !playerController.IsAttached) return;
-        var target = playerController.Transform.Position + offsetGame;
+        var target = playerController.Transform.Position + (isFollowingWinner ? new Vector3(4, 3, 6) : offsetGame);
         Transform.Position = Vector3.Lerp(Transform.Position, target, 1f - MathF.Exp(-8f * Time.DeltaTime));
-        Transform.LookAt(playerController.Transform.Position + new Vector3(0, 0, 6));
+        Transform.LookAt(playerController.Transform.Position + (isFollowingWinner ? new Vector3(0, 1, 0) : new Vector3(0, 0, 6)));
     }
 }
