@@ -394,4 +394,23 @@ public class GameManagerTests
         Assert.Equal(StandInScenes.MenuSceneName, f.Host.World.Scenes.ActiveScene.Name);
         Assert.True(GeneralManager.Instance!.shouldOpenBonusRoom && GeneralManager.Instance.shouldGetBackToGameAfterBonusRoom);
     }
+
+    [Fact]
+    public void An_interstitial_on_the_way_to_the_next_level_holds_the_new_countdown_until_it_closes()
+    {
+        using var f = new RaceFixture(level: 2, services: o => { o.ForceInterstitialAvailable = true; o.InterstitialFreeGames = 0; o.BreakSeconds = 1f; });
+        f.StartRace();
+        f.Arrive(0);
+        f.UntilEndScreen();
+        f.Gm.GoToNextLevel();
+        f.Frame(2);
+        Assert.Equal(3, f.Gm.currentLevel);
+        Assert.Equal(BreakKind.Interstitial, f.Services.ActiveBreak?.Kind);
+        Assert.Equal(0f, Time.TimeScale);
+        f.Host.RunSeconds(0.8f);
+        Assert.Equal("", f.Hud.GetText(HudText.Countdown));
+        Assert.True(f.Host.RunUntil(() => f.Services.ActiveBreak == null, 120));
+        Assert.Equal(1f, Time.TimeScale);
+        f.StartRace();
+    }
 }

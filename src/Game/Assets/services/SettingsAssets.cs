@@ -16,7 +16,17 @@ public sealed class KeelsonSettings
     private static readonly KeelsonSettings defaults = new();
 
     /// <summary>The asset of the resources, or the defaults (everything on) when it is missing.</summary>
-    public static KeelsonSettings Data => World.CurrentOrNull?.Resources.Load<KeelsonSettings>("KeelsonSettings") ?? defaults;
+    public static KeelsonSettings Data
+    {
+        get
+        {
+            var world = World.CurrentOrNull;
+            if (world == null) return defaults;
+            // the layer registers the asset loaders; asking before it is set up must not cache a miss
+            _ = Halyard.Runtime;
+            return world.Resources.Load<KeelsonSettings>("KeelsonSettings") ?? defaults;
+        }
+    }
 
     internal static void RegisterLoaders(World world)
     {
