@@ -1,0 +1,46 @@
+using Engine;
+
+public class RaceFlowTests
+{
+    [Fact]
+    public void A_held_pointer_runs_the_player_to_the_end_and_continue_opens_the_next_level()
+    {
+        var data = TestData.NewFolder();
+        using var host = new HeadlessHost(new HostOptions { RethrowExceptions = true, LogToConsole = false, DataDirectory = data, Seed = 11 });
+        host.Start(new GameSetup
+        {
+            StartScene = GameManager.GameSceneName,
+            AnalyticsLogPath = Path.Combine(data, "a.jsonl"),
+            ConfigureServices = o => o.StartDelay = 0.1f,
+        });
+        host.SetPointer(new System.Numerics.Vector2(270, 700), true);
+        Assert.True(host.RunUntil(() => GameManager.Instance is { EndScreenShown: true }, 60 * 40), "the player never reached the end screen");
+        var gm = GameManager.Instance!;
+        Assert.Equal(1, gm.playerRanking); // the player is the fastest runner
+        Assert.Equal(2, host.World.Settings.GetInt("Level"));
+        host.SetPointer(default, false);
+
+        host.SetKey(Key.Enter, true);
+        host.RunFrames(2);
+        host.SetKey(Key.Enter, false);
+        host.RunFrames(2);
+        Assert.NotSame(gm, GameManager.Instance);
+        Assert.Equal(2, GameManager.Instance!.currentLevel);
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+
+    [Fact]
+    public void The_game_starts_in_the_loading_scene_and_reaches_the_menu_once_the_services_start()
+    {
+        using var host = new HeadlessHost(new HostOptions { RethrowExceptions = true, LogToConsole = false, DataDirectory = TestData.NewFolder() });
+        host.Start(new GameSetup { ConfigureServices = o => o.StartDelay = 1f });
+        Assert.Equal(StandInScenes.LoadingSceneName, host.World.Scenes.ActiveScene.Name);
+        host.RunSeconds(0.9f);
+        Assert.Equal(StandInScenes.LoadingSceneName, host.World.Scenes.ActiveScene.Name);
+        host.RunSeconds(0.2f);
+        Assert.Equal(StandInScenes.MenuSceneName, host.World.Scenes.ActiveScene.Name);
+        host.Input.PointerDown = true;
+        host.RunFrames(2);
+        Assert.Equal(GameManager.GameSceneName, host.World.Scenes.ActiveScene.Name);
+    }
+}
