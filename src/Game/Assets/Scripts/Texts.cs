@@ -11,12 +11,20 @@ public static class Texts
     }
 }
 
-/// <summary>The session's calls into the sound manager, in one place until it exists.</summary>
+/// <summary>The session's calls into the sound manager, in one place until it exists; state is per world.</summary>
 public static class SoundCalls
 {
-    public static bool EffectsOn { get; private set; } = true;
-    public static int ButtonSounds { get; private set; }
+    private sealed class State
+    {
+        public bool effectsOn = true;
+        public int buttonSounds;
+    }
 
-    public static void UpdateFXPreferences(bool isUsing) => EffectsOn = isUsing;
-    public static void OnButtonPushed() => ButtonSounds++;
+    private static State Current => Engine.World.Current.GetOrCreateService(_ => new State());
+
+    public static bool EffectsOn => Current.effectsOn;
+    public static int ButtonSounds => Current.buttonSounds;
+
+    public static void UpdateFXPreferences(bool isUsing) => Current.effectsOn = isUsing;
+    public static void OnButtonPushed() => Current.buttonSounds++;
 }
