@@ -27,11 +27,12 @@ public static class Program
         var remoteConfig = new Option<FileInfo?>("--remote-config") { Description = "Remote configuration file (JSON); default: remote-config.json in the data folder" };
         var cohort = new Option<string?>("--cohort") { Description = "A/B cohort to play in (remembered); an empty name returns to the classic game" };
         var analyticsLog = new Option<FileInfo?>("--analytics-log") { Description = "Analytics log (one JSON line per event); default: analytics.jsonl in the data folder" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Hold the pointer down from the start (hands-free runs, screenshots)" };
         var trace = new Option<FileInfo?>("--trace") { Description = "Write every event the bus delivers to this file, one JSON line each" };
 
         var root = new RootCommand("Freeze Dash: hold to run, release to freeze before the watcher turns round.")
         {
-            headless, frames, seed, dataDir, screenshot, scene, language, remoteConfig, cohort, analyticsLog, trace,
+            headless, frames, seed, dataDir, screenshot, scene, language, remoteConfig, cohort, analyticsLog, trace, autoplay,
         };
         root.SetAction(parse =>
         {
@@ -54,19 +55,26 @@ public static class Program
             };
             int? maxFrames = parse.GetValue(frames);
             var shot = parse.GetValue(screenshot);
+            // the pointer rests in a corner that no button covers
+            Action<World>? hands = parse.GetValue(autoplay)
+                ? w => { w.Input.Next.PointerDown = true; w.Input.Next.PointerPosition = new System.Numerics.Vector2(w.Screen.Width * 0.04f, w.Screen.Height * 0.02f); }
+                : null;
 
             if (parse.GetValue(headless))
             {
                 if (shot != null) Console.Error.WriteLine("warning: --screenshot needs a window; ignored with --headless");
-                return RunHeadless(options, setup, maxFrames);
+                return RunHeadless(options, setup, maxFrames, hands);
             }
             using var host = new RaylibHost(options, new WindowOptions
             {
                 Title = "Freeze Dash",
                 MaxFrames = maxFrames ?? 0,
                 ScreenshotPath = shot?.FullName,
+                // a hands-free run counts frames, not wall time, so the same frame shows the same moment
+                FixedFrameTime = hands == null ? null : 1f / 60f,
             });
             QuitOnCtrlC(host.World);
+            host.BeforeFrame = hands;
             return host.Run(setup);
         });
         return root.Parse(args).Invoke();
@@ -79,10 +87,11 @@ public static class Program
         world.RequestQuit();
     };
 
-    private static int RunHeadless(HostOptions options, IGameSetup setup, int? maxFrames)
+    private static int RunHeadless(HostOptions options, IGameSetup setup, int? maxFrames, Action<World>? hands)
     {
         using var host = new HeadlessHost(options);
         QuitOnCtrlC(host.World);
+        host.BeforeFrame = hands;
         host.Start(setup);
         // without a frame limit a headless run plays one minute of game time
         host.RunFrames(maxFrames ?? 3600);
