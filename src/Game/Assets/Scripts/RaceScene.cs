@@ -40,6 +40,7 @@ public static class RaceScene
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>();
         cam.AddComponent<CameraManager>();
+        cam.AddComponent<ScreenTouchManager>();
         cam.Transform.Position = new Vector3(0, 7, -10);
         cam.Transform.LookAt(new Vector3(0, 0, 6));
 

@@ -1,48 +1,100 @@
+using System.Globalization;
 using Engine;
+using static UiBuild;
 
 /// <summary>
-/// Shows the layer's breaks, dialogs and panels over the game and turns the player's answers into
-/// runtime calls. Keys: Escape closes a break or cancels, Enter confirms, S opens the consent settings,
-/// X dismisses the cross-promotion and the banner.
+/// The layer's screens over the game, on the top canvas: the sponsored break with its countdown ring, the store
+/// confirmation, the consent banner and settings, and the cross-promotion and banner panels. Keys work too:
+/// Escape closes a break or cancels, Enter confirms, S opens the consent settings, X dismisses the teasers.
 /// </summary>
 public sealed class HalyardView : Behaviour
 {
-    private ScreenText? line1, line2, line3;
+    public const string TeaserGame = "Lantern Leap";
+
+    private SceneObject? breakPanel, storePanel, bannerPanel, settingsPanel, crossPromoPanel, adBanner, breakClose;
+    private Label? breakTitle, breakCount, breakNote, storeProduct;
+    private Toggle? adsToggle, analyticsToggle;
+    private Image? breakRing;
 
     protected override void Awake()
     {
-        line1 = MakeLine("Halyard Line 1", 760, 84);
-        line2 = MakeLine("Halyard Line 2", 900, 120);
-        line3 = MakeLine("Halyard Line 3", 1080, 48);
-    }
+        var canvas = UI.Canvas("Services Screen", 1000);
+        canvas.Transform.SetParent(Transform, false);
+        var root = canvas;
 
-    private ScreenText MakeLine(string name, float y, float size)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(Transform, false);
-        var t = o.AddComponent<ScreenText>();
-        t.X = 540;
-        t.Y = y;
-        t.Size = size;
-        t.Enabled = false;
-        return t;
+        crossPromoPanel = Panel(root, "Cross Promo");
+        Rect(crossPromoPanel.Transform, "Cross Promo Card", 540, 1500, 720, 200, Color.Hex("#3A0CA3"), 36).RaycastTarget = true;
+        Rect(crossPromoPanel.Transform, "Cross Promo Icon", 290, 1500, 140, 140, Color.Hex("#F72585"), 30);
+        Text(crossPromoPanel.Transform, "Cross Promo Text", 600, 1470, 440, 70, "Also try", 40, Color.Hex("#C8B6FF"), FontStyle.Regular);
+        Text(crossPromoPanel.Transform, "Cross Promo Name", 600, 1535, 440, 80, TeaserGame, 56);
+        Button(crossPromoPanel.Transform, "Cross Promo Close", 880, 1420, 70, 70, "x", Ink.WithAlpha(0.8f), () => Halyard.HideCrossPromo(), 38);
+
+        adBanner = Panel(root, "Banner");
+        Rect(adBanner.Transform, "Banner Strip", 540, 1870, 1080, 100, Color.Hex("#3A0CA3"), 0).RaycastTarget = true;
+        Text(adBanner.Transform, "Banner Text", 500, 1870, 860, 80, "Also try " + TeaserGame + "!", 44);
+        Button(adBanner.Transform, "Banner Close", 1020, 1870, 70, 70, "x", Ink.WithAlpha(0.8f), () => Halyard.Runtime.DismissBanner(), 38);
+
+        breakPanel = Panel(root, "Sponsored Break", Color.Hex("#0B0F1E"));
+        breakTitle = Text(breakPanel.Transform, "Break Title", 540, 260, 1000, 120, "Sponsored break", 72);
+        Rect(breakPanel.Transform, "Teaser", 540, 760, 760, 560, Color.Hex("#3A0CA3"), 48);
+        Rect(breakPanel.Transform, "Teaser Icon", 540, 680, 260, 260, Color.Hex("#F72585"), 60);
+        Text(breakPanel.Transform, "Teaser Name", 540, 920, 700, 110, TeaserGame, 80);
+        Rect(breakPanel.Transform, "Count Back", 540, 1260, 200, 200, Color.White.WithAlpha(0.12f), 100);
+        breakRing = Bar(breakPanel.Transform, "Countdown Bar", 540, 1420, 600, 36, Color.White.WithAlpha(0.15f), Gold);
+        breakCount = Text(breakPanel.Transform, "Break Count", 540, 1260, 200, 160, "", 110, Gold);
+        breakNote = Text(breakPanel.Transform, "Break Note", 540, 1530, 1000, 90, "", 48, null, FontStyle.Regular);
+        breakClose = Button(breakPanel.Transform, "Break Close", 990, 110, 110, 110, "x", Color.White.WithAlpha(0.25f), () => Halyard.Runtime.CloseBreak(), 56).SceneObject;
+
+        storePanel = Panel(root, "Store Dialog", Dim);
+        Rect(storePanel.Transform, "Store Card", 540, 960, 860, 720, Card, 48).RaycastTarget = true;
+        Text(storePanel.Transform, "Store Title", 540, 700, 760, 110, "Store", 80, Ink);
+        storeProduct = Text(storePanel.Transform, "Store Product", 540, 860, 760, 160, "", 60, Ink, FontStyle.Regular);
+        Button(storePanel.Transform, "Store Buy", 540, 1060, 520, 140, "Buy", Green, () => Halyard.Runtime.ConfirmPurchase(), 64);
+        Button(storePanel.Transform, "Store Cancel", 540, 1210, 360, 100, "Cancel", Ink.WithAlpha(0.6f), () => Halyard.Runtime.CancelPurchase(), 44);
+
+        bannerPanel = Panel(root, "Consent Banner", Dim);
+        Rect(bannerPanel.Transform, "Consent Card", 540, 1500, 980, 620, Card, 48).RaycastTarget = true;
+        Text(bannerPanel.Transform, "Consent Title", 540, 1290, 860, 100, "Your privacy", 64, Ink);
+        Text(bannerPanel.Transform, "Consent Text", 540, 1430, 860, 180,
+            "We and our partners use data to show ads and to improve the game. You can change this at any time.", 42, Ink, FontStyle.Regular).Wrap = true;
+        Button(bannerPanel.Transform, "Consent Accept", 540, 1610, 560, 130, "Accept", Green, () => Halyard.Runtime.AcceptConsent(), 60);
+        Button(bannerPanel.Transform, "Consent Settings", 540, 1740, 400, 90, "Settings", Ink.WithAlpha(0.6f), () => Halyard.Runtime.OpenConsentSettings(), 44);
+
+        settingsPanel = Panel(root, "Consent Settings", Dim);
+        Rect(settingsPanel.Transform, "Settings Card", 540, 960, 900, 760, Color.Hex("#243B55"), 48).RaycastTarget = true;
+        Text(settingsPanel.Transform, "Settings Title", 540, 680, 800, 100, "Privacy settings", 64);
+        adsToggle = Toggle(settingsPanel.Transform, "Ads Toggle", 560, 860, 640, 90, "Personalised ads", true, on => Halyard.Runtime.PersonalisedAds = on);
+        analyticsToggle = Toggle(settingsPanel.Transform, "Analytics Toggle", 560, 1000, 640, 90, "Analytics", true, on => Halyard.Runtime.AnalyticsConsent = on);
+        Button(settingsPanel.Transform, "Settings Save", 540, 1220, 480, 130, "Save", Green, () => Halyard.Runtime.CloseConsentDialog(), 60);
     }
 
     protected override void Update()
     {
         var rt = Halyard.Runtime;
         HandleKeys(rt);
-        if (rt.ActiveBreak is { } b)
+        var b = rt.ActiveBreak;
+        breakPanel!.SetActive(b != null);
+        if (b != null)
         {
             bool rewarded = b.Kind == BreakKind.RewardedVideo;
-            Show("Sponsored break", rewarded ? $"Reward in {b.SecondsShown}" : b.SecondsShown.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                rewarded ? "Esc: close without the reward" : "");
+            breakTitle!.Text = "Sponsored break";
+            breakCount!.Text = b.SecondsShown.ToString(CultureInfo.InvariantCulture);
+            breakRing!.FillAmount = b.Duration <= 0 ? 0 : Math.Clamp(b.Remaining / b.Duration, 0f, 1f);
+            breakNote!.Text = rewarded ? "Watch to the end for your reward" : "The game goes on in a moment";
+            breakClose!.SetActive(rewarded);
         }
-        else if (rt.PendingPurchase is { } id) Show("Store", $"Buy \"{id}\"?", "Enter: buy    Esc: cancel");
-        else if (rt.ConsentDialog == ConsentDialogKind.Banner) Show("Your privacy", "We use data to show ads", "Enter: accept    S: settings");
-        else if (rt.ConsentDialog == ConsentDialogKind.Settings)
-            Show("Privacy settings", $"Ads {(rt.PersonalisedAds ? "on" : "off")} (A)  Analytics {(rt.AnalyticsConsent ? "on" : "off")} (N)", "Enter: close");
-        else Show(null, null, rt.CrossPromoShown || rt.BannerShown ? "Also try our other games!  X: close" : null);
+        storePanel!.SetActive(b == null && rt.PendingPurchase != null);
+        if (rt.PendingPurchase is { } id)
+        {
+            bool noAds = id == Resources.Load<TamberSettings>("TamberSettings")?.NoAdsBundleId;
+            storeProduct!.Text = noAds ? "Remove ads for good?" : $"Buy \"{id}\"?";
+        }
+        bannerPanel!.SetActive(b == null && rt.ConsentDialog == ConsentDialogKind.Banner);
+        settingsPanel!.SetActive(b == null && rt.ConsentDialog == ConsentDialogKind.Settings);
+        adsToggle!.SetIsOnWithoutNotify(rt.PersonalisedAds);
+        analyticsToggle!.SetIsOnWithoutNotify(rt.AnalyticsConsent);
+        crossPromoPanel!.SetActive(!rt.HasModal && rt.CrossPromoShown);
+        adBanner!.SetActive(!rt.HasModal && rt.BannerShown);
     }
 
     private static void HandleKeys(HalyardRuntime rt)
@@ -67,19 +119,5 @@ public sealed class HalyardView : Behaviour
                 return;
         }
         if (Input.GetKeyDown(Key.X)) { rt.HideCrossPromo(); rt.DismissBanner(); }
-    }
-
-    private void Show(string? a, string? b, string? c)
-    {
-        Set(line1, a);
-        Set(line2, b);
-        Set(line3, c);
-    }
-
-    private static void Set(ScreenText? t, string? text)
-    {
-        if (t == null) return;
-        t.Enabled = !string.IsNullOrEmpty(text);
-        if (text != null) t.Text = text;
     }
 }

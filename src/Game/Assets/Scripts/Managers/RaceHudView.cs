@@ -1,72 +1,183 @@
 using System.Globalization;
 using Engine;
 using TamberPackages.Tech.Buttons;
+using static UiBuild;
 
 /// <summary>
-/// Draws the race screen from <see cref="RaceHud"/> with screen labels and maps keys to its buttons:
-/// Escape pause, Enter continue / no thanks, V watch the offered video, R restart.
+/// The race screen: builds its canvas from code and, every frame, shows what <see cref="RaceHud"/> says.
+/// Buttons call the session; keys do the same for a keyboard (Escape pause, Enter continue, V video, R restart).
 /// </summary>
 public sealed class RaceHudView : Behaviour
 {
     private RaceHud? hud;
-    private readonly Dictionary<string, ScreenText> labels = new();
+    private readonly Dictionary<HudPanel, SceneObject> panels = new();
+    private Label? title, countdown, hint, result, rank, victory, coins, currentGroup, nextGroup, skipTitle;
+    private Image? progressFill, groupFill, nextGroupMarker;
+    private Label? shakeLabel, lostHint;
+    private Toggle? effectsToggle;
+    private Button? continueButton;
 
-    protected override void Awake() => hud = GetComponent<RaceHud>();
+    public Canvas? Canvas { get; private set; }
 
-    private ScreenText Label(string key, float y, float size, Color? color = null)
+    protected override void Awake()
     {
-        if (labels.TryGetValue(key, out var t)) return t;
-        var o = new SceneObject("Label " + key);
-        o.Transform.SetParent(Transform, false);
-        t = o.AddComponent<ScreenText>();
-        t.X = 540;
-        t.Y = y;
-        t.Size = size;
-        t.Color = color ?? Color.White;
-        labels[key] = t;
-        return t;
+        hud = GetComponent<RaceHud>();
+        Build();
     }
 
-    private void Put(string key, bool show, string text, float y, float size, Color? color = null)
+    private void Add(HudPanel panel, SceneObject o) => panels[panel] = o;
+
+    private void Build()
     {
-        var t = Label(key, y, size, color);
-        t.Enabled = show && !string.IsNullOrEmpty(text);
-        t.Text = text;
+        Canvas = UI.Canvas("Race Screen", 10);
+        Canvas.Transform.SetParent(Transform, false);
+        var root = Canvas;
+
+        // always-there pieces whose visibility the session drives
+        var game = Panel(root, "Game Panel");
+        Add(HudPanel.Game, game);
+        Add(HudPanel.ProgressBar, Box(game.Transform, "Progress", 540, 110, 760, 60).SceneObject);
+        progressFill = Bar(panels[HudPanel.ProgressBar].Transform, "Progress Fill", 380, 30, 760, 44, Ink.WithAlpha(0.55f), Gold);
+        var pause = Button(game.Transform, "Pause Button", 990, 110, 110, 110, "II", Ink.WithAlpha(0.8f), () => Gm?.PauseGame(true), 52);
+        Add(HudPanel.PauseButton, pause.SceneObject);
+        hint = Text(game.Transform, "Hint", 540, 1480, 980, 140, "", 76);
+        Add(HudPanel.Explanation, hint.SceneObject);
+
+        title = Text(root, "Title", 540, 300, 1000, 160, "", 120);
+        Add(HudPanel.Title, title.SceneObject);
+
+        var cd = Panel(root, "Countdown Panel");
+        Add(HudPanel.Countdown, cd);
+        countdown = Text(cd.Transform, "Countdown", 540, 820, 900, 320, "", 280, Gold);
+
+        result = Text(root, "Result", 540, 800, 1000, 420, "", 170, Gold);
+        result.LineSpacing = 0.9f;
+        Add(HudPanel.Result, result.SceneObject);
+
+        // the skip offer during the race
+        var skip = Panel(root, "Skip Level Panel");
+        Add(HudPanel.SkipLevel, skip);
+        Rect(skip.Transform, "Skip Card", 540, 1690, 860, 250, Card, 40).RaycastTarget = true;
+        skipTitle = Text(skip.Transform, "Skip Title", 470, 1625, 640, 90, Texts.Get(21, "Skip level?"), 60, Ink);
+        Button(skip.Transform, "Skip Watch", 540, 1740, 520, 110, "\u25B6 " + Texts.Get(44, "Skip"), Purple, () => Gm?.WatchRewardAdd());
+        Button(skip.Transform, "Skip Close", 910, 1610, 80, 80, "x", Ink.WithAlpha(0.7f), () => Gm?.ShowSkipIGPanel(false), 44);
+
+        // the pause panel with the two settings
+        var pausePanel = Panel(root, "Pause Panel", Dim);
+        Add(HudPanel.Pause, pausePanel);
+        Text(pausePanel.Transform, "Paused", 540, 640, 900, 200, "II", 180);
+        Button(pausePanel.Transform, "Resume", 540, 960, 560, 150, Texts.Get(22, "Continue"), Green, () => Gm?.PauseGame(false), 64);
+        var shake = Button(pausePanel.Transform, "Screen Shake", 540, 1160, 560, 120, "", Blue, () => Gm?.ChangeScreenShakePreference(), 48);
+        shakeLabel = LabelOf(shake);
+        effectsToggle = Toggle(pausePanel.Transform, "Effects", 560, 1320, 440, 90, Texts.Get(41, "Effects"), hud?.effectsToggle ?? true, on => Gm?.OnEffectSettingsChanged(on));
+
+        // the end screen
+        var end = Panel(root, "End Game Panel", Dim);
+        Add(HudPanel.EndGame, end);
+        victory = Text(end.Transform, "Victory", 540, 640, 1000, 170, "", 130, Green);
+        Add(HudPanel.Victory, victory.SceneObject);
+        rank = Text(end.Transform, "Rank", 540, 820, 600, 220, "", 200, Gold);
+        var coinPanel = Box(end.Transform, "Coin Panel", 540, 1010, 520, 120).SceneObject;
+        Add(HudPanel.CoinPanel, coinPanel);
+        Rect(coinPanel.Transform, "Coin Back", 260, 60, 520, 120, Ink.WithAlpha(0.6f), 60);
+        Rect(coinPanel.Transform, "Coin", 90, 60, 84, 84, Gold, 42);
+        coins = Text(coinPanel.Transform, "Coin Amount", 300, 60, 380, 110, "", 72, Gold);
+
+        var normal = Panel(end.Transform, "Normal End Panel");
+        Add(HudPanel.NormalEnd, normal);
+        continueButton = Button(normal.Transform, "Next", 540, 1420, 620, 170, Texts.Get(8, "Next"), Green, Continue, 80);
+        Button(normal.Transform, "Restart", 540, 1610, 420, 110, Texts.Get(6, "Restart"), Ink.WithAlpha(0.7f), () => Gm?.OnRestartButtonPushed(), 50);
+        var noAds = Button(normal.Transform, "No Ads", 150, 1820, 240, 90, Texts.Get(50, "No ads"), Red, () => Gm?.OnPushingNoAdsButton(), 40);
+        Add(HudPanel.NoAdsButton, noAds.SceneObject);
+        var skins = Button(normal.Transform, "Skins", 930, 1820, 240, 90, Texts.Get(39, "Skins"), Blue, () => Gm?.LoadMenuForSkins(), 40);
+        Add(HudPanel.SkinsButton, skins.SceneObject);
+
+        var lost = Panel(end.Transform, "Lost Panel");
+        Add(HudPanel.Lost, lost);
+        lostHint = Text(lost.Transform, "Lost Hint", 540, 1180, 980, 110, "", 60);
+        var skipButton = Button(lost.Transform, "Skip Level", 540, 1420, 620, 170, "\u25B6 " + Texts.Get(44, "Skip"), Purple, () => Gm?.WatchRewardAdd(), 72);
+        Add(HudPanel.SkipLevelButton, skipButton.SceneObject);
+        Button(lost.Transform, "Retry", 540, 1610, 420, 110, Texts.Get(7, "Retry"), Ink.WithAlpha(0.7f), () => Gm?.RestartLevel(), 50);
+
+        var bonus = Panel(end.Transform, "Bonus Panel");
+        Add(HudPanel.Bonus, bonus);
+        Button(bonus.Transform, "Triple Coins", 540, 1420, 620, 170, "\u25B6  x3", Purple, () => Gm?.WatchRewardAddTripleCoin(), 80);
+        var gif = Rect(bonus.Transform, "Animated Gif", 540, 1230, 220, 140, Gold.WithAlpha(0.9f), 24);
+        Add(HudPanel.AnimatedGif, gif.SceneObject);
+        var noThanksBonus = Button(bonus.Transform, "No Thanks Bonus", 540, 1610, 420, 100, Texts.Get(45, "No, thanks"), Ink.WithAlpha(0.5f), () => Gm?.MakeNormalEndScreenAppear(), 44);
+        Add(HudPanel.NoThanksBonus, noThanksBonus.SceneObject);
+
+        var chest = Panel(root, "Chest Panel", Dim);
+        Add(HudPanel.ChestOffer, chest);
+        Rect(chest.Transform, "Chest", 540, 760, 360, 260, Color.Hex("#B5651D"), 40);
+        Rect(chest.Transform, "Chest Lid", 540, 660, 380, 80, Color.Hex("#8B4513"), 30);
+        Text(chest.Transform, "Chest Reward", 540, 1000, 700, 120, "+450", 100, Gold);
+        Button(chest.Transform, "Open Chest", 540, 1420, 620, 170, "\u25B6 " + Texts.Get(46, "Open"), Purple, () => Gm?.WatchRewardVideoForChest(), 80);
+        var noThanksChest = Button(chest.Transform, "No Thanks Chest", 540, 1610, 420, 100, Texts.Get(45, "No, thanks"), Ink.WithAlpha(0.5f), () => Gm?.CloseChestPanel(), 44);
+        Add(HudPanel.NoThanksChest, noThanksChest.SceneObject);
+
+        // the level-group bar shows before the race and on the end screen, over its backdrop
+        var group = Box(root, "Level Group Bar", 540, 440, 760, 110);
+        Add(HudPanel.LevelGroupBar, group.SceneObject);
+        groupFill = Bar(group.Transform, "Group Fill", 380, 55, 560, 40, Ink.WithAlpha(0.55f), Green);
+        Rect(group.Transform, "Current Marker", 60, 55, 100, 100, Green, 50);
+        currentGroup = Text(group.Transform, "Current Group", 60, 55, 100, 100, "", 56);
+        nextGroupMarker = Rect(group.Transform, "Next Marker", 700, 55, 100, 100, Color.White, 50);
+        nextGroup = Text(group.Transform, "Next Group", 700, 55, 100, 100, "", 56, Ink);
+
+        // the no-ads button is there until it is pressed or the product is owned
+        if (hud != null && !Halyard.IsPremium()) hud.Show(HudPanel.NoAdsButton);
+    }
+
+    private static GameManager? Gm => GameManager.Instance;
+
+    private void Continue()
+    {
+        var gm = Gm;
+        if (gm == null) return;
+        if (gm.endGameButtonGroup is { } group && group.shown != ButtonGroupKind.None) group.ContinueButtonClickedInvoker();
+        else gm.GoToNextLevel();
     }
 
     protected override void Update()
     {
-        var gm = GameManager.Instance;
+        var gm = Gm;
         if (hud == null || gm == null) return;
         HandleKeys(gm);
+        foreach (var (panel, o) in panels) o.SetActive(Visible(panel, gm));
 
-        bool end = hud.IsShown(HudPanel.EndGame);
-        bool racing = hud.IsShown(HudPanel.Game);
-        Put("title", racing && !gm.gameHasStarted, hud.GetText(HudText.Title), 150, 96);
-        Put("group", hud.IsShown(HudPanel.LevelGroupBar) && (!gm.gameHasStarted || end),
-            $"{hud.GetText(HudText.CurrentGroup)} {Bar(hud.levelGroupValue, 8)} {hud.GetText(HudText.NextGroup)}", 270, 56);
-        Put("countdown", hud.IsShown(HudPanel.Countdown), hud.GetText(HudText.Countdown), 760, 220, Color.Hex("#FFD166"));
-        Put("hint", hud.IsShown(HudPanel.Explanation) && (racing || end), hud.GetText(HudText.Explanation), 1500, 60);
-        Put("progress", hud.IsShown(HudPanel.ProgressBar) && racing,
-            Bar(hud.progressMax <= 0 ? 0 : hud.progressValue / hud.progressMax, 20), 80, 48);
-        Put("pause", hud.IsShown(HudPanel.Pause), "PAUSED  (Esc to resume)", 900, 80);
-        Put("skip", hud.IsShown(HudPanel.SkipLevel) && racing, "Skip this level?  V: watch a video", 1700, 52);
-        Put("result", hud.IsShown(HudPanel.Result), hud.GetText(HudText.Result).Replace('\n', ' '), 800, 150, Color.Hex("#FFD166"));
-        Put("rank", end, hud.GetText(HudText.Rank), 520, 160);
-        Put("victory", end && hud.IsShown(HudPanel.Victory), hud.GetText(HudText.Victory), 700, 110, Color.Hex("#06D6A0"));
-        Put("coins", end && hud.IsShown(HudPanel.CoinPanel), "+" + hud.GetText(HudText.Coins) + " coins", 880, 70, Color.Hex("#FFD166"));
-        Put("offer", end, OfferText(gm), 1200, 52);
-        Put("chest", hud.IsShown(HudPanel.ChestOffer), "A chest! V: open it with a video" + (hud.IsShown(HudPanel.NoThanksChest) ? "   Enter: no thanks" : ""), 1000, 52);
+        // the title's blank braille cell draws as nothing; the shipped fonts stand a space in for it
+        title!.Text = hud.GetText(HudText.Title).Replace('\u2800', ' ');
+        countdown!.Text = hud.GetText(HudText.Countdown);
+        hint!.Text = hud.GetText(HudText.Explanation);
+        result!.Text = hud.GetText(HudText.Result);
+        rank!.Text = hud.GetText(HudText.Rank);
+        victory!.Text = hud.GetText(HudText.Victory);
+        coins!.Text = "+" + hud.GetText(HudText.Coins);
+        currentGroup!.Text = hud.GetText(HudText.CurrentGroup);
+        nextGroup!.Text = hud.GetText(HudText.NextGroup);
+        progressFill!.FillAmount = hud.progressMax <= 0 ? 0 : Math.Clamp(hud.progressValue / hud.progressMax, 0f, 1f);
+        groupFill!.FillAmount = hud.levelGroupValue;
+        nextGroupMarker!.Color = hud.nextGroupMarkerColor == Color.Black ? Color.White : hud.nextGroupMarkerColor;
+        shakeLabel!.Text = "Screen shake: " + (hud.screenShakeSprite == 1 ? "on" : "off");
+        effectsToggle!.SetIsOnWithoutNotify(hud.effectsToggle);
+        lostHint!.Text = hud.IsShown(HudPanel.Explanation) ? hud.GetText(HudText.Explanation) : "";
     }
 
-    private string OfferText(GameManager gm)
+    /// <summary>The session's panel flags, narrowed to the phase each piece belongs to.</summary>
+    private bool Visible(HudPanel panel, GameManager gm)
     {
-        if (hud!.IsShown(HudPanel.Bonus))
-            return "V: triple your coins" + (hud.IsShown(HudPanel.NoThanksBonus) ? "   Enter: no thanks" : "");
-        if (hud.IsShown(HudPanel.NormalEnd)) return "Enter: continue   R: restart";
-        if (hud.IsShown(HudPanel.Lost))
-            return (hud.IsShown(HudPanel.SkipLevelButton) ? "V: skip the level   " : "") + "Enter: try again";
-        return "";
+        bool shown = hud!.IsShown(panel);
+        return panel switch
+        {
+            HudPanel.Title => shown && !gm.gameHasStarted,
+            HudPanel.LevelGroupBar => shown && (!gm.gameHasStarted || hud.IsShown(HudPanel.EndGame)),
+            HudPanel.Explanation => shown && hud.IsShown(HudPanel.Game),
+            HudPanel.SkipLevel => shown && !gm.gameIsOver,
+            HudPanel.Victory or HudPanel.CoinPanel => shown && hud.IsShown(HudPanel.EndGame),
+            HudPanel.NoAdsButton => shown && !Halyard.IsPremium(),
+            _ => shown,
+        };
     }
 
     private void HandleKeys(GameManager gm)
@@ -88,22 +199,12 @@ public sealed class RaceHudView : Behaviour
             else if (enter && hud.IsShown(HudPanel.NoThanksBonus)) gm.MakeNormalEndScreenAppear();
             return;
         }
-        if (restart) { gm.OnRestartButtonPushed(); return; }
-        if (hud.IsShown(HudPanel.NormalEnd) && enter)
-        {
-            if (gm.endGameButtonGroup is { } group && group.shown != ButtonGroupKind.None) group.ContinueButtonClickedInvoker();
-            else gm.GoToNextLevel();
-        }
+        if (restart) gm.OnRestartButtonPushed();
+        else if (hud.IsShown(HudPanel.NormalEnd) && enter) Continue();
         else if (hud.IsShown(HudPanel.Lost))
         {
             if (video && hud.IsShown(HudPanel.SkipLevelButton)) gm.WatchRewardAdd();
             else if (enter) gm.RestartLevel();
         }
-    }
-
-    private static string Bar(float fraction, int cells)
-    {
-        int filled = (int)MathF.Round(Math.Clamp(fraction, 0f, 1f) * cells);
-        return "[" + new string('#', filled) + new string('-', cells - filled) + "]";
     }
 }

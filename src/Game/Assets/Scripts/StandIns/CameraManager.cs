@@ -45,3 +45,16 @@ public sealed class CameraManager : Behaviour
         Transform.LookAt(playerController.Transform.Position + (isFollowingWinner ? new Vector3(0, 1, 0) : new Vector3(0, 0, 6)));
     }
 }
+
+/// <summary>
+/// Stand-in for screen input: a press and a release anywhere post one touch event each. The real input area
+/// (which ignores presses on buttons) replaces this.
+/// </summary>
+public sealed class ScreenTouchManager : Behaviour
+{
+    protected override void Update()
+    {
+        if (Input.PointerPressed) EventManager.Instance?.QueueEvent(new ScreenTouchedEvent(true));
+        else if (Input.PointerReleased) EventManager.Instance?.QueueEvent(new ScreenTouchedEvent(false));
+    }
+}

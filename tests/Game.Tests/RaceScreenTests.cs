@@ -1,0 +1,86 @@
+using Engine;
+
+public class RaceScreenTests
+{
+    private static Button ButtonNamed(string name) =>
+        SceneObject.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no visible button '{name}'");
+
+    private static bool Visible(string name) => SceneObject.Find(name) is { ActiveInHierarchy: true };
+
+    [Fact]
+    public void The_race_screen_follows_the_session_and_its_buttons_call_it()
+    {
+        using var f = new RaceFixture(level: 2);
+        f.Frame();
+        Assert.True(Visible("Title"));
+        Assert.False(Visible("Pause Button"));
+        f.StartRace();
+        f.Frame();
+        Assert.False(Visible("Title"));
+        ButtonNamed("Pause Button").Click();
+        f.Frame();
+        Assert.True(f.Gm.gameIsPaused && Visible("Pause Panel"));
+        ButtonNamed("Screen Shake").Click();
+        Assert.False(f.Gm.IsUsingScreenshakes());
+        ButtonNamed("Resume").Click();
+        f.Frame();
+        Assert.False(f.Gm.gameIsPaused || Visible("Pause Panel"));
+
+        f.Eliminate(0, true);
+        f.Eliminate(0, false);
+        f.Frame();
+        Assert.True(Visible("Skip Level Panel"));
+        ButtonNamed("Skip Close").Click();
+        f.Frame();
+        Assert.False(Visible("Skip Level Panel"));
+
+        f.Arrive(0);
+        f.Frame();
+        Assert.True(Visible("Result"));
+        f.UntilEndScreen();
+        f.Frame();
+        Assert.True(Visible("Normal End Panel") && Visible("Rank") && Visible("Victory"));
+        ButtonNamed("Next").Click();
+        f.Frame(2);
+        Assert.Equal(3, f.Gm.currentLevel);
+    }
+
+    [Fact]
+    public void The_store_dialog_buys_the_no_ads_product_from_the_end_screen()
+    {
+        using var f = new RaceFixture(level: 2);
+        f.StartRace();
+        f.Arrive(0);
+        f.UntilEndScreen();
+        f.Frame();
+        ButtonNamed("No Ads").Click();
+        f.Frame();
+        Assert.True(Visible("Store Dialog"));
+        ButtonNamed("Store Buy").Click();
+        f.Frame();
+        Assert.False(Visible("Store Dialog"));
+        Assert.True(Halyard.IsPremium());
+        Assert.False(Visible("No Ads"));
+    }
+
+    [Fact]
+    public void A_rewarded_break_counts_down_on_screen_and_its_close_button_ends_it_without_reward()
+    {
+        using var f = new RaceFixture(level: 5, services: o => o.BreakSeconds = 3f);
+        f.StartRace();
+        for (int id = 1; id <= 4; id++) f.Arrive(id);
+        f.Arrive(0);
+        f.UntilEndScreen();
+        f.Frame();
+        ButtonNamed("Skip Level").Click();
+        f.Frame();
+        Assert.True(Visible("Sponsored Break"));
+        Assert.Equal("3", SceneObject.Find("Break Count")!.GetComponent<Label>()!.Text);
+        f.Host.RunSeconds(1.1f);
+        Assert.Equal("2", SceneObject.Find("Break Count")!.GetComponent<Label>()!.Text);
+        ButtonNamed("Break Close").Click();
+        f.Frame();
+        Assert.False(Visible("Sponsored Break"));
+        Assert.Equal(5, f.Host.World.Settings.GetInt("Level"));
+    }
+}
