@@ -115,6 +115,8 @@ public sealed class GameManager : Behaviour
             hud?.Play("Explanation", "Blink");
         }
 
+        Physics.IgnoreLayerCollision(9, 9, false);
+
         currentLevelString = string.Format(CultureInfo.InvariantCulture, "{0:D5}", currentLevel);
         currentLevelCheckpointDeathString = string.Format(CultureInfo.InvariantCulture, "{0:D5}CheckpointsDeaths", currentLevel);
         currentLevelCheckpointRedSeenString = string.Format(CultureInfo.InvariantCulture, "{0:D5}CheckpointsRedSeen", currentLevel);
