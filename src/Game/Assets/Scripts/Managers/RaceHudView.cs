@@ -23,6 +23,7 @@ public sealed class RaceHudView : Behaviour
     {
         hud = GetComponent<RaceHud>();
         Build();
+        LateUpdate();
     }
 
     private void Add(HudPanel panel, SceneObject o) => panels[panel] = o;
@@ -142,8 +143,14 @@ public sealed class RaceHudView : Behaviour
     protected override void Update()
     {
         var gm = Gm;
+        if (hud != null && gm != null) HandleKeys(gm);
+    }
+
+    // after every step and routine of the frame, so the next frame's presses meet what the session shows now
+    protected override void LateUpdate()
+    {
+        var gm = Gm;
         if (hud == null || gm == null) return;
-        HandleKeys(gm);
         foreach (var (panel, o) in panels) o.SetActive(Visible(panel, gm));
 
         // the title's blank braille cell draws as nothing; the shipped fonts stand a space in for it
