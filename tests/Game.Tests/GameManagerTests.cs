@@ -323,7 +323,7 @@ public class GameManagerTests
         f.Gm.OnEffectSettingsChanged(false);
         var s = f.Host.World.Settings;
         Assert.Equal((0, 0, 0), (s.GetInt("ScreenShake", 1), s.GetInt("Effects", 1), f.Hud.screenShakeSprite));
-        Assert.False(SoundCalls.EffectsOn);
+        Assert.False(SoundManager.Instance!.isUsingFx);
         f.Gm.OnEffectSettingsChanged(true);
     }
 

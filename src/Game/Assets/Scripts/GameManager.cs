@@ -747,10 +747,10 @@ public sealed class GameManager : Behaviour
         if (hud != null) hud.effectsToggle = isOn;
         Settings.SetInt("Effects", isOn ? 1 : 0);
         Settings.Save();
-        SoundCalls.UpdateFXPreferences(isOn);
+        SoundManager.Instance?.UpdateFXPreferences(isOn);
     }
 
-    public void OnButtonPushed() => SoundCalls.OnButtonPushed();
+    public void OnButtonPushed() => SoundManager.Instance?.OnButtonPushed();
 
     public void OnPushingNoAdsButton()
     {

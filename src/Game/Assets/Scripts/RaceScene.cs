@@ -16,6 +16,7 @@ public static class RaceScene
         // persistent services: the first scene's copies stay, later loads' copies remove themselves
         new SceneObject("LanguageScript").AddComponent<LanguageScript>();
         GeneralManager.Ensure();
+        SoundManager.Ensure();
         PurchaseDelegateHolder.Ensure();
 
         var canvas = new SceneObject("RaceCanvas");

@@ -10,21 +10,3 @@ public static class Texts
         return string.IsNullOrEmpty(text) ? english : text;
     }
 }
-
-/// <summary>The session's calls into the sound manager, in one place until it exists; state is per world.</summary>
-public static class SoundCalls
-{
-    private sealed class State
-    {
-        public bool effectsOn = true;
-        public int buttonSounds;
-    }
-
-    private static State Current => Engine.World.Current.GetOrCreateService(_ => new State());
-
-    public static bool EffectsOn => Current.effectsOn;
-    public static int ButtonSounds => Current.buttonSounds;
-
-    public static void UpdateFXPreferences(bool isUsing) => Current.effectsOn = isUsing;
-    public static void OnButtonPushed() => Current.buttonSounds++;
-}

@@ -12,6 +12,7 @@ public static class StandInScenes
     public static void BuildLoading(Scene scene)
     {
         new SceneObject("LanguageScript").AddComponent<LanguageScript>();
+        SoundManager.Ensure();
         var o = new SceneObject("ScenePreloader");
         o.AddComponent<StandInPreloader>();
         var canvas = UI.Canvas("Loading Screen");
@@ -21,6 +22,8 @@ public static class StandInScenes
 
     public static void BuildMenu(Scene scene)
     {
+        new SceneObject("EventManager").AddComponent<EventManager>();
+        SoundManager.Ensure();
         DemoScene.Build(scene);
         var canvas = UI.Canvas("Menu Screen");
         UiBuild.Text(canvas, "Play", 540, 1540, 900, 140, Texts.Get(0, "Start"), 96);
