@@ -13,12 +13,13 @@ public sealed class RaceFixture : IDisposable
     public readonly string DataDir;
     public readonly string AnalyticsPath;
 
-    public RaceFixture(int level = 2, bool bonusLevel = false, Action<HalyardOptions>? services = null, Action<SettingsStore>? settings = null, string? contentDir = null)
+    public RaceFixture(int level = 2, bool bonusLevel = false, Action<HalyardOptions>? services = null, Action<SettingsStore>? settings = null, string? contentDir = null, string? language = null)
     {
         DataDir = TestData.NewFolder();
         AnalyticsPath = Path.Combine(DataDir, "analytics.jsonl");
         Host = new HeadlessHost(new HostOptions { RethrowExceptions = true, LogToConsole = false, DataDirectory = DataDir, ContentDirectory = contentDir, Seed = 3 });
         var world = Host.World;
+        if (language != null) SystemLanguage.SetOverride(world, language);
         world.Settings.SetInt("Level", level);
         world.Settings.SetInt("TutorialBis", 1);
         if (bonusLevel) world.Settings.SetInt("BonusLevel", 1);

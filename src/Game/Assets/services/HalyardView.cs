@@ -25,17 +25,17 @@ public sealed class HalyardView : Behaviour
         crossPromoPanel = Panel(root, "Cross Promo");
         Rect(crossPromoPanel.Transform, "Cross Promo Card", 540, 1500, 720, 200, Color.Hex("#3A0CA3"), 36).RaycastTarget = true;
         Rect(crossPromoPanel.Transform, "Cross Promo Icon", 290, 1500, 140, 140, Color.Hex("#F72585"), 30);
-        Text(crossPromoPanel.Transform, "Cross Promo Text", 600, 1470, 440, 70, "Also try", 40, Color.Hex("#C8B6FF"), FontStyle.Regular);
+        Text(crossPromoPanel.Transform, "Cross Promo Text", 600, 1470, 440, 70, ExtraTexts.Get("also_try"), 40, Color.Hex("#C8B6FF"), FontStyle.Regular);
         Text(crossPromoPanel.Transform, "Cross Promo Name", 600, 1535, 440, 80, TeaserGame, 56);
         Button(crossPromoPanel.Transform, "Cross Promo Close", 880, 1420, 70, 70, "x", Ink.WithAlpha(0.8f), () => Halyard.HideCrossPromo(), 38);
 
         adBanner = Panel(root, "Banner");
         Rect(adBanner.Transform, "Banner Strip", 540, 1870, 1080, 100, Color.Hex("#3A0CA3"), 0).RaycastTarget = true;
-        Text(adBanner.Transform, "Banner Text", 500, 1870, 860, 80, "Also try " + TeaserGame + "!", 44);
+        Text(adBanner.Transform, "Banner Text", 500, 1870, 860, 80, ExtraTexts.Get("banner", TeaserGame), 44);
         Button(adBanner.Transform, "Banner Close", 1020, 1870, 70, 70, "x", Ink.WithAlpha(0.8f), () => Halyard.Runtime.DismissBanner(), 38);
 
         breakPanel = Panel(root, "Sponsored Break", Color.Hex("#0B0F1E"));
-        breakTitle = Text(breakPanel.Transform, "Break Title", 540, 260, 1000, 120, "Sponsored break", 72);
+        breakTitle = Text(breakPanel.Transform, "Break Title", 540, 260, 1000, 120, ExtraTexts.Get("sponsored_break"), 72);
         Rect(breakPanel.Transform, "Teaser", 540, 760, 760, 560, Color.Hex("#3A0CA3"), 48);
         Rect(breakPanel.Transform, "Teaser Icon", 540, 680, 260, 260, Color.Hex("#F72585"), 60);
         Text(breakPanel.Transform, "Teaser Name", 540, 920, 700, 110, TeaserGame, 80);
@@ -47,25 +47,25 @@ public sealed class HalyardView : Behaviour
 
         storePanel = Panel(root, "Store Dialog", Dim);
         Rect(storePanel.Transform, "Store Card", 540, 960, 860, 720, Card, 48).RaycastTarget = true;
-        Text(storePanel.Transform, "Store Title", 540, 700, 760, 110, "Store", 80, Ink);
+        Text(storePanel.Transform, "Store Title", 540, 700, 760, 110, ExtraTexts.Get("store"), 80, Ink);
         storeProduct = Text(storePanel.Transform, "Store Product", 540, 860, 760, 160, "", 60, Ink, FontStyle.Regular);
-        Button(storePanel.Transform, "Store Buy", 540, 1060, 520, 140, "Buy", Green, () => Halyard.Runtime.ConfirmPurchase(), 64);
-        Button(storePanel.Transform, "Store Cancel", 540, 1210, 360, 100, "Cancel", Ink.WithAlpha(0.6f), () => Halyard.Runtime.CancelPurchase(), 44);
+        Button(storePanel.Transform, "Store Buy", 540, 1060, 520, 140, ExtraTexts.Get("buy"), Green, () => Halyard.Runtime.ConfirmPurchase(), 64);
+        Button(storePanel.Transform, "Store Cancel", 540, 1210, 360, 100, ExtraTexts.Get("cancel"), Ink.WithAlpha(0.6f), () => Halyard.Runtime.CancelPurchase(), 44);
 
         bannerPanel = Panel(root, "Consent Banner", Dim);
         Rect(bannerPanel.Transform, "Consent Card", 540, 1500, 980, 620, Card, 48).RaycastTarget = true;
-        Text(bannerPanel.Transform, "Consent Title", 540, 1290, 860, 100, "Your privacy", 64, Ink);
+        Text(bannerPanel.Transform, "Consent Title", 540, 1290, 860, 100, ExtraTexts.Get("privacy_title"), 64, Ink);
         Text(bannerPanel.Transform, "Consent Text", 540, 1430, 860, 180,
-            "We and our partners use data to show ads and to improve the game. You can change this at any time.", 42, Ink, FontStyle.Regular).Wrap = true;
-        Button(bannerPanel.Transform, "Consent Accept", 540, 1610, 560, 130, "Accept", Green, () => Halyard.Runtime.AcceptConsent(), 60);
-        Button(bannerPanel.Transform, "Consent Settings", 540, 1740, 400, 90, "Settings", Ink.WithAlpha(0.6f), () => Halyard.Runtime.OpenConsentSettings(), 44);
+            ExtraTexts.Get("privacy_text"), 42, Ink, FontStyle.Regular).Wrap = true;
+        Button(bannerPanel.Transform, "Consent Accept", 540, 1610, 560, 130, ExtraTexts.Get("accept"), Green, () => Halyard.Runtime.AcceptConsent(), 60);
+        Button(bannerPanel.Transform, "Consent Settings", 540, 1740, 400, 90, ExtraTexts.Get("settings"), Ink.WithAlpha(0.6f), () => Halyard.Runtime.OpenConsentSettings(), 44);
 
         settingsPanel = Panel(root, "Consent Settings", Dim);
         Rect(settingsPanel.Transform, "Settings Card", 540, 960, 900, 760, Color.Hex("#243B55"), 48).RaycastTarget = true;
-        Text(settingsPanel.Transform, "Settings Title", 540, 680, 800, 100, "Privacy settings", 64);
-        adsToggle = Toggle(settingsPanel.Transform, "Ads Toggle", 560, 860, 640, 90, "Personalised ads", true, on => Halyard.Runtime.PersonalisedAds = on);
-        analyticsToggle = Toggle(settingsPanel.Transform, "Analytics Toggle", 560, 1000, 640, 90, "Analytics", true, on => Halyard.Runtime.AnalyticsConsent = on);
-        Button(settingsPanel.Transform, "Settings Save", 540, 1220, 480, 130, "Save", Green, () => Halyard.Runtime.CloseConsentDialog(), 60);
+        Text(settingsPanel.Transform, "Settings Title", 540, 680, 800, 100, ExtraTexts.Get("privacy_settings"), 64);
+        adsToggle = Toggle(settingsPanel.Transform, "Ads Toggle", 560, 860, 640, 90, ExtraTexts.Get("personalised_ads"), true, on => Halyard.Runtime.PersonalisedAds = on);
+        analyticsToggle = Toggle(settingsPanel.Transform, "Analytics Toggle", 560, 1000, 640, 90, ExtraTexts.Get("analytics"), true, on => Halyard.Runtime.AnalyticsConsent = on);
+        Button(settingsPanel.Transform, "Settings Save", 540, 1220, 480, 130, ExtraTexts.Get("save"), Green, () => Halyard.Runtime.CloseConsentDialog(), 60);
         LateUpdate();
     }
 
@@ -80,17 +80,17 @@ public sealed class HalyardView : Behaviour
         if (b != null)
         {
             bool rewarded = b.Kind == BreakKind.RewardedVideo;
-            breakTitle!.Text = "Sponsored break";
+            breakTitle!.Text = ExtraTexts.Get("sponsored_break");
             breakCount!.Text = b.SecondsShown.ToString(CultureInfo.InvariantCulture);
             breakRing!.FillAmount = b.Duration <= 0 ? 0 : Math.Clamp(b.Remaining / b.Duration, 0f, 1f);
-            breakNote!.Text = rewarded ? "Watch to the end for your reward" : "The game goes on in a moment";
+            breakNote!.Text = ExtraTexts.Get(rewarded ? "break_reward_note" : "break_note");
             breakClose!.SetActive(rewarded);
         }
         storePanel!.SetActive(b == null && rt.PendingPurchase != null);
         if (rt.PendingPurchase is { } id)
         {
             bool noAds = id == Resources.Load<TamberSettings>("TamberSettings")?.NoAdsBundleId;
-            storeProduct!.Text = noAds ? "Remove ads for good?" : $"Buy \"{id}\"?";
+            storeProduct!.Text = noAds ? ExtraTexts.Get("store_no_ads") : ExtraTexts.Get("store_buy_item", id);
         }
         bannerPanel!.SetActive(b == null && rt.ConsentDialog == ConsentDialogKind.Banner);
         settingsPanel!.SetActive(b == null && rt.ConsentDialog == ConsentDialogKind.Settings);

@@ -169,7 +169,7 @@ public sealed class RaceHudView : Behaviour
         progressFill!.FillAmount = hud.progressMax <= 0 ? 0 : Math.Clamp(hud.progressValue / hud.progressMax, 0f, 1f);
         groupFill!.FillAmount = hud.levelGroupValue;
         nextGroupMarker!.Color = hud.nextGroupMarkerColor == Color.Black ? Color.White : hud.nextGroupMarkerColor;
-        shakeLabel!.Text = "Screen shake: " + (hud.screenShakeSprite == 1 ? "on" : "off");
+        shakeLabel!.Text = ExtraTexts.Get(hud.screenShakeSprite == 1 ? "screen_shake_on" : "screen_shake_off");
         effectsToggle!.SetIsOnWithoutNotify(hud.effectsToggle);
         lostHint!.Text = hud.IsShown(HudPanel.Explanation) ? hud.GetText(HudText.Explanation) : "";
         Animate();

@@ -1,0 +1,105 @@
+using System.Xml;
+using System.Xml.Linq;
+using Engine;
+
+/// <summary>
+/// Interface texts that the numbered table has no entry for (the services screens, the screen-shake switch),
+/// found by name. English is built in; other languages read "Languages/Extra/" + language, whose "string"
+/// elements carry a name attribute. A missing document or name shows the English text.
+/// </summary>
+public static class ExtraTexts
+{
+    private static readonly Dictionary<string, string> english = new(StringComparer.Ordinal)
+    {
+        ["screen_shake_on"] = "Screen shake: on",
+        ["screen_shake_off"] = "Screen shake: off",
+        ["sponsored_break"] = "Sponsored break",
+        ["break_reward_note"] = "Watch to the end for your reward",
+        ["break_note"] = "The game goes on in a moment",
+        ["also_try"] = "Also try",
+        ["banner"] = "Also try {0}!",
+        ["store"] = "Store",
+        ["store_no_ads"] = "Remove ads for good?",
+        ["store_buy_item"] = "Buy \"{0}\"?",
+        ["buy"] = "Buy",
+        ["cancel"] = "Cancel",
+        ["privacy_title"] = "Your privacy",
+        ["privacy_text"] = "We and our partners use data to show ads and to improve the game. You can change this at any time.",
+        ["accept"] = "Accept",
+        ["settings"] = "Settings",
+        ["privacy_settings"] = "Privacy settings",
+        ["personalised_ads"] = "Personalised ads",
+        ["analytics"] = "Analytics",
+        ["save"] = "Save",
+    };
+
+    /// <summary>Every name with its English text.</summary>
+    public static IReadOnlyDictionary<string, string> English => english;
+
+    private sealed class Table
+    {
+        public string Language = "";
+        public Dictionary<string, string> Texts = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Reported = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>The text of a name in the world's language; English where the translation has none.</summary>
+    public static string Get(string name)
+    {
+        var world = World.CurrentOrNull;
+        if (world != null)
+        {
+            var table = TableOf(world);
+            if (table.Texts.TryGetValue(name, out var text) && !string.IsNullOrWhiteSpace(text)) return text;
+            if (table.Language != SystemLanguage.English && english.ContainsKey(name) && table.Reported.Add(name))
+                world.Log.Write(LogLevel.Warning, $"Extra text '{name}' has no {table.Language} translation; it shows in English");
+        }
+        if (english.TryGetValue(name, out var en)) return en;
+        world?.Log.Write(LogLevel.Error, $"No interface text named '{name}'");
+        return name;
+    }
+
+    /// <summary>As <see cref="Get(string)"/> with {0} replaced by the argument.</summary>
+    public static string Get(string name, string argument) => Get(name).Replace("{0}", argument, StringComparison.Ordinal);
+
+    private static Table TableOf(World world)
+    {
+        var table = world.GetOrCreateService(static _ => new Table { Language = "?" });
+        var language = SystemLanguage.Of(world);
+        if (table.Language == language) return table;
+        table.Language = language;
+        table.Texts = Load(world, language);
+        table.Reported.Clear();
+        return table;
+    }
+
+    private static Dictionary<string, string> Load(World world, string language)
+    {
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (language == SystemLanguage.English || !LanguageScript.DocumentPaths.ContainsKey(language)) return texts;
+        var path = "Languages/Extra/" + language;
+        var document = world.Resources.LoadText(path);
+        if (document == null)
+        {
+            world.Log.Write(LogLevel.Warning, $"Extra texts '{path}' are missing; they show in English");
+            return texts;
+        }
+        try
+        {
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+            using var reader = XmlReader.Create(new StringReader(document.Text), settings);
+            foreach (var element in XDocument.Load(reader).Descendants())
+            {
+                if (element.Name.LocalName != "string") continue;
+                var name = element.Attribute("name")?.Value;
+                if (!string.IsNullOrEmpty(name)) texts[name] = element.Value;
+            }
+        }
+        catch (XmlException e)
+        {
+            world.Log.Write(LogLevel.Error, $"Extra texts '{path}' are malformed ({e.Message}); they show in English");
+            texts.Clear();
+        }
+        return texts;
+    }
+}

@@ -1,0 +1,83 @@
+using Engine;
+
+/// <summary>
+/// The race screen and the services screens laid out in every interface language, at the moments their texts
+/// change: every label fits its box, keeps its words whole and finds its characters in the language's face.
+/// </summary>
+public class ScreenTextFitTests
+{
+    public static TheoryData<string> Languages =>
+        new([SystemLanguage.English, .. LanguageScript.DocumentPaths.Keys]);
+
+    private static void AssertFits(RaceFixture f, string language, string moment)
+    {
+        var problems = TextFit.Problems(f.Host.World);
+        Assert.True(problems.Count == 0, $"{language}, {moment}:\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void A_lost_race_and_its_screens_fit(string language)
+    {
+        using var f = new RaceFixture(level: 2, language: language);
+        f.Frame();
+        Assert.Equal(language, LanguageScript.language);
+        AssertFits(f, language, "countdown");
+        f.StartRace();
+        f.Gm.PauseGame(true);
+        f.Frame();
+        AssertFits(f, language, "paused");
+        f.Gm.ChangeScreenShakePreference();
+        f.Gm.PauseGame(false);
+        f.Gm.ShowSkipIGPanel(true);
+        f.Frame();
+        AssertFits(f, language, "skip offer");
+        for (int id = 1; id <= 3; id++) f.Arrive(id);
+        f.Arrive(0);
+        AssertFits(f, language, "result");
+        f.UntilEndScreen();
+        AssertFits(f, language, "lost end screen");
+        f.Gm.WatchRewardAdd();
+        f.Frame();
+        AssertFits(f, language, "rewarded break");
+        Assert.DoesNotContain(f.Host.Logs, l => l.Message.Contains("No shipped font has"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void A_won_race_and_the_store_and_consent_screens_fit(string language)
+    {
+        using var f = new RaceFixture(level: 2, language: language);
+        f.StartRace();
+        f.Arrive(0);
+        AssertFits(f, language, "result");
+        f.UntilEndScreen();
+        AssertFits(f, language, "won end screen");
+        Halyard.Purchase("freezedash.noads");
+        f.Frame();
+        AssertFits(f, language, "store");
+        f.Services.CancelPurchase();
+        f.Services.OpenConsentSettings();
+        f.Frame();
+        AssertFits(f, language, "consent settings");
+        Assert.DoesNotContain(f.Host.Logs, l => l.Message.Contains("No shipped font has"));
+    }
+
+    [Fact]
+    public void The_fit_check_catches_a_label_too_long_for_its_box_and_a_broken_word()
+    {
+        using var host = new HeadlessHost(new HostOptions { RethrowExceptions = true, LogToConsole = false, DataDirectory = TestData.NewFolder() });
+        host.World.Scenes.LoadAdHoc("Fit", _ =>
+        {
+            var canvas = UI.Canvas("Probe");
+            var label = UiBuild.Text(canvas, "Long", 540, 300, 200, 60, "Datenschutzerklärung Einstellungen", 48);
+            label.Wrap = false;
+            var narrow = UiBuild.Text(canvas, "Narrow", 540, 600, 120, 400, "Datenschutzerklärung", 48);
+            narrow.MinSize = 40;
+        });
+        host.RunFrames(1);
+        var problems = TextFit.Problems(host.World);
+        Assert.Contains(problems, p => p.Contains("Long") && p.Contains("needs"));
+        Assert.Contains(problems, p => p.Contains("Narrow") && p.Contains("breaks a word"));
+    }
+}
