@@ -19,6 +19,7 @@ public static class Program
         var seed = new Option<int>("--seed") { Description = "Seed of the random source (repeatable runs)", DefaultValueFactory = _ => Environment.TickCount };
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for saves and settings (a separate profile)" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the last frame as a PNG before exiting (window only)" };
+        var screenshotAt = new Option<string[]>("--screenshot-at") { Description = "Also write frame N as a PNG on the way: N=FILE (repeatable; window only)" };
         var scene = new Option<string?>("--scene") { Description = "Scene to start in" };
         var language = new Option<string?>("--language")
         {
@@ -32,7 +33,7 @@ public static class Program
 
         var root = new RootCommand("Freeze Dash: hold to run, release to freeze before the watcher turns round.")
         {
-            headless, frames, seed, dataDir, screenshot, scene, language, remoteConfig, cohort, analyticsLog, trace, autoplay,
+            headless, frames, seed, dataDir, screenshot, scene, language, remoteConfig, cohort, analyticsLog, trace, autoplay, screenshotAt,
         };
         root.SetAction(parse =>
         {
@@ -74,6 +75,7 @@ public static class Program
                 Title = "Freeze Dash",
                 MaxFrames = maxFrames ?? 0,
                 ScreenshotPath = shot?.FullName,
+                ScreenshotsAt = ParseShots(parse.GetValue(screenshotAt)),
                 // a hands-free run counts frames, not wall time, so the same frame shows the same moment
                 FixedFrameTime = hands == null ? null : 1f / 60f,
             });
@@ -82,6 +84,21 @@ public static class Program
             return host.Run(setup);
         });
         return root.Parse(args).Invoke();
+    }
+
+    /// <summary>"N=FILE" pairs; a malformed one is reported and skipped.</summary>
+    private static Dictionary<int, string>? ParseShots(string[]? values)
+    {
+        if (values == null || values.Length == 0) return null;
+        var shots = new Dictionary<int, string>();
+        foreach (var v in values)
+        {
+            int eq = v.IndexOf('=');
+            if (eq > 0 && int.TryParse(v.AsSpan(0, eq), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int frame) && frame > 0 && eq < v.Length - 1)
+                shots[frame] = Path.GetFullPath(v[(eq + 1)..]);
+            else Console.Error.WriteLine($"warning: --screenshot-at '{v}' is not FRAME=FILE; ignored");
+        }
+        return shots;
     }
 
     /// <summary>Ctrl+C in a terminal closes the game like its window: the loop ends and pending saves are written.</summary>

@@ -13,6 +13,8 @@ public sealed class WindowOptions
     public int MaxFrames { get; init; }
     /// <summary>Write the last frame as a PNG here before closing.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Frames (counted from 1) to write as PNGs on the way, with their paths.</summary>
+    public IReadOnlyDictionary<int, string>? ScreenshotsAt { get; init; }
     public bool VSync { get; init; } = true;
     /// <summary>Fixed frame time instead of the measured one (screenshots and replays want repeatable frames).</summary>
     public float? FixedFrameTime { get; init; }
@@ -93,6 +95,7 @@ public sealed class RaylibHost : IDisposable
             EndTextureMode();
 
             bool last = window.MaxFrames > 0 && FramesRun >= window.MaxFrames;
+            if (window.ScreenshotsAt != null && FramesRun <= int.MaxValue && window.ScreenshotsAt.TryGetValue((int)FramesRun, out var midShot)) SaveScreenshot(midShot);
             if (last && window.ScreenshotPath != null) SaveScreenshot(window.ScreenshotPath);
             if (last && Renderer is BasicRenderer basic)
             {
