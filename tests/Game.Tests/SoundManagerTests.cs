@@ -248,6 +248,12 @@ public class SoundManagerTests
         f.Gm.OnEffectSettingsChanged(true);
         f.Gm.OnButtonPushed();
         Assert.Equal("click", AudioService.Of(f.Host.World).History[^1].Clip.Name);
+
+        // the race screen's buttons click before they act
+        AudioService.Of(f.Host.World).ClearHistory();
+        f.Host.World.Scenes.FindObjectsOfType<Button>(includeInactive: true).First(b => b.Name == "Pause Button").Click();
+        Assert.Equal("click", Assert.Single(AudioService.Of(f.Host.World).History).Clip.Name);
+        Assert.True(f.Gm.gameIsPaused);
     }
 
     /// <summary>Levels of the shipped 16-bit mono sounds.</summary>

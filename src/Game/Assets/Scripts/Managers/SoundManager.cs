@@ -253,3 +253,12 @@ public sealed class SoundManager : Behaviour
         return source;
     }
 }
+
+/// <summary>The session's and pickups' short way to the sound manager of the current world; silent without one.</summary>
+public static class SoundCalls
+{
+    public static bool EffectsOn => SoundManager.Instance?.isUsingFx ?? true;
+    public static void UpdateFXPreferences(bool isUsing) => SoundManager.Instance?.UpdateFXPreferences(isUsing);
+    public static void OnButtonPushed() => SoundManager.Instance?.OnButtonPushed();
+    public static void OnChestCollected() => SoundManager.Instance?.OnChestCollected();
+}

@@ -51,7 +51,8 @@ public static class UiBuild
     /// <summary>A pill-shaped button whose click calls back into the game.</summary>
     public static Button Button(Component parent, string name, float x, float y, float w, float h, string text, Color color, Action onClick, float textSize = 56)
     {
-        var b = UI.Button(parent, text, new Vector2(w, h), onClick, color, name);
+        // every press clicks (when effects are on) before the game reacts
+        var b = UI.Button(parent, text, new Vector2(w, h), () => { SoundManager.Instance?.OnButtonPushed(); onClick(); }, color, name);
         At(b.RectTransform, x, y, w, h);
         if (b.GetComponent<Image>() is { } img) img.CornerRadius = h / 2f;
         var label = LabelOf(b);
