@@ -78,13 +78,14 @@ def main():
     for name in ("NotoSans-Regular.ttf", "NotoSans-Bold.ttf"):
         make_subset(TTFont(LATIN_DIR / name), latin, OUT / name)
     cjk = set(range(0x20, 0x7F)) | kana_and_cjk_punctuation() | {c for c in extra if is_cjk(c)}
-    collection = TTCollection(str(CJK_DIR / "NotoSansCJK-Regular.ttc"))
-    for name, index in CJK_FACES.items():
-        # a collection face saved on its own first, so the subsetter sees a plain font
-        buf = io.BytesIO()
-        collection.fonts[index].save(buf)
-        buf.seek(0)
-        make_subset(TTFont(buf), cjk, OUT / name)
+    for weight in ("Regular", "Bold"):
+        collection = TTCollection(str(CJK_DIR / f"NotoSansCJK-{weight}.ttc"))
+        for name, index in CJK_FACES.items():
+            # a collection face saved on its own first, so the subsetter sees a plain font
+            buf = io.BytesIO()
+            collection.fonts[index].save(buf)
+            buf.seek(0)
+            make_subset(TTFont(buf), cjk, OUT / name.replace("Regular", weight))
 
 
 if __name__ == "__main__":

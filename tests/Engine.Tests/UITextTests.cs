@@ -35,6 +35,11 @@ public class UITextTests
         fonts.Language = "ChineseSimplified";
         block.Update(1000, 100, fonts);
         Assert.Equal(FontLibrary.SimplifiedChinese, block.Glyphs[2].Face.Name);
+        // bold headings take the regional bold face, so they stand out as much as bold Latin ones
+        block.Style = FontStyle.Bold;
+        block.Update(1000, 100, fonts);
+        Assert.Equal(FontLibrary.SimplifiedChineseBold, block.Glyphs[2].Face.Name);
+        block.Style = FontStyle.Regular;
         Assert.Equal(0, fonts.MissingCharacters);
         block.Text = "\u0E01"; // Thai is not shipped
         block.Update(1000, 100, fonts);

@@ -161,6 +161,9 @@ public sealed class FontLibrary
     public const string Japanese = "Fonts/NotoSansCJKjp-Regular.otf";
     public const string SimplifiedChinese = "Fonts/NotoSansCJKsc-Regular.otf";
     public const string TraditionalChinese = "Fonts/NotoSansCJKtc-Regular.otf";
+    public const string JapaneseBold = "Fonts/NotoSansCJKjp-Bold.otf";
+    public const string SimplifiedChineseBold = "Fonts/NotoSansCJKsc-Bold.otf";
+    public const string TraditionalChineseBold = "Fonts/NotoSansCJKtc-Bold.otf";
 
     private readonly World world;
     private readonly Dictionary<string, FontFace?> faces = new(StringComparer.Ordinal);
@@ -251,11 +254,13 @@ public sealed class FontLibrary
     public FontFace[] Chain(TextScript script, FontStyle style)
     {
         if (chains.TryGetValue((script, style), out var c)) return c;
+        bool bold = style == FontStyle.Bold;
+        // bold CJK headings use the regional bold face; the regular one stays behind it for anything it lacks
         string[] paths = script switch
         {
-            TextScript.Japanese => [Japanese, style == FontStyle.Bold ? Bold : Regular, SimplifiedChinese, TraditionalChinese],
-            TextScript.SimplifiedChinese => [SimplifiedChinese, style == FontStyle.Bold ? Bold : Regular, TraditionalChinese, Japanese],
-            TextScript.TraditionalChinese => [TraditionalChinese, style == FontStyle.Bold ? Bold : Regular, SimplifiedChinese, Japanese],
+            TextScript.Japanese => bold ? [JapaneseBold, Japanese, Bold, SimplifiedChinese, TraditionalChinese] : [Japanese, Regular, SimplifiedChinese, TraditionalChinese],
+            TextScript.SimplifiedChinese => bold ? [SimplifiedChineseBold, SimplifiedChinese, Bold, TraditionalChinese, Japanese] : [SimplifiedChinese, Regular, TraditionalChinese, Japanese],
+            TextScript.TraditionalChinese => bold ? [TraditionalChineseBold, TraditionalChinese, Bold, SimplifiedChinese, Japanese] : [TraditionalChinese, Regular, SimplifiedChinese, Japanese],
             _ => style == FontStyle.Bold ? [Bold, Regular, Japanese, SimplifiedChinese, TraditionalChinese] : [Regular, Japanese, SimplifiedChinese, TraditionalChinese],
         };
         var list = new List<FontFace>();
