@@ -256,6 +256,23 @@ public class SoundManagerTests
         Assert.True(f.Gm.gameIsPaused);
     }
 
+    [Fact]
+    public void The_real_player_runs_to_its_footsteps_and_the_watcher_turning_sounds_the_siren()
+    {
+        using var f = new TestCourseFixture();
+        f.StartRace();
+        var loop = SoundManager.Instance!.playerRunningSounds[0];
+        f.Hold(true);
+        f.Frame(10);
+        Assert.True(loop.IsPlaying);
+        f.Hold(false);
+        f.Frame(10);
+        Assert.False(loop.IsPlaying);
+        f.UntilTurning();
+        f.Frame(5);
+        Assert.Contains(AudioService.Of(f.Host.World).History, p => p.Clip.Name == "siren");
+    }
+
     /// <summary>Levels of the shipped 16-bit mono sounds.</summary>
     private static class Wav
     {
