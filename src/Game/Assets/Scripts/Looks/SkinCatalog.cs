@@ -17,6 +17,8 @@ public sealed class SkinDefinition
     public string Skin = "#FFD3B0";
     public string Legs = "#2B3A67";
     public string Shoes = "#FFFFFF";
+    /// <summary>Hair, shown where no hat covers the head.</summary>
+    public string Hair = "#4A2E22";
     /// <summary>plain, stripes, dots, twoTone, belly, star</summary>
     public string Pattern = "plain";
     /// <summary>none, beanie, topHat, partyHat, bow, flower, headband, antenna, propeller, bucketHat</summary>
@@ -35,6 +37,7 @@ public sealed class SkinDefinition
     public Color SkinColor => Colour(Skin, "#FFD3B0");
     public Color LegsColor => Colour(Legs, "#2B3A67");
     public Color ShoesColor => Colour(Shoes, "#FFFFFF");
+    public Color HairColor => Colour(Hair, "#4A2E22");
 
     /// <summary>Every part worn, as "slot:name" (the pattern included), for comparing looks.</summary>
     public IReadOnlyList<string> Parts

@@ -113,10 +113,10 @@ public static class WatcherModel
         spot.SetActive(false);
         parts.spotLight = spot;
         var coneObj = Child(headObj, "Light Cone", new Vector3(0, hy, 0.9f));
-        var outer = coneObj.AddComponent<MeshRenderer>().Set(beam.Value, new Material(Color.Hex("#FF4A1F").WithAlpha(0.3f), RenderMode.Transparent)
+        var outer = coneObj.AddComponent<MeshRenderer>().Set(beam.Value, new Material(Color.Hex("#FF2A0A").WithAlpha(0.36f), RenderMode.Transparent)
         { Name = "Light Cone", Unlit = true, DoubleSided = true, Emission = 1f });
         var coreObj = Child(coneObj, "Core", Vector3.Zero, scale: new Vector3(0.4f, 1f, 0.6f));
-        var inner = coreObj.AddComponent<MeshRenderer>().Set(beam.Value, new Material(Color.Hex("#FFC247").WithAlpha(0.28f), RenderMode.Transparent)
+        var inner = coreObj.AddComponent<MeshRenderer>().Set(beam.Value, new Material(Color.Hex("#FF6A00").WithAlpha(0.22f), RenderMode.Transparent)
         { Name = "Light Core", Unlit = true, DoubleSided = true, Emission = 1f });
         var cone = coneObj.AddComponent<LightCone>();
         cone.Source = spot;
