@@ -161,6 +161,27 @@ public class LooksTests
     }
 
     [Fact]
+    public void Unknown_parts_and_colours_in_a_skin_are_reported_and_left_off()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fd-skins-" + Guid.NewGuid());
+        Directory.CreateDirectory(Path.Combine(dir, "Data"));
+        File.WriteAllText(Path.Combine(dir, "Data", "Skins.json"),
+            "{ \"skins\": [ {\"name\": \"Odd\", \"hat\": \"crown\", \"body\": \"purple-ish\", \"ears\": \"Cat\"}, {\"name\": \"Fine\"} ] }");
+        try
+        {
+            using var host = Host(dir);
+            var catalog = SkinCatalog.Of(host.World);
+            Assert.Equal(2, catalog.SkinCount);
+            var odd = catalog.GetSkin(0);
+            Assert.Equal(("none", "cat", "#FF3B5C"), (odd.Hat, odd.Ears, odd.Body));
+            var warning = Assert.Single(host.Logs, l => l.Level == LogLevel.Warning);
+            Assert.Contains("unknown hat 'crown'", warning.Message);
+            Assert.Contains("unreadable body colour 'purple-ish'", warning.Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void Watcher_shows_red_light_with_a_red_bubble_and_a_cone_from_its_eyes_to_the_runners()
     {
         using var host = Host();

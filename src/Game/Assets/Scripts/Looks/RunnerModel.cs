@@ -442,7 +442,7 @@ public static partial class RunnerModel
         var label = labelObj.AddComponent<WorldLabel>();
         label.Target = root.Transform;
         label.Offset = new Vector3(0, 2.3f, 0);
-        label.FontSize = 34f;
+        label.FontSize = 40f;
         label.Block.Style = FontStyle.Bold;
         label.SetOutline(Color.Hex("#141828"), 3f);
         label.MaxDistance = 45f;
