@@ -48,7 +48,7 @@ public static class LooksScene
             if (i == 4) parts.crown.SetActive(true);
             root.AddComponent<LooksFrozen>().Parts = parts;
         }
-        Watcher(30f, 33f);
+        Watcher(30f, 33f, sweep: false);
     }
 
     private static void Stage(Vector3 camera, Vector3 lookAt, float fov)
@@ -74,7 +74,7 @@ public static class LooksScene
         ground.Transform.Position = new Vector3(0, 0, 25);
     }
 
-    private static void Watcher(float z, float coneLength)
+    private static void Watcher(float z, float coneLength, bool sweep = true)
     {
         var watcher = new SceneObject("Watcher");
         watcher.Transform.Position = new Vector3(0, 0, z);
@@ -83,6 +83,7 @@ public static class LooksScene
         var red = watcher.AddComponent<LooksRedLight>();
         red.Parts = w;
         red.ConeLength = coneLength;
+        red.Sweep = sweep;
     }
 }
 
@@ -137,6 +138,8 @@ public sealed class LooksRedLight : Behaviour
 {
     public WatcherParts? Parts;
     public float ConeLength = 17f;
+    /// <summary>Sweep the head from side to side; off, it stares straight down the course.</summary>
+    public bool Sweep = true;
 
     protected override void Start()
     {
@@ -151,7 +154,7 @@ public sealed class LooksRedLight : Behaviour
 
     protected override void Update()
     {
-        if (Parts == null) return;
+        if (Parts == null || !Sweep) return;
         float t = Time.GameTime;
         Parts.head.LocalRotation = MathUtil.FromEuler(0, 14f * MathF.Sin((t - 1.5f) * 1.3f), 0);
     }
