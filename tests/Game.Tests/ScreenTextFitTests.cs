@@ -63,6 +63,21 @@ public class ScreenTextFitTests
         Assert.DoesNotContain(f.Host.Logs, l => l.Message.Contains("No shipped font has"));
     }
 
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_loading_screen_and_the_menu_fit(string language)
+    {
+        var data = TestData.NewFolder();
+        using var host = new HeadlessHost(new HostOptions { RethrowExceptions = true, LogToConsole = false, DataDirectory = data, Seed = 2 });
+        host.Start(new GameSetup { Language = language, AnalyticsLogPath = Path.Combine(data, "a.jsonl"), ConfigureServices = o => o.StartDelay = 0.1f });
+        host.RunFrames(1);
+        var problems = TextFit.Problems(host.World);
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == StandInScenes.MenuSceneName, 600), "the menu never opened");
+        host.RunFrames(1);
+        problems.AddRange(TextFit.Problems(host.World));
+        Assert.True(problems.Count == 0, language + ":\n" + string.Join("\n", problems));
+    }
+
     [Fact]
     public void The_fit_check_catches_a_label_too_long_for_its_box_and_a_broken_word()
     {
