@@ -16,7 +16,7 @@ public static class RaceScene
         // persistent services: the first scene's copies stay, later loads' copies remove themselves
         new SceneObject("LanguageScript").AddComponent<LanguageScript>();
         GeneralManager.Ensure();
-        PurchaseDelegateHolder.Ensure();
+        PurchaseDelegate.Ensure();
 
         var canvas = new SceneObject("RaceCanvas");
         var hud = canvas.AddComponent<RaceHud>();
@@ -52,17 +52,5 @@ public static class RaceScene
         level.AddComponent<LevelInitializer>().runnersDriveThemselves = selfDrivenRunners;
 
         canvas.AddComponent<RaceHudView>();
-    }
-}
-
-/// <summary>Creates the persistent purchase receiver once per run.</summary>
-public static class PurchaseDelegateHolder
-{
-    public static PurchaseDelegate Ensure()
-    {
-        var existing = PurchaseDelegate.Instance;
-        if (existing != null) return existing;
-        var o = new SceneObject("PurchaseDelegate");
-        return o.AddComponent<PurchaseDelegate>();
     }
 }
