@@ -141,6 +141,24 @@ public static class PickupLooks
 
     public static Sprite CoinSpriteAsset => coinSprite.Value;
 
+    private static readonly Lazy<Sprite> keySprite = new(() => KeySprite(96));
+
+    /// <summary>A gold key lying on its side (the key row's icons; tinted black while a slot is empty).</summary>
+    public static Sprite KeySpriteAsset => keySprite.Value;
+
+    private static Sprite KeySprite(int size) => Sprite.Generate(size, size, (u, v) =>
+    {
+        // ring on the left, shaft to the right, two teeth hanging down
+        float rx = u - 0.27f, ry = v - 0.5f;
+        float r = MathF.Sqrt(rx * rx + ry * ry);
+        bool ring = r < 0.22f && r > 0.1f;
+        bool shaft = u > 0.45f && u < 0.93f && MathF.Abs(v - 0.5f) < 0.065f;
+        bool teeth = v > 0.5f && v < 0.72f && ((u > 0.72f && u < 0.8f) || (u > 0.84f && u < 0.93f));
+        if (!ring && !shaft && !teeth) return Color.White.WithAlpha(0f);
+        float light = Math.Clamp(0.75f - v * 0.6f, 0f, 1f);
+        return Color.Lerp(GoldDeep, GoldLight, light);
+    });
+
     /// <summary>The course chest, switched off; the session places it and switches it on.</summary>
     public static SceneObject BuildChest()
     {
