@@ -69,23 +69,37 @@ public sealed class CoinGenerator : Behaviour
             yield break;
         }
         var destination = coinPosition != null ? UIPoint.Get(coinPosition) : Position;
-        for (int i = 0; i < CoinsPerBurst; i++)
+        // coins keep to their 0.04 s schedule even though frames do not divide it
+        float elapsed = 0f;
+        int made = 0;
+        while (made < CoinsPerBurst)
         {
-            if (i > 0) yield return new WaitForSeconds(SecondsBetweenCoins);
-            var o = pool.GetPooledObject(PoolName);
-            var coin = o?.GetComponent<FlyingCoin>();
-            if (o == null || coin == null)
+            while (made < CoinsPerBurst && elapsed >= made * SecondsBetweenCoins - 1e-4f)
             {
-                Log.Warning("CoinGenerator: the pool has no free FlyingCoin");
-                continue;
+                Spawn(destination);
+                made++;
             }
-            o.Transform.SetParent(Transform, false);
-            o.Transform.LocalScale = Vector3.One;
-            var start = Position + new Vector3(GameRandom.Range(-spread, spread), GameRandom.Range(-spread, spread), 0f);
-            coin.Place(start);
-            coin.Init(destination);
-            o.SetActive(true);
+            if (made == CoinsPerBurst) yield break;
+            yield return null;
+            elapsed += Time.DeltaTime;
         }
+    }
+
+    private void Spawn(Vector3 destination)
+    {
+        var o = pool!.GetPooledObject(PoolName);
+        var coin = o?.GetComponent<FlyingCoin>();
+        if (o == null || coin == null)
+        {
+            Log.Warning("CoinGenerator: the pool has no free FlyingCoin");
+            return;
+        }
+        o.Transform.SetParent(Transform, false);
+        o.Transform.LocalScale = Vector3.One;
+        var start = Position + new Vector3(GameRandom.Range(-spread, spread), GameRandom.Range(-spread, spread), 0f);
+        coin.Place(start);
+        coin.Init(destination);
+        o.SetActive(true);
     }
 }
 
