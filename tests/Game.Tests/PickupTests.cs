@@ -174,4 +174,25 @@ public class PickupTests
         Assert.True(host.Logged("no pool"));
         Assert.Empty(SceneObject.FindObjectsOfType<FlyingCoin>(includeInactive: true));
     }
+
+    [Fact]
+    public void A_star_glitter_flies_to_its_point_and_reports_its_index_once()
+    {
+        using var host = new PackageHost();
+        new SceneObject("EventManager").AddComponent<EventManager>();
+        var touched = new List<int>();
+        EventManager.Instance!.AddListener<StarTouchedUIEvent>(e => touched.Add(e.starIndex));
+        var o = new SceneObject("Glitter");
+        o.Transform.Position = new Vector3(0, 0, 0);
+        var glitter = o.AddComponent<StarGlitter>();
+        glitter.timeToReachDestination = 1f;
+        glitter.Init(new Vector3(10, 0, 0), 2);
+        host.Host.RunSeconds(0.5f);
+        Assert.InRange(o.Transform.Position.X, 4.5f, 5.5f);
+        Assert.Empty(touched);
+        host.Host.RunSeconds(1f);
+        Assert.Equal(new[] { 2 }, touched);
+        Assert.False(glitter.Enabled);
+        Assert.Equal(10f, o.Transform.Position.X, 3);
+    }
 }

@@ -18,9 +18,9 @@ public static class PickupLooks
     private static readonly Lazy<Mesh> coinBody = new(() => Mesh.Cylinder(CoinRadius, 0.11f, 24));
     private static readonly Lazy<Mesh> coinFace = new(() => Mesh.Cylinder(CoinRadius * 0.72f, 0.14f, 24));
     private static readonly Lazy<Mesh> coinMark = new(() => Mesh.Box(new Vector3(0.1f, 0.17f, 0.34f)));
-    private static readonly Lazy<Material> bodyMat = new(() => new Material(Gold) { Name = "Coin Gold", Emission = 0.28f });
-    private static readonly Lazy<Material> faceMat = new(() => new Material(GoldLight) { Name = "Coin Face", Emission = 0.4f });
-    private static readonly Lazy<Material> markMat = new(() => new Material(GoldDeep) { Name = "Coin Mark", Emission = 0.15f });
+    private static readonly Lazy<Material> bodyMat = new(() => new Material(Color.Hex("#F2A900")) { Name = "Coin Gold", Emission = 0.12f });
+    private static readonly Lazy<Material> faceMat = new(() => new Material(Color.Hex("#FFCC33")) { Name = "Coin Face", Emission = 0.22f });
+    private static readonly Lazy<Material> markMat = new(() => new Material(Color.Hex("#C77800")) { Name = "Coin Mark", Emission = 0.05f });
     private static readonly Lazy<Sprite> coinSprite = new(() => CoinSprite(96));
     private static readonly Lazy<AnimatorController> chestController = new(BuildChestController);
     private static readonly Lazy<AnimatorController> cardController = new(BuildCardController);
