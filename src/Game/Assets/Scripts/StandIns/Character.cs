@@ -15,8 +15,25 @@ public class Character : Behaviour
     public bool canMove;
     public SceneObject? crown;
     public SceneObject? nameText;
+    public Vector3 respawnPosition;
 
-    protected override void Start() => startingZPoint = Transform.Position.Z;
+    protected override void Start()
+    {
+        startingZPoint = Transform.Position.Z;
+        respawnPosition = Transform.Position;
+    }
+
+    /// <summary>The respawn point becomes where the runner is now (the depth is given for reference only).</summary>
+    public virtual void ChangeRespawn(float newZ) => respawnPosition = Transform.Position;
+
+    /// <summary>Eliminated by an obstacle or a fall, not by the watcher.</summary>
+    public virtual void OnDying()
+    {
+        if (hasLost) return;
+        hasLost = true;
+        canMove = false;
+        EventManager.Instance?.QueueEvent(new PlayerLostEvent(playerId, playerName, false, Transform.Position));
+    }
 
     public float GetDistanceRun() => MathF.Abs(Transform.Position.Z - startingZPoint) * 3.281f;
     public void ManageCrown(bool shouldBeActivated) => crown?.SetActive(shouldBeActivated);
