@@ -47,6 +47,8 @@ public class HidingBlock : Behaviour
         if (body != null)
         {
             body.IsKinematic = false;
+            // free to tip over the edge it was pushed off
+            body.Constraints = RigidbodyConstraints.None;
             body.Velocity = Vector3.Zero;
         }
         spriteMask?.SetActive(false);
