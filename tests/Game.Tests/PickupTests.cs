@@ -195,4 +195,34 @@ public class PickupTests
         Assert.False(glitter.Enabled);
         Assert.Equal(10f, o.Transform.Position.X, 3);
     }
+
+    [Fact]
+    public void The_coin_entries_of_a_shipped_section_are_coins_a_runner_can_take()
+    {
+        using var f = new CourseFixture(["Platforms/Platform_08"]);
+        var coins = f.Sections[0].GetComponentsInChildren<Coin>();
+        Assert.Equal(5, coins.Count);
+        Assert.All(coins, c =>
+        {
+            Assert.Equal(CourseSections.TriggerLayer, c.SceneObject.Layer);
+            Assert.True(c.GetComponent<SphereCollider>()!.IsTrigger);
+            Assert.NotNull(c.GetComponentInChildren<MeshRenderer>());
+        });
+
+        var taken = new List<CoinCollectedEvent>();
+        f.Bus.AddListener<CoinCollectedEvent>(taken.Add);
+        var target = coins[0].Transform.Position;
+        var runner = new SceneObject("Runner") { Tag = "Player" };
+        runner.Transform.Position = target + new Vector3(0, 0, -4);
+        runner.AddComponent<CapsuleCollider>().Radius = 0.4f;
+        runner.AddComponent<StandInRunner>().SetPlayerId(2);
+        for (int i = 1; i <= 8; i++)
+        {
+            runner.Transform.Position = Vector3.Lerp(target + new Vector3(0, 0, -4), target, i / 8f);
+            f.Frame(2);
+        }
+        f.Frame(2);
+        Assert.False(coins[0].SceneObject.ActiveSelf);
+        Assert.Equal(2, Assert.Single(taken).playerId);
+    }
 }

@@ -48,9 +48,11 @@ public static class PickupLooks
     }
 
     /// <summary>A gold coin standing on its edge a metre above the ground, spinning, with a trigger to pick it up.</summary>
-    public static SceneObject BuildCoin()
+    public static SceneObject BuildCoin() => DressCoin(SceneObject.CreateDetached(Coin.TemplatePath));
+
+    /// <summary>Makes an object (its origin on the ground) a course coin: looks, trigger and behaviour.</summary>
+    public static SceneObject DressCoin(SceneObject root)
     {
-        var root = SceneObject.CreateDetached(Coin.TemplatePath);
         root.Tag = "Coin";
         var trigger = root.AddComponent<SphereCollider>();
         trigger.Radius = 0.55f;
