@@ -42,11 +42,11 @@ internal static class Checkpoints
             // the cloth hangs towards the course; it is raised when the player crosses
             var cloth = SceneObject.CreateDetached("Cloth");
             cloth.Transform.SetParent(flag.Transform, false);
-            cloth.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
+            cloth.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
             var clothMesh = SceneObject.CreateDetached("Mesh");
             clothMesh.Transform.SetParent(cloth.Transform, false);
-            clothMesh.Transform.LocalPosition = new Vector3(side == 0 ? 0.5f : -0.5f, 0, 0);
-            clothMesh.AddComponent<MeshRenderer>().Set(Mesh.Box(new Vector3(0.9f, 0.6f, 0.05f)), look.Flag);
+            clothMesh.Transform.LocalPosition = new Vector3(side == 0 ? 0.6f : -0.6f, 0, 0);
+            clothMesh.AddComponent<MeshRenderer>().Set(Mesh.Box(new Vector3(1.1f, 0.7f, 0.06f)), look.Flag);
             var animator = flag.AddComponent<Animator>();
             animator.Controller = flagController.Value;
             checkpoint.flags[side] = flag;
@@ -56,9 +56,9 @@ internal static class Checkpoints
 
     private static AnimatorController BuildController()
     {
-        var down = new AnimationClip("Down", 1f, loop: true).Keys("Cloth", AnimatedProperty.PositionY, (0, 1.1f), (1, 1.1f));
+        var down = new AnimationClip("Down", 1f, loop: true).Keys("Cloth", AnimatedProperty.PositionY, (0, 1.6f), (1, 1.6f));
         AnimationClip Up(string name, float sign) => new AnimationClip(name, 0.6f)
-            .Keys("Cloth", AnimatedProperty.PositionY, (0, 1.1f), (0.7f, 2.8f), (1, 2.65f))
+            .Keys("Cloth", AnimatedProperty.PositionY, (0, 1.6f), (0.7f, 2.85f), (1, 2.65f))
             .Keys("Cloth", AnimatedProperty.RotationY, (0, 0), (0.5f, sign * 25), (0.8f, -sign * 12), (1, 0));
         var c = new AnimatorController("CheckpointFlag");
         c.AddState("Down", down);

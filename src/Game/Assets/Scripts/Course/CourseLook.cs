@@ -14,7 +14,7 @@ public sealed class CourseLook
     /// <summary>Striped edges and rails: white and red bands.</summary>
     public readonly Material SubHazard = new(Color.White) { Name = "SubHazard", Texture = "Textures/stripes" };
     public readonly Material Warning = new(Color.White) { Name = "Warning", Texture = "Textures/hazard" };
-    public readonly Material Wall = new(Color.Hex("#8ED1FF")) { Name = "Wall" };
+    public readonly Material Wall = new(Color.Hex("#5DB8F7")) { Name = "Wall" };
     public readonly Material WallTop = new(Color.Hex("#FFFFFF")) { Name = "WallTop" };
     public readonly Material Water = new(Color.Hex("#3AA6E0")) { Name = "Water", Emission = 0.08f };
     public readonly Material Shadow = new(Color.Hex("#18305E").WithAlpha(0.26f), RenderMode.Transparent) { Name = "BlockShadow", Unlit = true };
