@@ -151,7 +151,7 @@ public class PickupTests
         // from the end screen's coin picture to the counter at the top right
         var target = UIPoint.Get(generator.coinPosition!);
         Assert.True(target.X > 700 && target.Y > 1600, $"counter at {target}");
-        Assert.True(Vector3.Distance(generator.Position, UIPoint.Get(SceneObject.Find("Coin")!.Transform)) < 1f);
+        Assert.True(Vector3.Distance(generator.Position, UIPoint.Get(SceneObject.Find("Coin Picture")!.Transform)) < 1f);
         // the counter counts the paid coins in once they have landed
         f.Host.RunSeconds(1f);
         Assert.Equal(f.Gm.currentCoinAmount.ToString(), SceneObject.Find("Counter Amount")!.GetComponent<Label>()!.Text);

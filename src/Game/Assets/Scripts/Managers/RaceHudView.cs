@@ -85,7 +85,7 @@ public sealed class RaceHudView : Behaviour
         var coinPanel = Box(end.Transform, "Coin Panel", 540, 1010, 520, 120).SceneObject;
         Add(HudPanel.CoinPanel, coinPanel);
         Rect(coinPanel.Transform, "Coin Back", 260, 60, 520, 120, Ink.WithAlpha(0.6f), 60);
-        var coinPicture = PickupLooks.CoinIcon(coinPanel.Transform, "Coin", 90, 60, 84);
+        var coinPicture = PickupLooks.CoinIcon(coinPanel.Transform, "Coin Picture", 90, 60, 84);
         coins = Text(coinPanel.Transform, "Coin Amount", 300, 60, 380, 110, "", 72, Gold);
 
         var normal = Panel(end.Transform, "Normal End Panel");

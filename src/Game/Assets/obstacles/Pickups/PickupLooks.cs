@@ -4,7 +4,7 @@ using Engine;
 /// <summary>
 /// The pickups' templates, built in code and registered under their resource paths: the course coin ("Coin"),
 /// its sparkle ("CoinPickUp"), the bonus card ("BonusCard"), the HUD's flying coin ("FlyingCoin") and the
-/// course chest. The course sections copy "Coin" where their data puts coins.
+/// course chest. Course sections dress their coin spots the same way (<see cref="DressCoin"/>).
 /// </summary>
 public static class PickupLooks
 {
