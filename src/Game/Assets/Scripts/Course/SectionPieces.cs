@@ -236,7 +236,7 @@ internal static class SectionPieces
         var o = Child(root, e.name ?? "Decor", at + new Vector3(0, size.Y / 2, 0));
         o.Transform.LocalRotation = rotation;
         if (unit) o.Transform.LocalScale = size;
-        o.AddComponent<MeshRenderer>().Set(mesh, colour is { } c ? look.OfColour(c, e.colour!) : look.Sand, castShadows: size.Y < 6);
+        o.AddComponent<MeshRenderer>().Set(mesh, colour is { } c ? look.OfColour(c, e.colour!) : look.Sand, castShadows: size.Y < 6 && MathF.Max(size.X, size.Z) < 8);
         return null;
     }
 
