@@ -56,6 +56,7 @@ public static class Program
             };
             int? maxFrames = parse.GetValue(frames);
             var shot = parse.GetValue(screenshot);
+            var shotsAt = ParseShots(parse.GetValue(screenshotAt));
             // the pointer goes down once the first frame has started everything, in a corner no button covers
             Action<World>? hands = parse.GetValue(autoplay)
                 ? w =>
@@ -75,9 +76,9 @@ public static class Program
                 Title = "Freeze Dash",
                 MaxFrames = maxFrames ?? 0,
                 ScreenshotPath = shot?.FullName,
-                ScreenshotsAt = ParseShots(parse.GetValue(screenshotAt)),
-                // a hands-free run counts frames, not wall time, so the same frame shows the same moment
-                FixedFrameTime = hands == null ? null : 1f / 60f,
+                ScreenshotsAt = shotsAt,
+                // screenshots and hands-free runs count frames, not wall time, so the same frame shows the same moment
+                FixedFrameTime = hands == null && shot == null && shotsAt == null ? null : 1f / 60f,
             });
             QuitOnCtrlC(host.World);
             host.BeforeFrame = hands;

@@ -22,7 +22,16 @@ public sealed class TestCourseFixture : IDisposable
         var options = new TestCourseOptions { ComputerRunners = computerRunners, ComputerRunner = r => r.AddComponent<ScriptedRunner>() };
         world.Scenes.Register(TestCourse.BuildIndex, TestCourse.Name, s => TestCourse.Build(s, options));
         world.Scenes.LoadSceneNow(TestCourse.BuildIndex);
+        // events nobody in the course listens to are dropped by the bus: keep them for the checks
+        var bus = EventManager.Instance!;
+        bus.AddListener<MovingPlayerEvent>(e => Moving.Add(e));
+        bus.AddListener<SidePlayerPushEvent>(e => SidePushes.Add(e));
+        bus.AddListener<BackPlayerPushEvent>(e => BackPushes.Add(e));
     }
+
+    public readonly List<MovingPlayerEvent> Moving = new();
+    public readonly List<SidePlayerPushEvent> SidePushes = new();
+    public readonly List<BackPlayerPushEvent> BackPushes = new();
 
     public TestCourseBuilder Course => SceneObject.FindObjectOfType<TestCourseBuilder>() ?? throw new InvalidOperationException("no course");
     public PlayerController Player => Course.player!;

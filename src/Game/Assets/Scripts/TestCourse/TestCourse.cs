@@ -40,7 +40,7 @@ public static class TestCourse
         capsule.Height = 1.7f;
         capsule.Center = new Vector3(0, 0.86f, 0);
 
-        var side = PushVolume(root, "Side Body", Character.SidePushLayer, new Vector3(0, 0.9f, 0), new Vector3(1.3f, 1f, 0.5f));
+        var side = PushVolume(root, "Side Body", Character.SidePushLayer, new Vector3(0, 0.9f, 0), new Vector3(1f, 1f, 0.5f));
         var back = PushVolume(root, "Back Body", Character.BackPushLayer, new Vector3(0, 0.9f, -0.5f), new Vector3(0.6f, 1f, 0.35f));
         var parts = RunnerModel.Build(root, skinId);
         return (root, parts, [side, back]);
