@@ -149,7 +149,7 @@ public static class WatcherModel
         var text = bubble.AddComponent<BubbleText>();
         text.Label = label;
         text.FontSize = 2f;
-        text.Text = "Green light!";
+        text.Text = LanguageScript.get_string(13);
         var animator = bubble.AddComponent<Animator>();
         animator.Controller = BubbleController;
         parts.bubble = bubble;
