@@ -14,8 +14,6 @@ public static class LoadingScene
 
         var canvas = UI.Canvas("Loading Screen");
         UI.Panel(canvas, UiBuild.Ink, 0, "Backdrop");
-        // a runner's dash under the title: a hint of the game before it starts
-        UiBuild.Rect(canvas, "Glow", 540, 820, 900, 420, new Color(1f, 0.82f, 0.4f, 0.08f), 210);
         UiBuild.Text(canvas, "Title", 540, 780, 1000, 200, "FREEZE DASH", 136, UiBuild.Gold);
         UiBuild.Text(canvas, "Tagline", 540, 920, 1000, 90, Texts.Get(38, "Sneak your way to victory"), 50, UiBuild.Card, FontStyle.Regular);
         var fill = UiBuild.Bar(canvas, "Progress", 540, 1340, 620, 40, new Color(1, 1, 1, 0.15f), UiBuild.Green);

@@ -69,11 +69,12 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
         {
             characterIndex = 0;
             playerName = Texts.Get(2, "Player");
-            currentLevel = 1;
+            // a level set before the first menu (--level) stands
+            currentLevel = Math.Max(1, Settings.GetInt("Level", 1));
             coins = 0;
             isUsingScreenshake = true;
             Settings.SetString("Name", "Player");
-            Settings.SetInt("Level", 1);
+            Settings.SetInt("Level", currentLevel);
             Settings.SetInt("Model", 0);
             Settings.SetInt("ScreenShake", 1);
             Settings.SetInt("Coins", 0);
