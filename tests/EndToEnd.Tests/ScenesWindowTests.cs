@@ -48,6 +48,16 @@ public class ScenesWindowTests(WindowSession session)
         Skip.If(session.SkipReason != null, session.SkipReason);
         Raylib.UnloadImage(Raylib.LoadImage(Shoot("race-countdown.png", "--scene game --autoplay --frames 40")));
         Raylib.UnloadImage(Raylib.LoadImage(Shoot("race-start.png", "--scene game --autoplay --frames 170")));
+        // the same on the test course, with the real runners and watcher
+        Raylib.UnloadImage(Raylib.LoadImage(Shoot("test-course-countdown.png", "--scene TestCourse --autoplay --frames 40")));
+        var img = Raylib.LoadImage(Shoot("test-course-start.png", "--scene TestCourse --autoplay --frames 170"));
+        try
+        {
+            float k = img.Height / 1920f;
+            // the watcher's pink wall far up the course, above the middle of the screen
+            Assert.True(Count(img, k, 340, 380, 400, 160, c => c.R > 200 && c.G < 190 && c.B > 180) > 2000 * k * k, "the watcher is out of view");
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 
     private static unsafe int Count(Image img, float k, int x0, int y0, int w, int h, Func<Color, bool> match)
