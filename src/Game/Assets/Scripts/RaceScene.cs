@@ -19,6 +19,8 @@ public static class RaceScene
     /// <summary>The session, screen and camera around a level that <paramref name="buildLevel"/> makes.</summary>
     public static void Build(Scene scene, Action buildLevel)
     {
+        // section templates load by path from their data files
+        CourseSections.Install(scene.World);
         new SceneObject("EventManager").AddComponent<EventManager>();
         // persistent services: the first scene's copies stay, later loads' copies remove themselves
         new SceneObject("LanguageScript").AddComponent<LanguageScript>();
