@@ -34,6 +34,7 @@ public sealed class GameSetup : IGameSetup
         ConfigureServices?.Invoke(options);
         Halyard.Install(world, options);
         if (TracePath != null) EventTrace.Install(world, TracePath);
+        CourseSections.Install(world);
 
         world.Scenes.Register(LoadingScene.BuildIndex, LoadingScene.Name, LoadingScene.Build);
         world.Scenes.Register(MenuScene.BuildIndex, MenuScene.Name, MenuScene.Build);
@@ -43,6 +44,7 @@ public sealed class GameSetup : IGameSetup
         world.Scenes.Register(LooksScene.BuildIndex, LooksScene.Name, LooksScene.Build);
         world.Scenes.Register(LooksScene.RaceViewBuildIndex, LooksScene.RaceViewName, LooksScene.BuildRaceView);
         world.Scenes.Register(TestCourse.BuildIndex, TestCourse.Name, TestCourse.Build);
+        world.Scenes.Register(CourseRowScene.BuildIndex, CourseRowScene.Name, CourseRowScene.Build);
 
         if (Level is { } level)
         {

@@ -19,7 +19,7 @@ public static class MenuScene
         new SceneObject("EventManager").AddComponent<EventManager>();
         new SceneObject("LanguageScript").AddComponent<LanguageScript>();
         new SceneObject("GeneralManager").AddComponent<GeneralManager>();
-        PurchaseDelegateHolder.Ensure();
+        PurchaseDelegate.Ensure();
 
         BuildStage();
 
