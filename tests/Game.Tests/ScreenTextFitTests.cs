@@ -72,7 +72,7 @@ public class ScreenTextFitTests
         host.Start(new GameSetup { Language = language, AnalyticsLogPath = Path.Combine(data, "a.jsonl"), ConfigureServices = o => o.StartDelay = 0.1f });
         host.RunFrames(1);
         var problems = TextFit.Problems(host.World);
-        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == StandInScenes.MenuSceneName, 600), "the menu never opened");
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == MenuScene.Name, 600), "the menu never opened");
         host.RunFrames(1);
         problems.AddRange(TextFit.Problems(host.World));
         Assert.True(problems.Count == 0, language + ":\n" + string.Join("\n", problems));

@@ -7,7 +7,7 @@ using Engine;
 /// </summary>
 public sealed class SoundManager : Behaviour
 {
-    public const string MenuSceneName = "MenuScene";
+    public const string MenuSceneName = MenuScene.Name;
     /// <summary>Runner ids 0 (the player) to 4: one running loop each.</summary>
     public const int RunnerCount = 5;
 
