@@ -22,9 +22,9 @@ public class LanguageScreenshotTests(WindowSession session)
             File.Delete(hud);
             File.Delete(end);
             var data = Path.Combine(Path.GetTempPath(), "fd-e2e-" + Guid.NewGuid());
-            // about 8 s in the player is running under the HUD; about 19 s in the end screen is up
+            // about 8 s in the player is running under the HUD; by 23 s the end screen is up and its coin burst has landed
             var (code, output) = session.RunApp(
-                $"--autoplay --frames 1250 --seed 3 --scene GameScene --language {language} --data-dir \"{data}\" --screenshot-at \"480={hud}\" --screenshot \"{end}\"", 240);
+                $"--autoplay --frames 1400 --seed 3 --scene GameScene --language {language} --data-dir \"{data}\" --screenshot-at \"480={hud}\" --screenshot \"{end}\"", 240);
             return (language, code, output, hud, end);
         })).ToArray();
         Task.WaitAll(runs);
