@@ -48,8 +48,7 @@ public static class RaceScene
         sun.AddComponent<DirectionalLight>();
         sun.Transform.Rotation = MathUtil.FromEuler(50, -30, 0);
 
-        var level = new SceneObject("LevelInitializer");
-        level.AddComponent<LevelInitializer>().runnersDriveThemselves = selfDrivenRunners;
+        LevelLayout.Build(selfDrivenRunners);
 
         canvas.AddComponent<RaceHudView>();
     }

@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+
+/// <summary>The watcher's stage pieces kept on its template, so a copy hands its own to the watcher at set-up.</summary>
+public sealed class WatcherRig : Behaviour
+{
+    public Transform? wall, frontBlock;
+    public SceneObject? bubble;
+    public Animator? bubbleAnimator;
+    public BubbleBackground? bubbleImage;
+    public BubbleText? bubbleText;
+
+    /// <summary>The bubble's background as the watcher sets its colour.</summary>
+    public static IColorTarget? ColourOf(BubbleBackground? b) => b == null ? null : new BubbleColour(b);
+
+    private sealed class BubbleColour(BubbleBackground b) : IColorTarget
+    {
+        public Color Color { get => b.Color; set => b.Color = value; }
+    }
+}
+
+/// <summary>
+/// Registers the runner templates per skin id: "Runners/Player_" + id, "Runners/AI_" + id and "Runners/Counter_" + id,
+/// each the look of that skin with its body, push volumes and the runner's logic. Built on first use.
+/// </summary>
+public static class RunnerTemplates
+{
+    public const string PlayerPrefix = "Runners/Player_";
+    public const string AIPrefix = "Runners/AI_";
+    public const string CounterPrefix = "Runners/Counter_";
+    public const float BodyRadius = 0.35f;
+
+    private sealed class Installed;
+
+    public static string Id(int skin) => skin.ToString(CultureInfo.InvariantCulture);
+
+    public static void Install(World world)
+    {
+        if (world.GetService<Installed>() != null) return;
+        world.SetService(new Installed());
+        int count = SkinCatalog.Of(world).SkinCount;
+        for (int i = 0; i < count; i++)
+        {
+            int skin = i;
+            world.Resources.RegisterTemplate(PlayerPrefix + Id(skin), () => BuildRunner<PlayerController>("Player", skin));
+            world.Resources.RegisterTemplate(AIPrefix + Id(skin), () => BuildRunner<AIController>("AI", skin));
+            world.Resources.RegisterTemplate(CounterPrefix + Id(skin), BuildWatcher);
+        }
+    }
+
+    public static List<string> Paths(World world, string prefix)
+    {
+        int count = SkinCatalog.Of(world).SkinCount;
+        return Enumerable.Range(0, count).Select(i => prefix + Id(i)).ToList();
+    }
+
+    private static SceneObject BuildRunner<T>(string name, int skin) where T : Character, new()
+    {
+        var root = SceneObject.CreateDetached(name);
+        root.Tag = Character.PlayerTag;
+        root.Layer = LevelInitializer.RunnerLayer;
+        var body = root.AddComponent<Rigidbody>();
+        body.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionX;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Radius = BodyRadius;
+        capsule.Height = RunnerModel.Height;
+        capsule.Center = new Vector3(0, RunnerModel.Height / 2f, 0);
+
+        var parts = RunnerModel.Build(root, skin);
+        var runner = root.AddComponent<T>();
+        runner.characterModel = parts.characterModel;
+        runner.animator = parts.animator;
+        runner.crown = parts.crown;
+        runner.trailRenderer = parts.trailRenderer;
+        runner.detectedEmote = parts.detectedEmote;
+        runner.stopSmoke = parts.stopSmoke;
+        runner.pushedTrail = parts.pushedTrail;
+        runner.nameText = parts.nameLabel.SceneObject;
+        if (runner is PlayerController pc) pc.confettis.AddRange(parts.confettis);
+
+        // the volumes other runners touch: from the side it knocks a computer runner over, from behind it pushes
+        runner.swipeColliders.Add(PushVolume(root, "SidePush", Character.SidePushLayer, new Vector3(0, 0.9f, 0), new Vector3(BodyRadius * 2.6f, 1.2f, 0.5f)));
+        runner.swipeColliders.Add(PushVolume(root, "BackPush", Character.BackPushLayer, new Vector3(0, 0.9f, -0.45f), new Vector3(0.6f, 1.2f, 0.3f)));
+        return root;
+    }
+
+    private static SceneObject PushVolume(SceneObject root, string name, int layer, Vector3 centre, Vector3 size)
+    {
+        var o = SceneObject.CreateDetached(name);
+        o.Transform.SetParent(root.Transform, false);
+        o.Tag = Character.PlayerBodyTag;
+        o.Layer = layer;
+        var box = o.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = size;
+        box.Center = centre;
+        o.SetActive(false);
+        return o;
+    }
+
+    private static SceneObject BuildWatcher()
+    {
+        var root = SceneObject.CreateDetached("Counter");
+        var parts = WatcherModel.Build(root);
+        var counting = root.AddComponent<CountingCharacter>();
+        counting.animator = parts.animator;
+        counting.spotLight = parts.spotLight;
+
+        // the field of vision reaches down the whole course from the watcher's feet
+        var fov = SceneObject.CreateDetached("FieldOfVision");
+        fov.Transform.SetParent(root.Transform, false);
+        var box = fov.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = Vector3.One;
+        box.Center = new Vector3(0, 0.5f, 0.5f);
+        fov.Transform.LocalScale = new Vector3(counting.xScaleToApply, 4f, LevelInitializer.CourseLength + 20f);
+        counting.fieldOfVision = box;
+
+        var rig = root.AddComponent<WatcherRig>();
+        rig.wall = parts.wall;
+        rig.frontBlock = parts.frontBlock;
+        rig.bubble = parts.bubble;
+        rig.bubbleAnimator = parts.bubbleAnimator;
+        rig.bubbleImage = parts.bubbleImage;
+        rig.bubbleText = parts.bubbleText;
+        return root;
+    }
+}
