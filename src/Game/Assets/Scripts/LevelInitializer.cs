@@ -64,6 +64,9 @@ public sealed class LevelInitializer : Behaviour
     public List<string> listPlayerNames = new();
     public bool firstModification = true;
     public SceneObject? counter;
+    /// <summary>Skin id of each runner (index = player id) and of the watcher.</summary>
+    public List<int> runnerSkins = new();
+    public int counterSkin = -1;
     public CountingCharacter? counterScript;
     public SceneObject? decorInstance;
 
@@ -370,6 +373,7 @@ public sealed class LevelInitializer : Behaviour
 
         characters.Clear();
         characterScripts.Clear();
+        runnerSkins.Clear();
         var player = CreateRunner(0, skin);
         prefabCharacterdsIdsAvailable.Remove(skin);
         if (player != null) AddRunner(player);
@@ -383,7 +387,7 @@ public sealed class LevelInitializer : Behaviour
         }
         for (int k = 0; k < characterScripts.Count; k++) characterScripts[k].SetPlayerId(k);
 
-        int counterSkin = DrawSkin();
+        counterSkin = DrawSkin();
         var counterPath = counterSkin >= 0 && counterSkin < prefabCounter.Count ? prefabCounter[counterSkin] : prefabCounter.FirstOrDefault();
         var counterTemplate = counterPath != null ? Resources.LoadTemplate(counterPath) : null;
         if (counterTemplate != null)
@@ -429,6 +433,8 @@ public sealed class LevelInitializer : Behaviour
             return null;
         }
         var o = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        while (runnerSkins.Count <= k) runnerSkins.Add(-1);
+        runnerSkins[k] = skin;
         o.Name = k == 0 ? "Player" : "AI " + k.ToString(CultureInfo.InvariantCulture);
         // scripted runners (tests) stay exactly where the script puts them
         if (!runnersDriveThemselves && o.GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
