@@ -43,6 +43,8 @@ public sealed class GameSetup : IGameSetup
         world.Scenes.Register(9, DemoScene.Name, DemoScene.Build);
         world.Scenes.Register(UIShowcaseScene.BuildIndex, UIShowcaseScene.Name, UIShowcaseScene.Build);
         world.Scenes.Register(LooksScene.BuildIndex, LooksScene.Name, LooksScene.Build);
+        world.Scenes.Register(LooksScene.RaceViewBuildIndex, LooksScene.RaceViewName, LooksScene.BuildRaceView);
+        world.Scenes.Register(TestCourse.BuildIndex, TestCourse.Name, TestCourse.Build);
 
         if (StartScene != null && world.Scenes.GetDefinition(StartScene) != null) world.Scenes.LoadSceneNow(StartScene);
         else

@@ -36,7 +36,7 @@ public sealed class LevelInitializer : Behaviour
     public Transform? wallTransform, frontBlockTransform;
     public SceneObject? bubble;
     public Animator? bubbleAnimator;
-    public IColorTarget? bubbleImage;
+    public BubbleBackground? bubbleImage;
     public ITextTarget? bubbleText;
     public ITextTarget? sneakyBonusText;
     public Animator? sneakyBonusAnimator;
@@ -396,7 +396,7 @@ public sealed class LevelInitializer : Behaviour
             counterScript = counter.GetComponent<CountingCharacter>();
             var parts = counter.GetComponent<WatcherRig>();
             counterScript?.InitCountingCharacter(wallTransform ?? parts?.wall, frontBlockTransform ?? parts?.frontBlock, bubble ?? parts?.bubble,
-                bubbleAnimator ?? parts?.bubbleAnimator, bubbleImage ?? WatcherRig.ColourOf(parts?.bubbleImage), bubbleText ?? (ITextTarget?)parts?.bubbleText, characterScripts);
+                bubbleAnimator ?? parts?.bubbleAnimator, bubbleImage ?? parts?.bubbleImage, bubbleText ?? (ITextTarget?)parts?.bubbleText, characterScripts);
             counter.Transform.Position = counterPosition;
         }
         else Log.Error("No watcher template; the race has no watcher");

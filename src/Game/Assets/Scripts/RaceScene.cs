@@ -10,7 +10,13 @@ public static class RaceScene
     public static void Build(Scene scene) => Build(scene, selfDrivenRunners: true);
 
     /// <summary>Tests pass false to script the runners themselves.</summary>
-    public static void Build(Scene scene, bool selfDrivenRunners)
+    public static void Build(Scene scene, bool selfDrivenRunners) => Build(scene, () =>
+    {
+        LevelLayout.Build(selfDrivenRunners);
+    });
+
+    /// <summary>The session, screen and camera around a level that <paramref name="buildLevel"/> makes.</summary>
+    public static void Build(Scene scene, Action buildLevel)
     {
         new SceneObject("EventManager").AddComponent<EventManager>();
         // persistent services: the first scene's copies stay, later loads' copies remove themselves
@@ -48,7 +54,7 @@ public static class RaceScene
         sun.AddComponent<DirectionalLight>();
         sun.Transform.Rotation = MathUtil.FromEuler(50, -30, 0);
 
-        LevelLayout.Build(selfDrivenRunners);
+        buildLevel();
 
         canvas.AddComponent<RaceHudView>();
     }

@@ -11,13 +11,6 @@ public sealed class WatcherRig : Behaviour
     public BubbleBackground? bubbleImage;
     public BubbleText? bubbleText;
 
-    /// <summary>The bubble's background as the watcher sets its colour.</summary>
-    public static IColorTarget? ColourOf(BubbleBackground? b) => b == null ? null : new BubbleColour(b);
-
-    private sealed class BubbleColour(BubbleBackground b) : IColorTarget
-    {
-        public Color Color { get => b.Color; set => b.Color = value; }
-    }
 }
 
 /// <summary>
@@ -55,33 +48,26 @@ public static class RunnerTemplates
         return Enumerable.Range(0, count).Select(i => prefix + Id(i)).ToList();
     }
 
+    // the same body and volumes as the test course's runners (sizes measured there against the lane gap)
     private static SceneObject BuildRunner<T>(string name, int skin) where T : Character, new()
     {
         var root = SceneObject.CreateDetached(name);
         root.Tag = Character.PlayerTag;
         root.Layer = LevelInitializer.RunnerLayer;
         var body = root.AddComponent<Rigidbody>();
+        body.Mass = 1f;
         body.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionX;
+        body.Interpolation = RigidbodyInterpolation.Interpolate;
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.Radius = BodyRadius;
-        capsule.Height = RunnerModel.Height;
-        capsule.Center = new Vector3(0, RunnerModel.Height / 2f, 0);
+        capsule.Height = 1.7f;
+        capsule.Center = new Vector3(0, 0.86f, 0);
 
+        var side = PushVolume(root, "Side Body", Character.SidePushLayer, new Vector3(0, 0.9f, 0), new Vector3(1f, 1f, 0.5f));
+        var back = PushVolume(root, "Back Body", Character.BackPushLayer, new Vector3(0, 0.9f, -0.5f), new Vector3(0.6f, 1f, 0.35f));
         var parts = RunnerModel.Build(root, skin);
         var runner = root.AddComponent<T>();
-        runner.characterModel = parts.characterModel;
-        runner.animator = parts.animator;
-        runner.crown = parts.crown;
-        runner.trailRenderer = parts.trailRenderer;
-        runner.detectedEmote = parts.detectedEmote;
-        runner.stopSmoke = parts.stopSmoke;
-        runner.pushedTrail = parts.pushedTrail;
-        runner.nameText = parts.nameLabel.SceneObject;
-        if (runner is PlayerController pc) pc.confettis.AddRange(parts.confettis);
-
-        // the volumes other runners touch: from the side it knocks a computer runner over, from behind it pushes
-        runner.swipeColliders.Add(PushVolume(root, "SidePush", Character.SidePushLayer, new Vector3(0, 0.9f, 0), new Vector3(BodyRadius * 2.6f, 1.2f, 0.5f)));
-        runner.swipeColliders.Add(PushVolume(root, "BackPush", Character.BackPushLayer, new Vector3(0, 0.9f, -0.45f), new Vector3(0.6f, 1.2f, 0.3f)));
+        TestCourse.Dress(runner, parts, [side, back]);
         return root;
     }
 
@@ -91,10 +77,10 @@ public static class RunnerTemplates
         o.Transform.SetParent(root.Transform, false);
         o.Tag = Character.PlayerBodyTag;
         o.Layer = layer;
+        o.Transform.LocalPosition = centre;
         var box = o.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = size;
-        box.Center = centre;
         o.SetActive(false);
         return o;
     }
@@ -107,15 +93,17 @@ public static class RunnerTemplates
         counting.animator = parts.animator;
         counting.spotLight = parts.spotLight;
 
-        // the field of vision reaches down the whole course from the watcher's feet
+        // the field of vision reaches down the whole course; the watcher sets its width through the scale's x
+        float reach = LevelInitializer.CourseLength + 20f;
         var fov = SceneObject.CreateDetached("FieldOfVision");
         fov.Transform.SetParent(root.Transform, false);
+        fov.Transform.LocalPosition = new Vector3(0, 1.2f, reach / 2f);
+        fov.Transform.LocalScale = new Vector3(2f, 1f, 1f);
         var box = fov.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = Vector3.One;
-        box.Center = new Vector3(0, 0.5f, 0.5f);
-        fov.Transform.LocalScale = new Vector3(counting.xScaleToApply, 4f, LevelInitializer.CourseLength + 20f);
+        box.Size = new Vector3(1f, 2.4f, reach);
         counting.fieldOfVision = box;
+        fov.AddComponent<FieldOfVision>().watcher = counting;
 
         var rig = root.AddComponent<WatcherRig>();
         rig.wall = parts.wall;
