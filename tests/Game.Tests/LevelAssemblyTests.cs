@@ -74,7 +74,8 @@ public class LevelAssemblyTests
     [Fact]
     public void A_level_without_a_file_is_drawn_once_rebuilt_on_a_retry_and_drawn_anew_after_an_advance()
     {
-        using var s = new LevelScene(level: 7, seed: 21);
+        // levels after the authored 30 have no file
+        using var s = new LevelScene(level: 31, seed: 21);
         var first = s.Slots();
         Assert.All(first, n => Assert.StartsWith("Platform_", n));
         Assert.Equal(1, s.Host.World.Settings.GetInt("ExistingLevel"));
@@ -91,7 +92,7 @@ public class LevelAssemblyTests
         var settings = s.Host.World.Settings;
         settings.DeleteKey("ExistingLevel");
         for (int i = 0; i <= 5; i++) settings.DeleteKey(LevelInitializer.ExistingKey(i));
-        settings.SetInt("Level", 8);
+        settings.SetInt("Level", 32);
         s.Reload();
         Assert.NotEqual(first, s.Slots());
     }
@@ -99,7 +100,7 @@ public class LevelAssemblyTests
     [Fact]
     public void A_remembered_section_that_no_longer_exists_falls_back_to_section_00()
     {
-        using var s = new LevelScene(level: 7, before: w =>
+        using var s = new LevelScene(level: 40, before: w =>
         {
             w.Settings.SetInt("ExistingLevel", 1);
             w.Settings.SetString("ExistingLevel_0", "Platform_03");
@@ -162,7 +163,7 @@ public class LevelAssemblyTests
     {
         using var s = new LevelScene(level: 4, seed: seed, cohort: cohort, bonus: true);
         var slots = s.Slots();
-        Assert.All(slots, n => Assert.Matches("^Platform_B[1-4]$", n));
+        Assert.All(slots, n => Assert.Matches("^Platform_Bonus_0[1-4]$", n));
         Assert.Equal(4, slots.Distinct().Count());
         Assert.Empty(s.Li.instantiatedSequences);
         Assert.False(s.Host.World.Settings.HasKey("ExistingLevel"));

@@ -275,7 +275,7 @@ public sealed class LevelInitializer : Behaviour
                 decorInstance.Name = "Decor";
             }
             foreach (var m in sandMaterials) m.Color = groundColorListForDecor[c];
-            if (hazardMaterial != null && c < hazardColorForDecor.Count) hazardMaterial.Color = Keep(hazardMaterial, hazardColorForDecor[c]);
+            if (hazardMaterial != null && c < hazardColorForDecor.Count) hazardMaterial.Color = hazardColorForDecor[c];
             if (subHazardMaterial != null && c < subHazardColorList.Count) subHazardMaterial.Color = subHazardColorList[c];
         }
         else
@@ -283,13 +283,10 @@ public sealed class LevelInitializer : Behaviour
             int c = ColourIndex(currentLevel, bonus, groundColorList.Count);
             if (c < 0) return;
             foreach (var m in sandMaterials) m.Color = groundColorList[c];
-            if (hazardMaterial != null && c < hazardColorList.Count) hazardMaterial.Color = Keep(hazardMaterial, hazardColorList[c]);
+            if (hazardMaterial != null && c < hazardColorList.Count) hazardMaterial.Color = hazardColorList[c];
             if (subHazardMaterial != null && c < subHazardColorList.Count) subHazardMaterial.Color = subHazardColorList[c];
         }
     }
-
-    // the hazard tint is see-through: the group changes its hue, not its transparency
-    private static Color Keep(Material m, Color c) => m.IsTransparent ? c.WithAlpha(m.Color.A) : c;
 
     private SceneObject? CreateIn(SceneObject template, int slot)
     {

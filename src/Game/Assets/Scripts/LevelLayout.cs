@@ -18,18 +18,6 @@ public sealed class CourseSets
     public List<string> physicsBonus = new();
 }
 
-/// <summary>Colours per level group ("Data/LevelColors"), as "#RRGGBB".</summary>
-public sealed class LevelColours
-{
-    public List<string> ground = new();
-    public List<string> hazard = new();
-    public List<string> subHazard = new();
-    public List<string> groundForDecor = new();
-    public List<string> hazardForDecor = new();
-    /// <summary>Number of decors "Decors/Decor_" + n, n from 1, one per level group of the "new_environments" cohort.</summary>
-    public int decors;
-}
-
 /// <summary>
 /// Lays out the game scene's course frame (four section slots, start line with five starting spots, finish line,
 /// the watcher's place) and the <see cref="LevelInitializer"/> that fills it.
@@ -37,14 +25,13 @@ public sealed class LevelColours
 public static class LevelLayout
 {
     public const string CourseSetsPath = "Data/CourseSets";
-    public const string ColoursPath = "Data/LevelColors";
     public static readonly float[] SpotX = [-1.6f, -0.8f, 0f, 0.8f, 1.6f];
 
     public static LevelInitializer Build(bool selfDrivenRunners)
     {
         var world = World.Current;
         RunnerTemplates.Install(world);
-        StandInSections.Install(world);
+        CourseSections.Install(world);
 
         // slots sit at -90, -60, -30, 0 under the course root, which ends the last slot at the finish line
         var course = new SceneObject("Course");
@@ -66,7 +53,8 @@ public static class LevelLayout
         {
             var spot = new SceneObject("Spot " + i.ToString(CultureInfo.InvariantCulture));
             spot.Transform.SetParent(line.Transform, false);
-            spot.Transform.LocalPosition = new Vector3(SpotX[i], 0.05f, 0.8f);
+            // just short of the first section's checkpoint (z 0.7 to 1.3), so the first steps cross it
+            spot.Transform.LocalPosition = new Vector3(SpotX[i], 0.05f, 0.25f);
             spots.Add(spot.Transform);
         }
 
@@ -143,35 +131,17 @@ public static class LevelLayout
 
     private static void ApplyColours(World world, LevelInitializer li)
     {
-        var c = world.Resources.LoadJson<LevelColours>(ColoursPath) ?? new LevelColours();
-        li.groundColorList = Parse(c.ground);
-        li.hazardColorList = Parse(c.hazard);
-        li.subHazardColorList = Parse(c.subHazard);
-        li.groundColorListForDecor = Parse(c.groundForDecor);
-        li.hazardColorForDecor = Parse(c.hazardForDecor);
-        for (int i = 1; i <= c.decors; i++)
+        var c = LevelColours.Load(world);
+        li.groundColorList = c.groundColorList.Select(LevelColours.Parse).ToList();
+        li.hazardColorList = c.hazardColorList.Select(LevelColours.Parse).ToList();
+        li.subHazardColorList = c.subHazardColorList.Select(LevelColours.Parse).ToList();
+        li.groundColorListForDecor = c.groundColorListForDecor.Select(LevelColours.Parse).ToList();
+        li.hazardColorForDecor = c.hazardColorForDecor.Select(LevelColours.Parse).ToList();
+        foreach (var path in c.decors)
         {
-            var d = world.Resources.LoadTemplate("Decors/Decor_" + i.ToString(CultureInfo.InvariantCulture));
+            var d = world.Resources.LoadTemplate(path);
             if (d != null) li.decors.Add(d);
+            else Log.Warning($"Decor '{path}' does not exist");
         }
-    }
-
-    private static List<Color> Parse(List<string>? hexes)
-    {
-        var list = new List<Color>();
-        foreach (var h in hexes ?? new List<string>())
-        {
-            if (TryHex(h, out var col)) list.Add(col);
-            else Log.Error($"Level colour '{h}' in '{ColoursPath}' is not #RRGGBB; skipped");
-        }
-        return list;
-    }
-
-    private static bool TryHex(string? h, out Color c)
-    {
-        c = Color.White;
-        if (h == null || h.Length != 7 || h[0] != '#' || !int.TryParse(h.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out _)) return false;
-        c = Color.Hex(h);
-        return true;
     }
 }
