@@ -22,10 +22,25 @@ public sealed class GameSetup : IGameSetup
 
     /// <summary>Opens the game scene in creative mode (--creative).</summary>
     public bool Creative { get; init; }
+    /// <summary>Level to play (--level); stored as the current level, with its remembered course cleared.</summary>
+    public int? Level { get; init; }
+    /// <summary>Makes the level a bonus level (--bonus).</summary>
+    public bool BonusLevel { get; init; }
 
     public void Start(World world)
     {
         if (Creative) world.SetService(new LevelSceneOptions { Creative = true });
+        if (Level is { } level)
+        {
+            if (level >= 1)
+            {
+                world.Settings.SetInt("Level", level);
+                world.Settings.DeleteKey("ExistingLevel");
+                for (int i = 0; i <= 5; i++) world.Settings.DeleteKey(LevelInitializer.ExistingKey(i));
+            }
+            else world.Log.Write(LogLevel.Warning, $"Level {level} is not a level number; keeping the stored level");
+        }
+        if (BonusLevel) world.Settings.SetInt("BonusLevel", 1);
         BinaryPrefs.RunOnStart();
         if (Language != null)
         {
