@@ -171,6 +171,30 @@ public class LevelAssemblyTests
     }
 
     [Theory]
+    [InlineData("bonus_room", 2, false, 0, true)]
+    [InlineData("bonus_room", 1, false, 0, false)]
+    [InlineData("bonus_room", 3, true, 0, false)]
+    [InlineData("bonus_room", 5, false, 3, false)]
+    [InlineData(null, 5, false, 0, false)]
+    public void A_bonus_card_waits_on_a_section_in_the_bonus_room_cohort(string? cohort, int level, bool bonus, int collected, bool placed)
+    {
+        using var s = new LevelScene(level, cohort: cohort, bonus: bonus, before: w => w.Settings.SetInt("BonusCollected", collected));
+        var cards = SceneObject.FindObjectsOfType<BonusCard>().Where(c => c.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Equal(placed ? 1 : 0, cards.Count);
+        if (!placed) return;
+        var points = s.Li.instantiatedSequences.Select(q => FindPoint(q.Transform)).Where(p => p != null).Select(p => p!.Position);
+        Assert.Contains(cards[0].Transform.Position, points);
+    }
+
+    private static Transform? FindPoint(Transform t)
+    {
+        foreach (var c in t.Children)
+            if (c.SceneObject.Name == "BonusPosition") return c;
+            else if (FindPoint(c) is { } deeper) return deeper;
+        return null;
+    }
+
+    [Theory]
     [InlineData(1, false, 6, 0)]
     [InlineData(3, false, 6, 0)]
     [InlineData(4, false, 6, 1)]
