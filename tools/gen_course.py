@@ -276,7 +276,7 @@ def n16():
     s.bridge(16, 22, 1, 3)
     s.ground(22, 26, -4, 4, stripes="fb")
     s.bridge(26, L, -1, 1)
-    s.block(-2.5, 3, size=[2.0, 1.6, 1.2]).block(-2.5, 12.2, size=[2.0, 1.6, 1.0]).block(-1, 24, "destroyableBlock", [1.6, 1.6, 1.4])
+    s.block(-2.5, 3, size=[2.0, 1.6, 1.2]).block(-0.5, 12, size=[1.6, 1.6, 1.0]).block(-1, 24, "destroyableBlock", [1.6, 1.6, 1.4])
     s.zone(-2.5, 8.5, 2, 5, run=True).zone(2, 19, 2, 6, run=True).zone(0, 28, 2, 4, run=True, rev=False)
     s.coins(-2.5, 7, 3).coins(2, 17, 3).point("BonusPosition", 2.5, 24)
     return s

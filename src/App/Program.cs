@@ -19,7 +19,13 @@ public static class Program
         var seed = new Option<int>("--seed") { Description = "Seed of the random source (repeatable runs)", DefaultValueFactory = _ => Environment.TickCount };
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for saves and settings (a separate profile)" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the last frame as a PNG before exiting (window only)" };
-        var scene = new Option<string?>("--scene") { Description = "Scene to start in" };
+        var scene = new Option<string?>("--scene") { Description = "Scene to start in: game, menu or loading (default)" };
+        var level = new Option<int?>("--level") { Description = "Level to play, stored as a normal level change" };
+        level.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out int n) && n <= 0)
+                r.AddError("--level must be a whole number of at least 1");
+        });
         var language = new Option<string?>("--language")
         {
             Description = "Interface language instead of the system's: English, French, German, Italian, Portuguese, Spanish, Russian, Japanese, ChineseSimplified, ChineseTraditional (or a locale such as de or zh_TW)",
@@ -28,14 +34,13 @@ public static class Program
         var cohort = new Option<string?>("--cohort") { Description = "A/B cohort to play in (remembered); an empty name returns to the classic game" };
         var analyticsLog = new Option<FileInfo?>("--analytics-log") { Description = "Analytics log (one JSON line per event); default: analytics.jsonl in the data folder" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Hold the pointer down from the start (hands-free runs, screenshots)" };
-        var level = new Option<int?>("--level") { Description = "Play this level number (stored as the current level)" };
         var bonus = new Option<bool>("--bonus") { Description = "Make the level a bonus level" };
         var creative = new Option<bool>("--creative") { Description = "Open the game scene in creative mode, to stage a race by hand" };
         var trace = new Option<FileInfo?>("--trace") { Description = "Write every event the bus delivers to this file, one JSON line each" };
 
         var root = new RootCommand("Freeze Dash: hold to run, release to freeze before the watcher turns round.")
         {
-            headless, frames, seed, dataDir, screenshot, scene, language, remoteConfig, cohort, analyticsLog, trace, autoplay, level, bonus, creative,
+            headless, frames, seed, dataDir, screenshot, scene, level, language, remoteConfig, cohort, analyticsLog, trace, autoplay, bonus, creative,
         };
         root.SetAction(parse =>
         {
@@ -50,12 +55,12 @@ public static class Program
             var setup = new GameSetup
             {
                 StartScene = parse.GetValue(scene),
+                Level = parse.GetValue(level),
                 Language = parse.GetValue(language),
                 RemoteConfigPath = remote?.FullName,
                 Cohort = parse.GetValue(cohort),
                 AnalyticsLogPath = parse.GetValue(analyticsLog)?.FullName,
                 TracePath = parse.GetValue(trace)?.FullName,
-                Level = parse.GetValue(level),
                 BonusLevel = parse.GetValue(bonus),
                 Creative = parse.GetValue(creative),
             };

@@ -21,7 +21,7 @@ public sealed class LevelScene : IDisposable
         Halyard.Install(world, new HalyardOptions { StartDelay = 0.1f, Cohort = cohort, AnalyticsLogPath = AnalyticsPath });
         if (creative) world.SetService(new LevelSceneOptions { Creative = true });
         before?.Invoke(world);
-        world.Scenes.Register(GameManager.MenuSceneIndex, StandInScenes.MenuSceneName, _ => { });
+        world.Scenes.Register(MenuScene.BuildIndex, MenuScene.Name, _ => { });
         world.Scenes.Register(RaceScene.BuildIndex, GameManager.GameSceneName, s => RaceScene.Build(s, selfDrivenRunners: false));
         Reload();
     }

@@ -140,6 +140,7 @@ public sealed class LevelInitializer : Behaviour
             gm.InitPlayers(characterScripts);
         }
         if (Player != null) CameraManager.Instance?.SetTarget(Player);
+        if (counter != null) CameraManager.Instance?.SetWatcher(counter.Transform);
     }
 
     private void ResetAvailableSkins()
@@ -389,6 +390,7 @@ public sealed class LevelInitializer : Behaviour
         counter = counterPath != null ? Spawn(counterPath) : null;
         if (counter != null)
         {
+            counter.Tag = "Counter";
             counter.Transform.Position = counterPosition;
             counter.Transform.Rotation = MathUtil.FromEuler(0, 180, 0);
             counterScript = counter.GetComponent<CountingCharacter>();
