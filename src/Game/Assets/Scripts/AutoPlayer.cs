@@ -27,9 +27,9 @@ public sealed class AutoPlayer
         var player = li?.Player;
         bool hold = watcher == null || !watcher.IsRedLight;
         if (!hold) dragX = width * 0.5f;
-        else if (player != null && BlockAhead(player.Transform.Position) is { } blockX)
+        else if (player != null && BlockAhead(player.Transform.Position) is { } block)
         {
-            int side = blockX > player.Transform.Position.X ? -1 : 1;
+            int side = SideToPass(player.Transform.Position.X, block.min, block.max);
             dragX += DragPerFrame * side * width / 540f;
             if (dragX < left || dragX > right)
             {
@@ -42,12 +42,26 @@ public sealed class AutoPlayer
         w.Input.Next.PointerPosition = new Vector2(dragX, y);
     }
 
-    /// <summary>The x of a hiding block a few units ahead of a runner's body, if any.</summary>
-    public static float? BlockAhead(Vector3 p)
+    /// <summary>Which way to drag (-1 left, +1 right) to pass a block spanning min..max in x: the nearer side the lane allows.</summary>
+    public static int SideToPass(float x, float min, float max)
     {
+        const float clearance = 0.5f, lane = PlayerController.CourseHalfWidth - 0.05f;
+        float leftTarget = min - clearance, rightTarget = max + clearance;
+        bool leftOk = leftTarget >= -lane, rightOk = rightTarget <= lane;
+        if (leftOk && rightOk) return x - leftTarget <= rightTarget - x ? -1 : 1;
+        return leftOk ? -1 : 1;
+    }
+
+    /// <summary>The x extent of a hiding block a few units ahead of a runner's body, if any.</summary>
+    public static (float min, float max)? BlockAhead(Vector3 p)
+    {
+        // from just behind the body, so a block it already touches is still seen
         foreach (float dx in new[] { -0.45f, 0f, 0.45f })
-            if (Physics.Raycast(p + new Vector3(dx, 0.3f, 0), Vector3.UnitZ, out var hit, LookAhead, Character.HidingBlockMask))
-                return hit.Transform.Position.X;
+            if (Physics.Raycast(p + new Vector3(dx, 0.3f, -0.6f), Vector3.UnitZ, out var hit, LookAhead + 0.6f, Character.HidingBlockMask))
+            {
+                var b = hit.Collider.Bounds;
+                return (b.Min.X, b.Max.X);
+            }
         return null;
     }
 }
