@@ -35,11 +35,13 @@ public static class Program
         var cohort = new Option<string?>("--cohort") { Description = "A/B cohort to play in (remembered); an empty name returns to the classic game" };
         var analyticsLog = new Option<FileInfo?>("--analytics-log") { Description = "Analytics log (one JSON line per event); default: analytics.jsonl in the data folder" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Hold the pointer down from the start (hands-free runs, screenshots)" };
+        var bonus = new Option<bool>("--bonus") { Description = "Make the level a bonus level" };
+        var creative = new Option<bool>("--creative") { Description = "Open the game scene in creative mode, to stage a race by hand" };
         var trace = new Option<FileInfo?>("--trace") { Description = "Write every event the bus delivers to this file, one JSON line each" };
 
         var root = new RootCommand("Freeze Dash: hold to run, release to freeze before the watcher turns round.")
         {
-            headless, frames, seed, dataDir, screenshot, scene, level, language, remoteConfig, cohort, analyticsLog, trace, autoplay, screenshotAt,
+            headless, frames, seed, dataDir, screenshot, scene, level, language, remoteConfig, cohort, analyticsLog, trace, autoplay, bonus, creative, screenshotAt,
         };
         root.SetAction(parse =>
         {
@@ -60,18 +62,15 @@ public static class Program
                 Cohort = parse.GetValue(cohort),
                 AnalyticsLogPath = parse.GetValue(analyticsLog)?.FullName,
                 TracePath = parse.GetValue(trace)?.FullName,
+                BonusLevel = parse.GetValue(bonus),
+                Creative = parse.GetValue(creative),
             };
             int? maxFrames = parse.GetValue(frames);
             var shot = parse.GetValue(screenshot);
             var shotsAt = ParseShots(parse.GetValue(screenshotAt));
-            // the pointer goes down once the first frame has started everything, in a corner no button covers
-            Action<World>? hands = parse.GetValue(autoplay)
-                ? w =>
-                {
-                    w.Input.Next.PointerDown = w.Time.FrameCount >= 1;
-                    w.Input.Next.PointerPosition = new System.Numerics.Vector2(w.Screen.Width * 0.04f, w.Screen.Height * 0.02f);
-                }
-                : null;
+            // hands-free: run on green, stand on red, steer round blocks (see AutoPlayer)
+            var autoPlayer = new AutoPlayer();
+            Action<World>? hands = parse.GetValue(autoplay) ? autoPlayer.Step : null;
 
             if (parse.GetValue(headless))
             {

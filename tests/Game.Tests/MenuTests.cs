@@ -115,9 +115,13 @@ public class MenuTests
         Assert.Equal(GameManager.GameSceneName, host.World.Scenes.ActiveScene.Name);
         Assert.Equal(1, GameManager.Instance!.currentLevel);
 
-        // hold on the open screen until the end screen is up
-        host.SetPointer(new Vector2(270, 700), true);
-        Assert.True(host.RunUntil(() => GameManager.Instance is { EndScreenShown: true }, 60 * 40), "the player never reached the end screen");
+        // play hands-free (run on green, stand on red, steer round blocks) until the end screen is up
+        var hands = new AutoPlayer();
+        Assert.True(host.RunUntil(() =>
+        {
+            hands.Step(host.World);
+            return GameManager.Instance is { EndScreenShown: true };
+        }, 60 * 120), "the player never reached the end screen");
         host.SetPointer(new Vector2(270, 700), false);
         host.RunFrames(2);
         // the end screen's way to the menu (its skins button)

@@ -61,6 +61,7 @@ public sealed class RaceFixture : IDisposable
         var r = Runner(id);
         r.Transform.Position = new Vector3(r.Transform.Position.X, r.Transform.Position.Y, LevelInitializer.CourseLength);
         r.hasWon = true;
+        r.canMove = false; // as an arrival does: the finish line does not carry it on
         Bus.QueueEvent(new PlayerHasWonEvent(id));
         Frame();
     }

@@ -22,8 +22,15 @@ public sealed class GameSetup : IGameSetup
     /// <summary>Interface language to use instead of the system's ("German", "de", "zh_TW"...); null keeps the system's.</summary>
     public string? Language { get; init; }
 
+    /// <summary>Opens the game scene in creative mode (--creative).</summary>
+    public bool Creative { get; init; }
+    /// <summary>Makes the level a bonus level (--bonus).</summary>
+    public bool BonusLevel { get; init; }
+
     public void Start(World world)
     {
+        if (Creative) world.SetService(new LevelSceneOptions { Creative = true });
+        if (BonusLevel) world.Settings.SetInt("BonusLevel", 1);
         BinaryPrefs.RunOnStart();
         if (Language != null)
         {
