@@ -51,7 +51,9 @@ public class PlayerController : Character
                 floating.Offset = new Vector3(0, 3f, 0);
             }
         }
-        SetPlayerName(Settings.GetString("Name", "Player"));
+        // a first run stores the English default; the label shows the player's own word for it
+        var storedName = Settings.GetString("Name", "Player");
+        SetPlayerName(storedName == "Player" ? Texts.Get(2, "Player") : storedName);
         cameraManager = CameraManager.Instance;
         gameManager = GameManager.Instance;
         if (eventManager != null)
