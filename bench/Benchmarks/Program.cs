@@ -4,6 +4,7 @@ using Benchmarks;
 var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["engine"] = EngineFrameBench.Run,
+    ["bus"] = EventBusBench.Run,
     ["ui"] = UIBench.Run,
     ["ui-draw"] = UIDrawBench.Run,
     ["physics"] = PhysicsBench.Run,

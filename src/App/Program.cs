@@ -55,9 +55,13 @@ public static class Program
             };
             int? maxFrames = parse.GetValue(frames);
             var shot = parse.GetValue(screenshot);
-            // the pointer rests in a corner that no button covers
+            // the pointer goes down once the first frame has started everything, in a corner no button covers
             Action<World>? hands = parse.GetValue(autoplay)
-                ? w => { w.Input.Next.PointerDown = true; w.Input.Next.PointerPosition = new System.Numerics.Vector2(w.Screen.Width * 0.04f, w.Screen.Height * 0.02f); }
+                ? w =>
+                {
+                    w.Input.Next.PointerDown = w.Time.FrameCount >= 1;
+                    w.Input.Next.PointerPosition = new System.Numerics.Vector2(w.Screen.Width * 0.04f, w.Screen.Height * 0.02f);
+                }
                 : null;
 
             if (parse.GetValue(headless))

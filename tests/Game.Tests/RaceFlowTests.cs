@@ -13,6 +13,7 @@ public class RaceFlowTests
             AnalyticsLogPath = Path.Combine(data, "a.jsonl"),
             ConfigureServices = o => o.StartDelay = 0.1f,
         });
+        host.RunFrames(2);
         host.SetPointer(new System.Numerics.Vector2(270, 700), true);
         Assert.True(host.RunUntil(() => GameManager.Instance is { EndScreenShown: true }, 60 * 40), "the player never reached the end screen");
         var gm = GameManager.Instance!;

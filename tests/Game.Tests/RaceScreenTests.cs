@@ -83,4 +83,26 @@ public class RaceScreenTests
         Assert.False(Visible("Sponsored Break"));
         Assert.Equal(5, f.Host.World.Settings.GetInt("Level"));
     }
+
+    [Fact]
+    public void A_press_on_a_button_is_not_a_touch_of_the_course_but_a_press_elsewhere_is()
+    {
+        using var f = new RaceFixture(level: 1, settings: s => s.DeleteKey("TutorialBis"));
+        f.StartRace();
+        f.Frame();
+        // the pause button sits at (990, 110) of the 1080x1920 reference; the window is 540x960
+        f.Host.SetPointer(new System.Numerics.Vector2(495, 55), true);
+        f.Frame(2);
+        f.Host.SetPointer(new System.Numerics.Vector2(495, 55), false);
+        f.Frame(2);
+        Assert.True(f.Gm.gameIsPaused);
+        Assert.DoesNotContain(f.Trace, l => l.Contains("ScreenTouchedEvent"));
+        f.Gm.PauseGame(false);
+        f.Frame();
+
+        f.Host.SetPointer(new System.Numerics.Vector2(270, 600), true);
+        f.Frame(2);
+        Assert.Contains(f.Trace, l => l.Contains("ScreenTouchedEvent") && l.Contains("\"isTouched\":true"));
+        Assert.Equal("You can move left and right too!", f.Hud.GetText(HudText.Explanation));
+    }
 }

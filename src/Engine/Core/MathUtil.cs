@@ -85,7 +85,7 @@ public static class MathUtil
         if ((target - current > 0f) == (result > target))
         {
             result = target;
-            velocity = deltaTime > 0f ? (result - target) / deltaTime : 0f;
+            velocity = 0f;
         }
         return result;
     }

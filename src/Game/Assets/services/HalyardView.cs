@@ -66,12 +66,15 @@ public sealed class HalyardView : Behaviour
         adsToggle = Toggle(settingsPanel.Transform, "Ads Toggle", 560, 860, 640, 90, "Personalised ads", true, on => Halyard.Runtime.PersonalisedAds = on);
         analyticsToggle = Toggle(settingsPanel.Transform, "Analytics Toggle", 560, 1000, 640, 90, "Analytics", true, on => Halyard.Runtime.AnalyticsConsent = on);
         Button(settingsPanel.Transform, "Settings Save", 540, 1220, 480, 130, "Save", Green, () => Halyard.Runtime.CloseConsentDialog(), 60);
+        LateUpdate();
     }
 
-    protected override void Update()
+    protected override void Update() => HandleKeys(Halyard.Runtime);
+
+    // after every step of the frame, so the next frame's presses meet the dialogs as they stand now
+    protected override void LateUpdate()
     {
         var rt = Halyard.Runtime;
-        HandleKeys(rt);
         var b = rt.ActiveBreak;
         breakPanel!.SetActive(b != null);
         if (b != null)

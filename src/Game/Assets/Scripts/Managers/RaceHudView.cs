@@ -15,6 +15,8 @@ public sealed class RaceHudView : Behaviour
     private Image? progressFill, groupFill, nextGroupMarker;
     private Label? shakeLabel, lostHint;
     private Toggle? effectsToggle;
+    // named animations the session asked for: target -> (clip, unscaled start time)
+    private readonly Dictionary<string, (string clip, float start)> playing = new();
     private Button? continueButton;
 
     public Canvas? Canvas { get; private set; }
@@ -22,7 +24,9 @@ public sealed class RaceHudView : Behaviour
     protected override void Awake()
     {
         hud = GetComponent<RaceHud>();
+        if (hud != null) hud.AnimationRequested += (target, clip) => playing[target] = (clip, Time.UnscaledTime);
         Build();
+        LateUpdate();
     }
 
     private void Add(HudPanel panel, SceneObject o) => panels[panel] = o;
@@ -142,8 +146,14 @@ public sealed class RaceHudView : Behaviour
     protected override void Update()
     {
         var gm = Gm;
+        if (hud != null && gm != null) HandleKeys(gm);
+    }
+
+    // after every step and routine of the frame, so the next frame's presses meet what the session shows now
+    protected override void LateUpdate()
+    {
+        var gm = Gm;
         if (hud == null || gm == null) return;
-        HandleKeys(gm);
         foreach (var (panel, o) in panels) o.SetActive(Visible(panel, gm));
 
         // the title's blank braille cell draws as nothing; the shipped fonts stand a space in for it
@@ -162,6 +172,7 @@ public sealed class RaceHudView : Behaviour
         shakeLabel!.Text = "Screen shake: " + (hud.screenShakeSprite == 1 ? "on" : "off");
         effectsToggle!.SetIsOnWithoutNotify(hud.effectsToggle);
         lostHint!.Text = hud.IsShown(HudPanel.Explanation) ? hud.GetText(HudText.Explanation) : "";
+        Animate();
     }
 
     /// <summary>The session's panel flags, narrowed to the phase each piece belongs to.</summary>
@@ -206,5 +217,47 @@ public sealed class RaceHudView : Behaviour
             if (video && hud.IsShown(HudPanel.SkipLevelButton)) gm.WatchRewardAdd();
             else if (enter) gm.RestartLevel();
         }
+    }
+
+    // ---- the clips, evaluated on unscaled time so they play on while the race is paused ----
+
+    private void Animate()
+    {
+        foreach (var (target, (clip, start)) in playing)
+        {
+            float t = Time.UnscaledTime - start;
+            switch (target, clip)
+            {
+                case ("Title", "Appear"): Pop(title, t, 0.35f); break;
+                case ("Victory", "Appear"): Pop(victory, t, 0.35f); break;
+                case ("Result", "LongGo"): Pop(result, t, 0.6f); break;
+                case ("Explanation", "Blink"):
+                    if (hint != null) hint.Color = Color.White.WithAlpha(0.55f + 0.45f * MathF.Cos(t * MathF.PI * 2f));
+                    break;
+                case ("SkipLevel", "SlideIn"):
+                    if (panels.TryGetValue(HudPanel.SkipLevel, out var skip))
+                        RectTransform.Of(skip).AnchoredPosition = new System.Numerics.Vector2(0, -300f * (1f - EaseOut(t / 0.3f)));
+                    break;
+                case ("AnimatedGif", _):
+                    if (panels.TryGetValue(HudPanel.AnimatedGif, out var gif))
+                        gif.Transform.LocalScale = System.Numerics.Vector3.One * (1f + 0.08f * MathF.Sin(t * 6f));
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Grows from half size past full size and settles, over the given time.</summary>
+    private static void Pop(Label? label, float t, float duration)
+    {
+        if (label == null) return;
+        float k = Math.Clamp(t / duration, 0f, 1f);
+        float scale = k < 0.7f ? 0.5f + 0.65f * EaseOut(k / 0.7f) : 1.15f - 0.15f * EaseOut((k - 0.7f) / 0.3f);
+        label.Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
+    }
+
+    private static float EaseOut(float x)
+    {
+        x = Math.Clamp(x, 0f, 1f);
+        return 1f - (1f - x) * (1f - x);
     }
 }

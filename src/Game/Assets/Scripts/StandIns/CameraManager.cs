@@ -47,14 +47,16 @@ public sealed class CameraManager : Behaviour
 }
 
 /// <summary>
-/// Stand-in for screen input: a press and a release anywhere post one touch event each. The real input area
-/// (which ignores presses on buttons) replaces this.
+/// Stand-in for screen input: presses and releases on the full-screen input area (anywhere no button covers)
+/// post one touch event each. The real screen input replaces this.
 /// </summary>
-public sealed class ScreenTouchManager : Behaviour
+public sealed class ScreenTouchManager : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
-    protected override void Update()
+    protected override void Awake()
     {
-        if (Input.PointerPressed) EventManager.Instance?.QueueEvent(new ScreenTouchedEvent(true));
-        else if (Input.PointerReleased) EventManager.Instance?.QueueEvent(new ScreenTouchedEvent(false));
+        if (GetComponent<InputArea>() == null) SceneObject.AddComponent<InputArea>();
     }
+
+    public void OnPointerDown(PointerEventData e) => EventManager.Instance?.QueueEvent(new ScreenTouchedEvent(true, e));
+    public void OnPointerUp(PointerEventData e) => EventManager.Instance?.QueueEvent(new ScreenTouchedEvent(false, e));
 }

@@ -43,17 +43,23 @@ public sealed class StandInRunner : Character
     public float speed = 5f;
     public float endZ = 100f;
     public bool selfDriven = true;
+    private bool screenIsTouched;
 
     protected override void Start()
     {
         base.Start();
         EventManager.Instance?.AddListener<GameStartedEvent>(OnGameStarting);
+        if (playerId == 0) EventManager.Instance?.AddListener<ScreenTouchedEvent>(OnTouch);
     }
+
+    private void OnTouch(ScreenTouchedEvent e) => screenIsTouched = e.isTouched;
 
     protected override void OnDestroy()
     {
         var bus = EventManager.Instance;
-        if (bus != null && bus.IsAttached) bus.RemoveListener<GameStartedEvent>(OnGameStarting);
+        if (bus == null || !bus.IsAttached) return;
+        bus.RemoveListener<GameStartedEvent>(OnGameStarting);
+        bus.RemoveListener<ScreenTouchedEvent>(OnTouch);
     }
 
     private void OnGameStarting(GameStartedEvent e) => canMove = true;
@@ -61,7 +67,7 @@ public sealed class StandInRunner : Character
     protected override void Update()
     {
         if (!selfDriven || !canMove || hasWon) return;
-        bool run = playerId != 0 || Input.PointerHeld || Input.GetKey(Key.Space) || Input.GetKey(Key.Up);
+        bool run = playerId != 0 || screenIsTouched || Input.GetKey(Key.Space) || Input.GetKey(Key.Up);
         if (!run) return;
         var p = Transform.Position;
         p.Z = MathF.Min(endZ, p.Z + speed * Time.DeltaTime);

@@ -13,6 +13,7 @@ public sealed class GeneralManager : Behaviour
     public bool chestRoomAB, freeChestAB, wheelAB, dailyRewardsAB, skinShopAB;
     public bool showFreeChest = true, showSkinShop = true, showDailyMissions = true, showWheel = true;
     public bool animatedGifsAB;
+    public bool gdprHasBeenVerified, gdprApplicable;
 
     public static GeneralManager? Instance => instance != null && instance.IsAttached && instance.SceneObject.World == World.CurrentOrNull ? instance : null;
 
@@ -25,6 +26,17 @@ public sealed class GeneralManager : Behaviour
         }
         instance = this;
         if (Transform.Parent == null) SceneObject.DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void Start()
+    {
+        Halyard.RequestGdprApplicability(applicable =>
+        {
+            if (applicable) Halyard.ShowGDPRBanner();
+            gdprApplicable = applicable;
+            if (World.CurrentOrNull?.Scenes.FindObjectOfType<EventManager>() is { } bus) bus.QueueEvent(new GDPRApplicableEvent(applicable));
+            gdprHasBeenVerified = true;
+        });
     }
 
     /// <summary>The one manager of the world, created when no scene brought one.</summary>

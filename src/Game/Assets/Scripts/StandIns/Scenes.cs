@@ -14,22 +14,17 @@ public static class StandInScenes
         new SceneObject("LanguageScript").AddComponent<LanguageScript>();
         var o = new SceneObject("ScenePreloader");
         o.AddComponent<StandInPreloader>();
-        var t = new SceneObject("Loading").AddComponent<ScreenText>();
-        t.Text = "FREEZE DASH";
-        t.X = 540;
-        t.Y = 860;
-        t.Size = 120;
+        var canvas = UI.Canvas("Loading Screen");
+        UI.Panel(canvas, UiBuild.Ink, 0, "Backdrop");
+        UiBuild.Text(canvas, "Loading", 540, 900, 1000, 200, "FREEZE DASH", 120, UiBuild.Gold);
     }
 
     public static void BuildMenu(Scene scene)
     {
         DemoScene.Build(scene);
-        var t = new SceneObject("Play").AddComponent<ScreenText>();
-        t.Text = "Tap to play";
-        t.X = 540;
-        t.Y = 1500;
-        t.Size = 80;
-        t.SceneObject.AddComponent<StandInMenu>();
+        var canvas = UI.Canvas("Menu Screen");
+        UiBuild.Text(canvas, "Play", 540, 1540, 900, 140, Texts.Get(0, "Start"), 96);
+        canvas.SceneObject.AddComponent<StandInMenu>();
     }
 }
 

@@ -1,0 +1,145 @@
+using Engine;
+
+/// <summary>
+/// One runner look: its colours and the parts worn on the figure. Part names are plain words
+/// ("stripes", "beanie", "roundGlasses"...) read by <see cref="RunnerModel"/>; "none" or empty wears nothing there.
+/// </summary>
+[Serializable]
+public sealed class SkinDefinition
+{
+    public int Id;
+    public string Name = "Runner";
+    /// <summary>Outfit (torso and sleeves).</summary>
+    public string Body = "#FF3B5C";
+    /// <summary>Pattern, hat and accessory colour.</summary>
+    public string Accent = "#FFFFFF";
+    /// <summary>Face and hands.</summary>
+    public string Skin = "#FFD3B0";
+    public string Legs = "#2B3A67";
+    public string Shoes = "#FFFFFF";
+    /// <summary>plain, stripes, dots, twoTone, belly, star</summary>
+    public string Pattern = "plain";
+    /// <summary>none, beanie, topHat, partyHat, bow, flower, headband, antenna, propeller, bucketHat</summary>
+    public string Hat = "none";
+    /// <summary>none, cat, bunny, bear, horns</summary>
+    public string Ears = "none";
+    /// <summary>none, roundGlasses, sunglasses, visor</summary>
+    public string Eyewear = "none";
+    /// <summary>none, backpack, cape, wings, tail</summary>
+    public string Back = "none";
+    /// <summary>none, scarf, bowTie</summary>
+    public string Neck = "none";
+
+    public Color BodyColor => Colour(Body, "#FF3B5C");
+    public Color AccentColor => Colour(Accent, "#FFFFFF");
+    public Color SkinColor => Colour(Skin, "#FFD3B0");
+    public Color LegsColor => Colour(Legs, "#2B3A67");
+    public Color ShoesColor => Colour(Shoes, "#FFFFFF");
+
+    /// <summary>Every part worn, as "slot:name" (the pattern included), for comparing looks.</summary>
+    public IReadOnlyList<string> Parts
+    {
+        get
+        {
+            var parts = new List<string>();
+            void Add(string slot, string value)
+            {
+                if (!IsNone(value)) parts.Add(slot + ":" + value);
+            }
+            if (!string.Equals(Pattern, "plain", StringComparison.OrdinalIgnoreCase)) Add("pattern", Pattern);
+            Add("hat", Hat);
+            Add("ears", Ears);
+            Add("eyewear", Eyewear);
+            Add("back", Back);
+            Add("neck", Neck);
+            return parts;
+        }
+    }
+
+    /// <summary>A key that two different looks never share: colours and parts.</summary>
+    public string LookKey => string.Join("|", new[] { BodyColor.ToString(), AccentColor.ToString(), LegsColor.ToString(), SkinColor.ToString() }.Concat(Parts));
+
+    public static bool IsNone(string? value) => string.IsNullOrWhiteSpace(value) || string.Equals(value, "none", StringComparison.OrdinalIgnoreCase);
+
+    private static Color Colour(string? hex, string fallback) => Color.TryParseHex(hex, out var c) ? c : Color.Hex(fallback);
+}
+
+/// <summary>
+/// The runner looks, by skin id, read once per world from "Data/Skins". A missing or malformed file (or one with
+/// no usable skin) is logged and the built-in list is used, so the menu, shop and race always have looks to show.
+/// Ids out of range wrap round, so any id picks some look.
+/// </summary>
+public sealed class SkinCatalog
+{
+    public const string ResourcePath = "Data/Skins";
+
+    private sealed class SkinFile
+    {
+        public List<SkinDefinition?>? Skins { get; set; }
+    }
+
+    private readonly List<SkinDefinition> skins;
+
+    private SkinCatalog(List<SkinDefinition> skins) => this.skins = skins;
+
+    /// <summary>The catalogue of the current world (loaded on first use).</summary>
+    public static SkinCatalog Current => Of(World.Current);
+
+    public static SkinCatalog Of(World world) => world.GetOrCreateService(w => Load(w, ResourcePath));
+
+    public static int Count => Current.SkinCount;
+
+    public static SkinDefinition Get(int id) => Current.GetSkin(id);
+
+    public int SkinCount => skins.Count;
+
+    public IReadOnlyList<SkinDefinition> All => skins;
+
+    public SkinDefinition GetSkin(int id)
+    {
+        int i = ((id % skins.Count) + skins.Count) % skins.Count;
+        return skins[i];
+    }
+
+    /// <summary>Reads a skin file by resource path; falls back to <see cref="BuiltIn"/> with a logged error.</summary>
+    public static SkinCatalog Load(World world, string resourcePath)
+    {
+        var file = world.Resources.LoadJson<SkinFile>(resourcePath);
+        if (file == null)
+        {
+            world.Log.Write(LogLevel.Error, $"Skin list '{resourcePath}' is missing or malformed; using the built-in skins");
+            return new SkinCatalog(BuiltIn());
+        }
+        var list = new List<SkinDefinition>();
+        foreach (var s in file.Skins ?? new List<SkinDefinition?>())
+        {
+            if (s == null) continue;
+            s.Id = list.Count;
+            list.Add(s);
+        }
+        if (list.Count == 0)
+        {
+            world.Log.Write(LogLevel.Error, $"Skin list '{resourcePath}' has no skins; using the built-in skins");
+            return new SkinCatalog(BuiltIn());
+        }
+        return new SkinCatalog(list);
+    }
+
+    /// <summary>The looks shipped in code: used when the data file cannot be read.</summary>
+    public static List<SkinDefinition> BuiltIn()
+    {
+        (string name, string body, string accent, string legs, string pattern, string hat)[] rows =
+        [
+            ("Cherry", "#FF3B5C", "#FFFFFF", "#2B3A67", "stripes", "none"),
+            ("Sky", "#1FB5FF", "#FFE14D", "#1D2F6F", "dots", "beanie"),
+            ("Sunny", "#FFC21A", "#FF6A2B", "#3A3A6A", "twoTone", "none"),
+            ("Mint", "#2BD66B", "#FFFFFF", "#24506B", "belly", "partyHat"),
+            ("Grape", "#9B5DFF", "#FFD23F", "#2E2250", "star", "none"),
+            ("Tangerine", "#FF8A1F", "#FFFFFF", "#3B2C5C", "plain", "headband"),
+        ];
+        var list = new List<SkinDefinition>();
+        foreach (var r in rows)
+            list.Add(new SkinDefinition { Id = list.Count, Name = r.name, Body = r.body, Accent = r.accent, Legs = r.legs, Pattern = r.pattern, Hat = r.hat });
+        return list;
+    }
+}
