@@ -12,6 +12,7 @@ public sealed class CameraManager : Behaviour
     public Character? playerController;
     public bool hasStarted;
     public bool isFollowingWinner;
+    public bool isFollowingPlayer = true;
 
     public static CameraManager? Instance => instance != null && instance.IsAttached && instance.SceneObject.World == World.CurrentOrNull ? instance : null;
 
@@ -26,6 +27,11 @@ public sealed class CameraManager : Behaviour
     private void OnGameFinished(GameFinishedEvent e) => isFollowingWinner = true;
 
     public void SetTarget(Character runner) => playerController = runner;
+    public void StopFollowingPlayer() => isFollowingPlayer = false;
+    public void StartFollowingPlayer()
+    {
+        if (!isFollowingWinner) isFollowingPlayer = true;
+    }
 
     private void OnFirstCount(FirstStartCountingEvent e) => StartRoutine(Swing());
 
@@ -39,7 +45,7 @@ public sealed class CameraManager : Behaviour
 
     protected override void LateUpdate()
     {
-        if (playerController == null || !playerController.IsAttached) return;
+        if (playerController == null || !playerController.IsAttached || (!isFollowingPlayer && !isFollowingWinner)) return;
         var target = playerController.Transform.Position + (isFollowingWinner ? new Vector3(4, 3, 6) : offsetGame);
         Transform.Position = Vector3.Lerp(Transform.Position, target, 1f - MathF.Exp(-8f * Time.DeltaTime));
         Transform.LookAt(playerController.Transform.Position + (isFollowingWinner ? new Vector3(0, 1, 0) : new Vector3(0, 0, 6)));

@@ -1,0 +1,534 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Base of every runner: identity and label, the hidden and close-block ray tests, block pushing, being pushed,
+/// jumps, elimination and respawn, winning, and the queries the watcher, the session and the obstacles use.
+/// Subclasses decide when to run: each frame they set <see cref="speedMultiplier"/> and the stop flags and call
+/// their own <see cref="MovementUpdate"/> (or <see cref="JumpUpdate"/> while airborne).
+/// </summary>
+public class Character : Behaviour
+{
+    public const string PlayerTag = "Player";
+    public const string DeadPlayerTag = "DeadPlayer";
+    public const string EndTag = "End";
+    public const string HidingBlockTag = "HidingBlock";
+    public const string PlayerBodyTag = "PlayerBody";
+    public const int HidingBlockLayer = 17;
+    public const int SidePushLayer = 16;
+    public const int BackPushLayer = 15;
+    public const int HidingBlockMask = 1 << HidingBlockLayer;
+    public const float HiddenRayLength = 24f;
+    public const float CloseBlockRayLength = 5f;
+    public const float RayInterval = 0.5f;
+
+    public int playerId = -2;
+    public string playerName = "Player";
+    public float maxMoveSpeed = 5f;
+    public float currentMoveSpeed;
+    public float speedMultiplier;
+    public Vector3 currentDirection;
+    public float startingZPoint;
+    public Vector3 lastPosition;
+    public Vector3 respawnPosition;
+    public bool canMove;
+    public bool isMoving;
+    public bool isStartingToStop, isStopping;
+    public bool hasLost, hasWon;
+    public bool gameIsOver;
+    public bool counterIsCheckingPlayers;
+    public bool firstInit = true;
+    public bool isHidden;
+    public bool hidingObjectIsClose;
+    public Transform? hidingObjectTransform;
+    public bool isTouchingHidingBlock;
+    public bool isPushingObject;
+    public float timeBeforePushingObject = 0.2f, currentTimeBeforePushingObject;
+    public Vector3 pushingDirection;
+    public Transform? objectToPush;
+    public HidingBlock? currentHidingBlock;
+    public bool isPushed;
+    public float speedBoostTime = 1.25f, currentSpeedBoostTime;
+    public float temporaryInvincibility = 0.3f;
+    public bool isCurrentlyInvincible;
+    public float temporaryInvisibility = 1f;
+    public bool isCurrentlyInvisible;
+    public bool isJumping, isFlying, isGrounded = true, wasGrounded;
+    public float jumpStartZ, jumpDestinationZ;
+    public float jumpDuration = 0.8f, currentJumpDuration;
+    public float jumpTimeStamp;
+    public bool isSpeedBoosted;
+    public string? playerCohort;
+
+    public SceneObject? characterModel, nameText, crown;
+    public Animator? animator;
+    public TrailRenderer? trailRenderer;
+    public ParticleSystem? detectedEmote, stopSmoke, pushedTrail;
+    public List<SceneObject> swipeColliders = new();
+
+    protected EventManager? eventManager;
+    protected Pool? pool;
+    protected Transform? mainCameraTransform;
+    protected Rigidbody? body;
+    private bool listening;
+
+    public static bool IsMovementCohort(string? cohort) => cohort is "movement_rework" or "permanent_red" or "moving_block";
+    public static bool IsSteeringCohort(string? cohort) => cohort is "movement_rework" or "permanent_red";
+    public bool InMovementCohort => IsMovementCohort(playerCohort);
+    public bool InSteeringCohort => IsSteeringCohort(playerCohort);
+
+    // ---- creation and start ----
+
+    protected override void Awake()
+    {
+        body = GetComponent<Rigidbody>();
+        animator ??= GetComponentInChildren<Animator>(true);
+        crown?.SetActive(false);
+        canMove = isCurrentlyInvincible = isCurrentlyInvisible = isMoving = isHidden = hidingObjectIsClose = false;
+        isTouchingHidingBlock = isStartingToStop = isStopping = hasLost = hasWon = gameIsOver = counterIsCheckingPlayers = false;
+        hidingObjectTransform = null;
+        currentMoveSpeed = 0f;
+        speedMultiplier = 0f;
+        firstInit = true;
+        isGrounded = true;
+        mainCameraTransform = Camera.Main?.Transform;
+    }
+
+    protected override void Start()
+    {
+        playerCohort = Halyard.GetPlayerCohort();
+        eventManager = EventManager.Instance;
+        pool = Pool.Instance;
+        mainCameraTransform ??= Camera.Main?.Transform;
+        startingZPoint = Transform.Position.Z;
+        lastPosition = Transform.Position;
+        if (eventManager != null)
+        {
+            eventManager.AddListener<GameStartedEvent>(OnGameStarting);
+            eventManager.AddListener<GameFinishedEvent>(OnGameEnding);
+            eventManager.AddListener<CounterIsTurningEvent>(OnCounterTurning);
+            listening = true;
+        }
+        FollowWithLabel();
+        foreach (var o in swipeColliders) o.SetActive(true);
+        StartRoutine(HiddenTest());
+        if (playerId != 0) StartRoutine(CloseBlockTest());
+    }
+
+    private void FollowWithLabel()
+    {
+        var label = nameText?.GetComponent<WorldLabel>();
+        if (label != null && label.Target == null)
+        {
+            label.Target = Transform;
+            if (label.Offset == Vector3.Zero) label.Offset = new Vector3(0, 2.4f, 0);
+        }
+    }
+
+    protected override void OnDestroy() => StopListening();
+
+    private void StopListening()
+    {
+        if (!listening || eventManager == null || !eventManager.IsAttached) return;
+        if (eventManager.HasListener<GameStartedEvent>(OnGameStarting)) eventManager.RemoveListener<GameStartedEvent>(OnGameStarting);
+        if (eventManager.HasListener<GameFinishedEvent>(OnGameEnding)) eventManager.RemoveListener<GameFinishedEvent>(OnGameEnding);
+        if (eventManager.HasListener<CounterIsTurningEvent>(OnCounterTurning)) eventManager.RemoveListener<CounterIsTurningEvent>(OnCounterTurning);
+        OnStopListening(eventManager);
+        listening = false;
+    }
+
+    /// <summary>Lets a subclass drop its own bus listeners with the base's.</summary>
+    protected virtual void OnStopListening(EventManager bus) { }
+
+    // ---- per frame ----
+
+    protected override void Update()
+    {
+        JumpTakeOffAndLanding();
+
+        if (isPushed)
+        {
+            currentSpeedBoostTime += Time.DeltaTime;
+            if (currentSpeedBoostTime >= speedBoostTime) StopBeingPushed();
+        }
+
+        if (InMovementCohort && isTouchingHidingBlock && !isPushingObject)
+        {
+            currentTimeBeforePushingObject += Time.DeltaTime;
+            if (currentTimeBeforePushingObject >= timeBeforePushingObject)
+            {
+                isPushingObject = true;
+                var dir = Vector3.UnitZ;
+                if (playerId == 0 && InSteeringCohort && playerCohort != "moving_block") dir = JoystickDirection();
+                dir.Y = 0;
+                pushingDirection = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : Vector3.UnitZ;
+            }
+        }
+
+        animator?.SetBool("Grounded", isGrounded);
+    }
+
+    /// <summary>The on-screen joystick read against the camera: vertical along its forward, 0.75 of horizontal along its right, flat.</summary>
+    public Vector3 JoystickDirection()
+    {
+        var forward = mainCameraTransform?.Forward ?? Vector3.UnitZ;
+        var right = mainCameraTransform?.Right ?? Vector3.UnitX;
+        var j = GameInput.GetAxis(GameInput.VerticalAxis) * forward + 0.75f * GameInput.GetAxis(GameInput.HorizontalAxis) * right;
+        j.Y = 0;
+        return j;
+    }
+
+    private void JumpTakeOffAndLanding()
+    {
+        float height = Transform.Position.Y;
+        if (isFlying && height < 0.6f)
+        {
+            isGrounded = true;
+            isFlying = false;
+            animator?.SetTrigger("Land");
+            var puff = pool?.GetPooledObject("SmokePuff");
+            if (puff != null)
+            {
+                var p = Transform.Position;
+                puff.Transform.Position = new Vector3(p.X, puff.Transform.Position.Y, p.Z);
+                puff.SetActive(true);
+                puff.GetComponent<ParticleSystem>()?.Play();
+            }
+        }
+        if (isJumping && !isFlying && height >= 0.6f)
+        {
+            if (isStopping) animator?.SetFloat("Stop", 1f);
+            animator?.SetTrigger("Jump");
+            jumpTimeStamp = Time.GameTime;
+            isFlying = true;
+            isGrounded = false;
+        }
+    }
+
+    /// <summary>Runs the runner for this frame; the base does nothing.</summary>
+    public virtual void MovementUpdate() { }
+
+    /// <summary>The forward glide of a jump pad's jump; height comes from the impulse alone.</summary>
+    public virtual void JumpUpdate()
+    {
+        if (!isJumping) return;
+        currentJumpDuration += Time.DeltaTime;
+        var f = Transform.Forward;
+        f.Y = 0;
+        if (f.LengthSquared() > 1e-12f)
+        {
+            var p = Transform.Position;
+            p.Z = MathUtil.Lerp(jumpStartZ, jumpDestinationZ, jumpDuration <= 0 ? 1f : currentJumpDuration / jumpDuration);
+            Transform.Position = p;
+        }
+        if (currentJumpDuration >= jumpDuration) isJumping = false;
+    }
+
+    // ---- ray tests ----
+
+    private Vector3 RayOrigin => Transform.Position + new Vector3(0, 0.3f, -0.2f);
+
+    private IEnumerator HiddenTest()
+    {
+        while (!hasWon)
+        {
+            isHidden = Physics.Raycast(RayOrigin, Vector3.UnitZ, HiddenRayLength, HidingBlockMask);
+            yield return new WaitForSeconds(RayInterval);
+        }
+    }
+
+    private IEnumerator CloseBlockTest()
+    {
+        while (!hasWon)
+        {
+            var forward = Transform.Forward;
+            if (forward.LengthSquared() > 1e-12f && Physics.Raycast(RayOrigin, Vector3.Normalize(forward), out var hit, CloseBlockRayLength, HidingBlockMask))
+            {
+                hidingObjectIsClose = true;
+                hidingObjectTransform = hit.Transform;
+            }
+            else
+            {
+                hidingObjectIsClose = false;
+                hidingObjectTransform = null;
+            }
+            yield return new WaitForSeconds(RayInterval);
+        }
+    }
+
+    // ---- hiding blocks ----
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!collision.SceneObject.CompareTag(HidingBlockTag)) return;
+        if (!InMovementCohort) isTouchingHidingBlock = true;
+        else if (speedMultiplier > 0) InitPushingObject(collision.Transform);
+    }
+
+    protected override void OnCollisionStay(Collision collision)
+    {
+        if (!collision.SceneObject.CompareTag(HidingBlockTag) || !InMovementCohort) return;
+        if (!isTouchingHidingBlock && speedMultiplier > 0) InitPushingObject(collision.Transform);
+    }
+
+    protected override void OnCollisionExit(Collision collision)
+    {
+        if (!collision.SceneObject.CompareTag(HidingBlockTag) || !isTouchingHidingBlock) return;
+        if (InMovementCohort) StopPushingObject();
+        else isTouchingHidingBlock = false;
+    }
+
+    public virtual void InitPushingObject(Transform objectTransform)
+    {
+        animator?.SetBool("Crouched", true);
+        currentTimeBeforePushingObject = 0f;
+        isTouchingHidingBlock = true;
+        objectToPush = objectTransform;
+        currentHidingBlock = objectTransform.GetComponent<HidingBlock>();
+        currentHidingBlock?.OnPushed();
+        if (canMove) eventManager?.QueueEvent(new MovingPlayerEvent(false, playerId));
+    }
+
+    public virtual void StopPushingObject()
+    {
+        animator?.SetBool("Crouched", false);
+        currentHidingBlock?.OnUnpushed();
+        isPushingObject = false;
+        isTouchingHidingBlock = false;
+    }
+
+    /// <summary>Moves the runner and the block it pushes by the same step.</summary>
+    protected void MoveWithBlock(Vector3 d)
+    {
+        Transform.Position += d;
+        if (currentHidingBlock != null) currentHidingBlock.MoveTransform(d);
+        else if (objectToPush != null) objectToPush.Position += d;
+    }
+
+    // ---- being pushed ----
+
+    public virtual void BePushed()
+    {
+        if (hasLost || hasWon) return;
+        isPushed = true;
+        speedMultiplier = 1f;
+        currentSpeedBoostTime = 0f;
+        pushedTrail?.Play();
+    }
+
+    public virtual void StopBeingPushed()
+    {
+        isPushed = false;
+        pushedTrail?.Stop();
+    }
+
+    // ---- triggers ----
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!canMove) return;
+        if (other.CompareTag(EndTag))
+        {
+            if (!hasWon && !hasLost) Won();
+            return;
+        }
+        if (!other.CompareTag(PlayerBodyTag) || hasWon || hasLost) return;
+        var owner = other.GetComponentInParent<Character>();
+        if (owner == null || owner == this) return;
+        int layer = other.SceneObject.Layer;
+        if (layer == SidePushLayer)
+        {
+            if (playerId == 0 || owner.playerId != 0 || owner.hasLost || owner.hasWon) return;
+            var hitEffect = pool?.GetPooledObject("PlayerHit");
+            if (hitEffect != null)
+            {
+                hitEffect.Transform.Position = new Vector3(Transform.Position.X, 1.1f, Transform.Position.Z);
+                hitEffect.SetActive(true);
+            }
+            var direction = owner.Transform.Position.X <= Transform.Position.X ? Vector3.UnitX : -Vector3.UnitX;
+            PreventMoving();
+            AddForce(direction * 350f, true);
+            OnDying();
+            eventManager?.QueueEvent(new SidePlayerPushEvent(playerId));
+        }
+        else if (layer == BackPushLayer)
+        {
+            owner.BePushed();
+            eventManager?.QueueEvent(new BackPlayerPushEvent(owner.playerId));
+        }
+    }
+
+    // ---- forces and jumps ----
+
+    public void PreventMoving()
+    {
+        if (isCurrentlyInvincible || hasLost) return;
+        canMove = false;
+        if (body != null) body.Constraints = RigidbodyConstraints.None;
+    }
+
+    public void AddForce(Vector3 forceToAdd, bool shouldResetVelocity)
+    {
+        if (hasLost || body == null) return;
+        if (shouldResetVelocity)
+        {
+            body.Velocity = Vector3.Zero;
+            body.IsKinematic = true;
+            body.IsKinematic = false;
+        }
+        body.AddForce(forceToAdd, ForceMode.Acceleration);
+    }
+
+    public virtual void JumperJump(float distance)
+    {
+        AddForce(Vector3.UnitY * 200f, true);
+        isJumping = true;
+        jumpStartZ = Transform.Position.Z;
+        jumpDestinationZ = Transform.Position.Z + distance;
+        currentJumpDuration = 0f;
+    }
+
+    // ---- elimination ----
+
+    public virtual void OnBeingSeen()
+    {
+        if (!isCurrentlyInvisible) Losing(false);
+    }
+
+    public virtual void OnDying() => Losing(true);
+
+    public virtual void Losing(bool fromDeath)
+    {
+        if (isCurrentlyInvincible || hasLost) return;
+        isMoving = isFlying = isJumping = isPushed = false;
+        hasLost = true;
+        isGrounded = true;
+        canMove = false;
+        hidingObjectIsClose = false;
+        hidingObjectTransform = null;
+        isTouchingHidingBlock = false;
+
+        nameText?.SetActive(false);
+        if (trailRenderer != null) trailRenderer.Emitting = false;
+        animator?.SetFloat("Stop", 1f);
+        animator?.SetFloat("MoveSpeed", 0f);
+
+        isCurrentlyInvincible = true;
+        isCurrentlyInvisible = true;
+
+        StopPushingObject();
+        if (pushedTrail != null && pushedTrail.IsPlaying) pushedTrail.Stop(clear: true);
+        if (!fromDeath) detectedEmote?.Play();
+        SceneObject.Tag = DeadPlayerTag;
+        eventManager?.QueueEvent(new PlayerLostEvent(playerId, playerName, !fromDeath, Transform.Position));
+        StartRoutine(Respawn());
+    }
+
+    private IEnumerator Respawn()
+    {
+        yield return new WaitForSeconds(1f);
+        ActivateCharacter();
+        StartRoutine(EndAfter(temporaryInvincibility, () => isCurrentlyInvincible = false));
+        StartRoutine(EndAfter(temporaryInvisibility, () => isCurrentlyInvisible = false));
+    }
+
+    private static IEnumerator EndAfter(float seconds, Action done)
+    {
+        yield return new WaitForSeconds(seconds);
+        done();
+    }
+
+    public virtual void ChangeRespawn(float newZ) => respawnPosition = Transform.Position;
+
+    public virtual void ActivateCharacter()
+    {
+        if (hasWon || !(firstInit || hasLost)) return;
+        if (animator != null) animator.Enabled = true;
+        SceneObject.Tag = PlayerTag;
+        if (body != null)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.Constraints = InSteeringCohort
+                ? RigidbodyConstraints.FreezeRotation
+                : RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionX;
+        }
+        Transform.Position = respawnPosition;
+        currentMoveSpeed = 0f;
+        speedMultiplier = 0f;
+        if (trailRenderer != null)
+        {
+            trailRenderer.Clear();
+            trailRenderer.Emitting = true;
+        }
+        isMoving = false;
+        if (pushedTrail != null && pushedTrail.IsPlaying) pushedTrail.Stop(clear: true);
+        Transform.Rotation = Quaternion.Identity;
+        lastPosition = Transform.Position;
+        isJumping = false;
+        isPushed = false;
+        hasLost = false;
+        canMove = true;
+        firstInit = false;
+    }
+
+    // ---- race events ----
+
+    public virtual void OnGameStarting(GameStartedEvent e)
+    {
+        respawnPosition = Transform.Position;
+        ActivateCharacter();
+    }
+
+    public virtual void OnGameEnding(GameFinishedEvent e)
+    {
+        gameIsOver = true;
+        animator?.SetFloat("Stop", 1f);
+    }
+
+    public virtual void OnCounterTurning(CounterIsTurningEvent e) => counterIsCheckingPlayers = e.isTurningTowardPlayers;
+
+    public virtual void Won()
+    {
+        hasWon = true;
+        canMove = false;
+        animator?.SetFloat("Stop", 1f);
+        currentMoveSpeed = 0f;
+        animator?.SetFloat("MoveSpeed", 0f);
+        animator?.Play(GameRandom.Range(0, 2) == 1 ? "Win" : "Dance");
+        if (pushedTrail != null && pushedTrail.IsPlaying) pushedTrail.Stop(clear: true);
+        eventManager?.QueueEvent(new PlayerHasWonEvent(playerId));
+    }
+
+    // ---- queries ----
+
+    /// <summary>What the watcher tests: moving, not hidden behind a block, not just reappeared, not arrived.</summary>
+    public bool IsMoving() => !isCurrentlyInvisible && !hasWon && isMoving && !isHidden;
+    public float GetDistanceRun() => MathF.Abs(Transform.Position.Z - startingZPoint) * 3.281f;
+    public void ManageCrown(bool shouldBeActivated) => crown?.SetActive(shouldBeActivated);
+    public bool IsCrowned => crown != null && crown.ActiveSelf;
+    public void SetPlayerName(string newName)
+    {
+        playerName = newName;
+        if (nameText != null && nameText.GetComponent<ITextTarget>() is { } label) label.Text = newName;
+    }
+    public string GetPlayerName() => playerName;
+    public void SetPlayerId(int id) => playerId = id;
+    public int GetPlayerId() => playerId;
+    public bool HasLost() => hasLost;
+    public bool HasThePlayerLost() => hasLost;
+    public bool HasWon() => hasWon;
+    public bool IsInvincible() => isCurrentlyInvincible;
+    public bool IsInvisible() => isCurrentlyInvisible;
+    public bool IsJumping() => isJumping;
+    public bool IsSpeedBoosted() => isSpeedBoosted;
+    public bool IsAbleToMove() => canMove;
+
+    public void DeactivateCharacter()
+    {
+        nameText?.SetActive(false);
+        SceneObject.SetActive(false);
+        StopListening();
+    }
+}
