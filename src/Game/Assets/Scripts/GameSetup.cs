@@ -39,6 +39,7 @@ public sealed class GameSetup : IGameSetup
         world.Scenes.Register(9, DemoScene.Name, DemoScene.Build);
         world.Scenes.Register(UIShowcaseScene.BuildIndex, UIShowcaseScene.Name, UIShowcaseScene.Build);
         world.Scenes.Register(LooksScene.BuildIndex, LooksScene.Name, LooksScene.Build);
+        world.Scenes.Register(ObstaclesScene.BuildIndex, ObstaclesScene.Name, ObstaclesScene.Build);
 
         if (StartScene != null && world.Scenes.GetDefinition(StartScene) != null) world.Scenes.LoadSceneNow(StartScene);
         else

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// A gallery of every finished obstacle kind, each running on its own patch of sand with its name above it,
+/// a bomb already lit and a shattering tile already cracking, so one still shows every phase at once.
+/// </summary>
+public static class ObstaclesScene
+{
+    public const string Name = "Obstacles";
+    public const int BuildIndex = 92;
+    public const int Columns = 2;
+    public const float ColumnSpacing = 7.6f, RowSpacing = 6.5f;
+
+    /// <summary>The kinds shown, in gallery order: name and how to build it on a root object.</summary>
+    public static readonly List<(string name, Action<SceneObject> build)> Kinds = new()
+    {
+        ("Hammer", r => SmasherLooks.Hammer(r, 0.35f)),
+        ("FallingRock", r => SmasherLooks.FallingRock(r, 0.05f)),
+        ("FlameWall", r => SmasherLooks.FlameWall(r).timeBetweenTwoFlameWalls = 2.2f),
+        ("Bomb", r => SmasherLooks.Bomb(r).StartRoutine(Arm(r))),
+        ("ShatteringGround", r => SmasherLooks.ShatteringGround(r).StartRoutine(Crack(r))),
+    };
+
+    public static void Build(Scene scene)
+    {
+        int rows = (Kinds.Count + Columns - 1) / Columns;
+        float depth = (rows - 1) * RowSpacing;
+
+        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 52f;
+        cam.ClearColor = Color.Hex("#CFEFFF");
+        cam.SkyTopColor = Color.Hex("#4FA8F0");
+        // far enough back that both columns fit the portrait window's narrow width
+        camObj.Transform.Position = new Vector3(0, 20f + depth * 0.45f, -16f);
+        camObj.Transform.LookAt(new Vector3(0, 0, depth * 0.55f + 0.5f));
+
+        var sun = new SceneObject("Sun");
+        var light = sun.AddComponent<DirectionalLight>();
+        light.LightColor = new Color(1f, 0.96f, 0.88f);
+        light.Intensity = 0.85f;
+        light.Ambient = new Color(0.58f, 0.6f, 0.68f);
+        sun.Transform.Rotation = MathUtil.FromEuler(55, 150, 0);
+
+        new SceneObject("EventManager").AddComponent<EventManager>();
+        ObstaclePools.Ensure();
+
+        var ground = new SceneObject("Ground");
+        ground.AddComponent<MeshRenderer>().Set(Mesh.Box(new Vector3(Columns * ColumnSpacing + 6, 1, depth + 16)),
+            new Material(Color.Hex("#F7CF8E")) { Name = "Sand", Texture = "Textures/sand", TextureScale = new Vector2(10, 14) });
+        ground.AddComponent<BoxCollider>().Size = new Vector3(Columns * ColumnSpacing + 6, 1, depth + 16);
+        ground.Transform.Position = new Vector3(0, -0.5f, depth * 0.5f);
+
+        for (int i = 0; i < Kinds.Count; i++)
+        {
+            var (name, build) = Kinds[i];
+            int col = i % Columns, row = i / Columns;
+            var root = new SceneObject(name);
+            root.Transform.Position = new Vector3((col - (Columns - 1) * 0.5f) * ColumnSpacing, 0, row * RowSpacing);
+            build(root);
+            var label = new SceneObject(name + " Label").AddComponent<WorldLabel>();
+            label.WorldPosition = root.Transform.Position + new Vector3(0, 0, -2.6f);
+            label.Text = name;
+            label.FontSize = 30f;
+            label.Background = new Color(0, 0, 0, 0.45f);
+            label.Padding = new Vector2(14, 6);
+        }
+    }
+
+    // a lit bomb: something touches it a moment after the gallery opens, and it is put back after the blast
+    private static System.Collections.IEnumerator Arm(SceneObject root)
+    {
+        yield return new WaitForSeconds(0.2f);
+        var b = root.GetComponent<Bomb>()!;
+        var poke = new SceneObject("Poke");
+        poke.Transform.Position = root.Transform.Position + new Vector3(0, 0.5f, 0);
+        poke.AddComponent<SphereCollider>().Radius = 0.2f;
+        poke.AddComponent<Rigidbody>().IsKinematic = true;
+        yield return new WaitUntil(() => b.isActivated);
+        SceneObject.Destroy(poke);
+    }
+
+    private static System.Collections.IEnumerator Crack(SceneObject root)
+    {
+        var g = root.GetComponent<ShatteringGround>()!;
+        while (true)
+        {
+            yield return new WaitForSeconds(1f);
+            g.StartShattering();
+            yield return new WaitUntil(() => !g.isShattering && !g.isFalling && !g.isAscending);
+        }
+    }
+}
