@@ -7,18 +7,6 @@ public enum CountingState { One = 0, Two = 1, Three = 2, Sun = 3 }
 
 public enum CountingSpeed { Slow = 0, Normal = 1, Fast = 2 }
 
-/// <summary>Something whose colour can be set: the speech bubble's background.</summary>
-public interface IColorTarget
-{
-    Color Color { get; set; }
-}
-
-/// <summary>A text whose size can be set: the speech bubble's label.</summary>
-public interface IFontSizeTarget
-{
-    float FontSize { get; set; }
-}
-
 /// <summary>
 /// The watcher at the end of the course. Green light: faces its wall and counts "3", "2", "1" at a random pace.
 /// Red light: turns round, sweeps a narrowing field of vision over the leader and the runner-up and eliminates
@@ -40,7 +28,7 @@ public class CountingCharacter : Behaviour
     public float xScaleToApply = 60f, yScaleToApply = 50f;
     public SceneObject? bubble;
     public Animator? bubbleAnimator;
-    public IColorTarget? bubbleImage;
+    public BubbleBackground? bubbleImage;
     public ITextTarget? bubbleText;
     public Color greenLightColor = new(0, 1, 0, 1), redLightColor = new(1, 0, 0, 1);
     public List<Character> charactersList = new();
@@ -68,7 +56,7 @@ public class CountingCharacter : Behaviour
     private bool PermanentRed => currentCohort == PermanentRedCohort;
 
     public void InitCountingCharacter(Transform? wallTransform, Transform? frontBlockTransform, SceneObject? bubble, Animator? bubbleAnimator,
-        IColorTarget? bubbleImage, ITextTarget? bubbleText, List<Character> charactersList)
+        BubbleBackground? bubbleImage, ITextTarget? bubbleText, List<Character> charactersList)
     {
         this.wallTransform = wallTransform;
         this.frontBlockTransform = frontBlockTransform;
@@ -402,7 +390,7 @@ public class CountingCharacter : Behaviour
 
     private void SetFontSize(float size)
     {
-        if (bubbleText is IFontSizeTarget t) t.FontSize = size;
+        if (bubbleText is BubbleText t) t.FontSize = size;
     }
 }
 

@@ -32,6 +32,7 @@ public sealed class GameSetup : IGameSetup
         ConfigureServices?.Invoke(options);
         Halyard.Install(world, options);
         if (TracePath != null) EventTrace.Install(world, TracePath);
+        CourseSections.Install(world);
 
         world.Scenes.Register(0, StandInScenes.LoadingSceneName, StandInScenes.BuildLoading);
         world.Scenes.Register(GameManager.MenuSceneIndex, StandInScenes.MenuSceneName, StandInScenes.BuildMenu);
@@ -40,6 +41,8 @@ public sealed class GameSetup : IGameSetup
         world.Scenes.Register(UIShowcaseScene.BuildIndex, UIShowcaseScene.Name, UIShowcaseScene.Build);
         world.Scenes.Register(LooksScene.BuildIndex, LooksScene.Name, LooksScene.Build);
         world.Scenes.Register(ObstaclesScene.BuildIndex, ObstaclesScene.Name, ObstaclesScene.Build);
+        world.Scenes.Register(TestCourse.BuildIndex, TestCourse.Name, TestCourse.Build);
+        world.Scenes.Register(CourseRowScene.BuildIndex, CourseRowScene.Name, CourseRowScene.Build);
 
         if (StartScene != null && world.Scenes.GetDefinition(StartScene) != null) world.Scenes.LoadSceneNow(StartScene);
         else

@@ -10,7 +10,14 @@ public static class RaceScene
     public static void Build(Scene scene) => Build(scene, selfDrivenRunners: true);
 
     /// <summary>Tests pass false to script the runners themselves.</summary>
-    public static void Build(Scene scene, bool selfDrivenRunners)
+    public static void Build(Scene scene, bool selfDrivenRunners) => Build(scene, () =>
+    {
+        var level = new SceneObject("LevelInitializer");
+        level.AddComponent<LevelInitializer>().runnersDriveThemselves = selfDrivenRunners;
+    });
+
+    /// <summary>The session, screen and camera around a level that <paramref name="buildLevel"/> makes.</summary>
+    public static void Build(Scene scene, Action buildLevel)
     {
         new SceneObject("EventManager").AddComponent<EventManager>();
         // persistent services: the first scene's copies stay, later loads' copies remove themselves
@@ -48,8 +55,7 @@ public static class RaceScene
         sun.AddComponent<DirectionalLight>();
         sun.Transform.Rotation = MathUtil.FromEuler(50, -30, 0);
 
-        var level = new SceneObject("LevelInitializer");
-        level.AddComponent<LevelInitializer>().runnersDriveThemselves = selfDrivenRunners;
+        buildLevel();
 
         canvas.AddComponent<RaceHudView>();
     }

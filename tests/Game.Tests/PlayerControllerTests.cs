@@ -1,0 +1,134 @@
+using System.Numerics;
+using Engine;
+
+public class PlayerControllerTests
+{
+    [Fact]
+    public void Holding_runs_and_releasing_stops_dead_and_ends_moving_in_the_same_frame()
+    {
+        using var f = new TestCourseFixture(computerRunners: 0);
+        f.StartRace();
+        var p = f.Player;
+        f.Frame(5);
+        Assert.False(p.isMoving);
+        Assert.Empty(f.Moving);
+
+        f.Hold(true);
+        f.Frame();
+        Assert.True(p.isMoving);
+        var started = Assert.Single(f.Moving);
+        Assert.True(started.isRunning);
+        Assert.Equal(0, started.playerId);
+        f.Frame(30);
+        Assert.Single(f.Moving); // no event while it goes on running
+        Assert.InRange(p.Transform.Position.Z, 0.5f * 5f - 0.3f, 0.5f * 5f + 0.3f);
+
+        f.Hold(false);
+        f.Frame();
+        Assert.False(p.isMoving);
+        Assert.False(f.Moving[^1].isRunning);
+        float z = p.Transform.Position.Z;
+        f.Frame(10);
+        Assert.Equal(z, p.Transform.Position.Z, 3);
+        Assert.Equal(0f, p.speedMultiplier);
+    }
+
+    [Fact]
+    public void Jump_glide_does_not_count_as_moving_until_it_ends_with_the_finger_down()
+    {
+        using var f = new TestCourseFixture(computerRunners: 0);
+        f.StartRace();
+        var p = f.Player;
+        f.Hold(true);
+        f.Frame(20);
+        Assert.True(p.isMoving);
+        float z0 = p.Transform.Position.Z;
+        p.JumperJump(4f);
+        f.Frame();
+        Assert.False(p.isMoving);
+        f.Frame();
+        Assert.False(f.Moving[^1].isRunning);
+        Assert.True(f.Host.RunUntil(() => !p.IsJumping(), 120));
+        Assert.InRange(p.Transform.Position.Z - z0, 3.8f, 4.3f);
+        f.Frame(2);
+        Assert.True(p.isMoving);
+    }
+
+    [Fact]
+    public void Sideways_drag_steers_25_pixels_per_unit_and_stays_on_the_course()
+    {
+        using var f = new TestCourseFixture(computerRunners: 0);
+        f.StartRace();
+        var p = f.Player;
+        f.Host.SetPointer(new Vector2(270, 600), true);
+        f.Frame(3);
+        float x0 = p.Transform.Position.X;
+        // one frame's drag of 25 px adds one unit of sideways direction to the unit forward
+        f.Host.SetPointer(new Vector2(295, 600), true);
+        f.Frame();
+        float dx = p.Transform.Position.X - x0;
+        Assert.Equal(5f / 60f, dx, 2);
+        for (int i = 0; i < 40; i++)
+        {
+            f.Host.SetPointer(new Vector2(295 + 40 * (i + 1), 600), true);
+            f.Frame();
+        }
+        Assert.Equal(PlayerController.CourseHalfWidth, p.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void DoubleSpeed_runs_at_9_consumes_the_key_and_pulses_haptics_while_held()
+    {
+        using var f = new TestCourseFixture(computerRunners: 0, settings: s => s.SetInt("DoubleSpeed", 1));
+        f.StartRace();
+        var p = f.Player;
+        Assert.True(p.IsSpeedBoosted());
+        Assert.Equal(9f, p.maxMoveSpeed);
+        Assert.False(f.Host.World.Settings.HasKey("DoubleSpeed"));
+        f.Host.World.GetOrCreateService(static _ => HapticsService.Of(World.Current)).ClearHistory();
+        f.Hold(true);
+        float z0 = p.Transform.Position.Z;
+        f.Host.RunSeconds(1f);
+        Assert.InRange(p.Transform.Position.Z - z0, 8.5f, 9.3f);
+        int pulses = HapticsService.Of(f.Host.World).History.Count(h => h == HapticType.LightImpact);
+        Assert.InRange(pulses, 4, 5);
+    }
+
+    [Fact]
+    public void Coin_counter_adds_up_and_hides_two_seconds_after_the_last_coin()
+    {
+        using var f = new TestCourseFixture(computerRunners: 0);
+        var label = new SceneObject("Coin Label");
+        var text = label.AddComponent<WorldLabel>();
+        f.Player.InitPlayerController(f.Player.nameText, text, null);
+        f.StartRace();
+        var p = f.Player;
+        for (int i = 0; i < 10; i++)
+        {
+            p.AddCoinText(1);
+            f.Host.RunSeconds(0.2f);
+        }
+        Assert.Equal("10", text.Text);
+        Assert.True(label.ActiveSelf);
+        f.Host.RunSeconds(2.05f);
+        Assert.False(label.ActiveSelf);
+        Assert.Equal(0, p.currentGoldCoinBonus);
+    }
+
+    [Fact]
+    public void Winning_keeps_the_screen_held_and_stops_the_runner()
+    {
+        using var f = new TestCourseFixture(computerRunners: 0);
+        f.StartRace();
+        var p = f.Player;
+        p.Transform.Position = new Vector3(0, 0, TestCourse.EndZ - 0.5f);
+        f.Hold(true);
+        Assert.True(f.Host.RunUntil(() => p.HasWon(), 60));
+        f.Hold(false);
+        Assert.True(p.screenIsTouched || f.Gm.gameIsOver);
+        float z = p.Transform.Position.Z;
+        f.Frame(20);
+        Assert.Equal(z, p.Transform.Position.Z, 2);
+        Assert.False(p.IsAbleToMove());
+    }
+}
