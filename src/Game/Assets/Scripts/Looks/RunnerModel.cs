@@ -97,6 +97,7 @@ public static partial class RunnerModel
         var headMesh = Part(headObj, "Skull", head.Value, skinMat, new Vector3(0, 0.1f, 0));
         Face(headMesh.SceneObject, dark);
         float hatTop = Hat(headMesh.SceneObject, skin.Hat, accent, body);
+        if (ShowsHair(skin.Hat)) Hair(headMesh.SceneObject, Mat(skin.HairColor, skin.Name + " Hair"));
         Ears(headMesh.SceneObject, skin.Ears, body, accent);
         Eyewear(headMesh.SceneObject, skin.Eyewear, accent);
 
@@ -150,6 +151,15 @@ public static partial class RunnerModel
         }
         Part(skull, "Mouth", capsule.Value, Mat(Color.Hex("#B8324A"), "Mouth"), new Vector3(0, -0.1f, 0.285f),
             new Vector3(0, 0, 90), new Vector3(0.035f, 0.05f, 0.02f));
+    }
+
+    private static bool ShowsHair(string hat) => hat.ToLowerInvariant() is "none" or "" or "bow" or "flower" or "headband" or "antenna";
+
+    // a rounded cap of hair over the crown and back of the head, with a little fringe
+    private static void Hair(SceneObject skull, Material hair)
+    {
+        Part(skull, "Hair", ball.Value, hair, new Vector3(0, 0.06f, -0.03f), new Vector3(-18, 0, 0), new Vector3(0.325f, 0.29f, 0.32f));
+        Part(skull, "Fringe", ball.Value, hair, new Vector3(0.07f, 0.2f, 0.19f), new Vector3(20, 0, -20), new Vector3(0.16f, 0.07f, 0.1f));
     }
 
     private static void Pattern(SceneObject torsoObj, string pattern, Material accent, Material body)
@@ -432,7 +442,7 @@ public static partial class RunnerModel
         var label = labelObj.AddComponent<WorldLabel>();
         label.Target = root.Transform;
         label.Offset = new Vector3(0, 2.3f, 0);
-        label.FontSize = 34f;
+        label.FontSize = 40f;
         label.Block.Style = FontStyle.Bold;
         label.SetOutline(Color.Hex("#141828"), 3f);
         label.MaxDistance = 45f;

@@ -17,6 +17,8 @@ public sealed class SkinDefinition
     public string Skin = "#FFD3B0";
     public string Legs = "#2B3A67";
     public string Shoes = "#FFFFFF";
+    /// <summary>Hair, shown where no hat covers the head.</summary>
+    public string Hair = "#4A2E22";
     /// <summary>plain, stripes, dots, twoTone, belly, star</summary>
     public string Pattern = "plain";
     /// <summary>none, beanie, topHat, partyHat, bow, flower, headband, antenna, propeller, bucketHat</summary>
@@ -35,6 +37,7 @@ public sealed class SkinDefinition
     public Color SkinColor => Colour(Skin, "#FFD3B0");
     public Color LegsColor => Colour(Legs, "#2B3A67");
     public Color ShoesColor => Colour(Shoes, "#FFFFFF");
+    public Color HairColor => Colour(Hair, "#4A2E22");
 
     /// <summary>Every part worn, as "slot:name" (the pattern included), for comparing looks.</summary>
     public IReadOnlyList<string> Parts
@@ -58,6 +61,47 @@ public sealed class SkinDefinition
 
     /// <summary>A key that two different looks never share: colours and parts.</summary>
     public string LookKey => string.Join("|", new[] { BodyColor.ToString(), AccentColor.ToString(), LegsColor.ToString(), SkinColor.ToString() }.Concat(Parts));
+
+    public static readonly string[] Patterns = ["plain", "stripes", "dots", "twoTone", "belly", "star"];
+    public static readonly string[] Hats = ["none", "beanie", "topHat", "partyHat", "bow", "flower", "headband", "antenna", "propeller", "bucketHat"];
+    public static readonly string[] EarKinds = ["none", "cat", "bunny", "bear", "horns"];
+    public static readonly string[] EyewearKinds = ["none", "roundGlasses", "sunglasses", "visor"];
+    public static readonly string[] BackKinds = ["none", "backpack", "cape", "wings", "tail"];
+    public static readonly string[] NeckKinds = ["none", "scarf", "bowTie"];
+
+    /// <summary>Replaces unknown part names and unreadable colours with the defaults; returns what was wrong.</summary>
+    public List<string> Sanitise()
+    {
+        var problems = new List<string>();
+        string Part(string slot, string? value, string[] known, string fallback)
+        {
+            if (string.IsNullOrWhiteSpace(value)) return fallback;
+            foreach (var k in known)
+                if (string.Equals(k, value, StringComparison.OrdinalIgnoreCase)) return k;
+            problems.Add($"unknown {slot} '{value}'");
+            return fallback;
+        }
+        string Hex(string slot, string? value, string fallback)
+        {
+            if (Color.TryParseHex(value, out _)) return value!;
+            problems.Add($"unreadable {slot} colour '{value}'");
+            return fallback;
+        }
+        Name = string.IsNullOrWhiteSpace(Name) ? "Runner " + Id : Name;
+        Pattern = Part("pattern", Pattern, Patterns, "plain");
+        Hat = Part("hat", Hat, Hats, "none");
+        Ears = Part("ears", Ears, EarKinds, "none");
+        Eyewear = Part("eyewear", Eyewear, EyewearKinds, "none");
+        Back = Part("back", Back, BackKinds, "none");
+        Neck = Part("neck", Neck, NeckKinds, "none");
+        Body = Hex("body", Body, "#FF3B5C");
+        Accent = Hex("accent", Accent, "#FFFFFF");
+        Skin = Hex("skin", Skin, "#FFD3B0");
+        Legs = Hex("legs", Legs, "#2B3A67");
+        Shoes = Hex("shoes", Shoes, "#FFFFFF");
+        Hair = Hex("hair", Hair, "#4A2E22");
+        return problems;
+    }
 
     public static bool IsNone(string? value) => string.IsNullOrWhiteSpace(value) || string.Equals(value, "none", StringComparison.OrdinalIgnoreCase);
 
@@ -115,6 +159,9 @@ public sealed class SkinCatalog
         {
             if (s == null) continue;
             s.Id = list.Count;
+            var problems = s.Sanitise();
+            if (problems.Count > 0)
+                world.Log.Write(LogLevel.Warning, $"Skin {s.Id} ('{s.Name}') in '{resourcePath}': {string.Join(", ", problems)}; using the defaults there");
             list.Add(s);
         }
         if (list.Count == 0)

@@ -91,6 +91,7 @@ public static class WatcherModel
         var headObj = Child(bodyObj, "Head", new Vector3(0, HeadPivot - BodyPivot + 0.15f, 0));
         parts.head = headObj.Transform;
         float hy = EyeHeight - (HeadPivot + 0.15f);   // eyes above the head pivot
+        Part(headObj, "Neck", cylinder.Value, face, new Vector3(0, 0.2f, 0), scale: new Vector3(0.55f, 0.55f, 0.55f));
         Part(headObj, "Skull", ball.Value, face, new Vector3(0, hy + 0.05f, 0), scale: new Vector3(HeadRadius));
         // a round fringe of hair and a lamp on top: the siren that lights at red light
         Part(headObj, "Hair", ball.Value, hair, new Vector3(0, hy + 0.35f, -0.12f), new Vector3(-14, 0, 0), new Vector3(1.1f, 0.85f, 1.05f));
@@ -113,10 +114,10 @@ public static class WatcherModel
         spot.SetActive(false);
         parts.spotLight = spot;
         var coneObj = Child(headObj, "Light Cone", new Vector3(0, hy, 0.9f));
-        var outer = coneObj.AddComponent<MeshRenderer>().Set(beam.Value, new Material(Color.Hex("#FF4A1F").WithAlpha(0.3f), RenderMode.Transparent)
+        var outer = coneObj.AddComponent<MeshRenderer>().Set(beam.Value, new Material(Color.Hex("#FF2A0A").WithAlpha(0.36f), RenderMode.Transparent)
         { Name = "Light Cone", Unlit = true, DoubleSided = true, Emission = 1f });
         var coreObj = Child(coneObj, "Core", Vector3.Zero, scale: new Vector3(0.4f, 1f, 0.6f));
-        var inner = coreObj.AddComponent<MeshRenderer>().Set(beam.Value, new Material(Color.Hex("#FFC247").WithAlpha(0.28f), RenderMode.Transparent)
+        var inner = coreObj.AddComponent<MeshRenderer>().Set(beam.Value, new Material(Color.Hex("#FF6A00").WithAlpha(0.22f), RenderMode.Transparent)
         { Name = "Light Core", Unlit = true, DoubleSided = true, Emission = 1f });
         var cone = coneObj.AddComponent<LightCone>();
         cone.Source = spot;
