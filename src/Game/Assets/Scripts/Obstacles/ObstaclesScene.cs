@@ -20,6 +20,14 @@ public static class ObstaclesScene
         ("FlameWall", r => SmasherLooks.FlameWall(r).timeBetweenTwoFlameWalls = 2.2f),
         ("Bomb", r => SmasherLooks.Bomb(r).StartRoutine(Arm(r))),
         ("ShatteringGround", r => SmasherLooks.ShatteringGround(r).StartRoutine(Crack(r))),
+        ("BoxingGlove", r => PusherLooks.BoxingGlove(LookKit.Child(r, "Mount", new Vector3(-3.2f, 0, 0)), 0.3f)),
+        ("WreckingBall", r => PusherLooks.WreckingBall(r, 0.1f)),
+        ("RotatingSphere", r => PusherLooks.RotatingSphere(r)),
+        ("Helice", r => PusherLooks.Helice(r, 70f, 0.1f)),
+        ("WindyZone", r => PusherLooks.WindyZone(r).calmWindTime = 0.5f),
+        ("Jumper", r => PusherLooks.Jumper(r)),
+        ("ImpactExpulsion", r => PusherLooks.ImpactExpulsion(r)),
+        ("AcceleratingGround", r => PusherLooks.AcceleratingGround(r)),
     };
 
     public static void Build(Scene scene)
