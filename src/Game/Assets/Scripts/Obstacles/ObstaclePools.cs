@@ -19,6 +19,9 @@ public static class ObstaclePools
     {
         [PlayerHit] = PlayerHitLook,
         [BombExplosion] = SmasherLooks.BombExplosionLook,
+        [RollingTrunk] = r => RollerLooks.RollingTrunkLook(r),
+        [CanonBall] = RollerLooks.CanonBallLook,
+        [ProjectedDice] = RollerLooks.ProjectedDiceLook,
     };
 
     /// <summary>Registers another pooled kind (projectiles of later families add theirs).</summary>

@@ -15,6 +15,9 @@ public static class ObstaclesScene
     /// <summary>The kinds shown, in gallery order: name and how to build it on a root object.</summary>
     public static readonly List<(string name, Action<SceneObject> build)> Kinds = new()
     {
+        // first, so its trunks roll off the near edge of the gallery
+        ("RollingTrunkSpawner", r => RollerLooks.RollingTrunkSpawner(LookKit.Child(r, "Spawner", new Vector3(0, 0, 2f)), 2.5f)),
+        ("Canon", r => RollerLooks.Canon(LookKit.Child(r, "Mount", new Vector3(3f, 0, 0)), 2f, 1.2f)),
         ("Hammer", r => SmasherLooks.Hammer(r, 0.35f)),
         ("FallingRock", r => SmasherLooks.FallingRock(r, 0.05f)),
         ("FlameWall", r => SmasherLooks.FlameWall(r).timeBetweenTwoFlameWalls = 2.2f),
@@ -28,6 +31,8 @@ public static class ObstaclesScene
         ("Jumper", r => PusherLooks.Jumper(r)),
         ("ImpactExpulsion", r => PusherLooks.ImpactExpulsion(r)),
         ("AcceleratingGround", r => PusherLooks.AcceleratingGround(r)),
+        ("MovingPipe", r => RollerLooks.MovingPipe(LookKit.Child(r, "Pipe", new Vector3(-3.4f, 0, -1.5f), euler: new Vector3(0, 90, 0)), 3f, 1.5f)),
+        ("GiantBeachBall", r => RollerLooks.GiantBeachBall(r, 0.4f)),
     };
 
     public static void Build(Scene scene)
