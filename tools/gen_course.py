@@ -276,7 +276,7 @@ def n16():
     s.bridge(16, 22, 1, 3)
     s.ground(22, 26, -4, 4, stripes="fb")
     s.bridge(26, L, -1, 1)
-    s.block(-2.5, 3, size=[2.0, 1.6, 1.2]).block(-2.5, 12.2, size=[2.0, 1.6, 1.0]).block(-1, 24, "destroyableBlock", [1.6, 1.6, 1.4])
+    s.block(-2.5, 3, size=[2.0, 1.6, 1.2]).block(-0.5, 12, size=[1.6, 1.6, 1.0]).block(-1, 24, "destroyableBlock", [1.6, 1.6, 1.4])
     s.zone(-2.5, 8.5, 2, 5, run=True).zone(2, 19, 2, 6, run=True).zone(0, 28, 2, 4, run=True, rev=False)
     s.coins(-2.5, 7, 3).coins(2, 17, 3).point("BonusPosition", 2.5, 24)
     return s
@@ -439,7 +439,7 @@ def decor(name, floor, items, rnd):
 
 
 DECORS = [
-    ("Palm beach", "#F3D9A4", [("cylinder", "#A0703E", [0.5, 5, 0.5], ("sphere", "#3FCB6B", [3, 1.6, 3], 1.0)),
+    ("Palm beach", "#E2AE66", [("cylinder", "#A0703E", [0.5, 5, 0.5], ("sphere", "#3FCB6B", [3, 1.6, 3], 1.0)),
                                ("sphere", "#3FCB6B", [2.4, 1.8, 2.4], None), ("rounded", "#D9B37A", [3, 1, 2], None)]),
     ("Green meadow", "#7FD36B", [("cone", "#2E9E56", [2.2, 5, 2.2], None), ("sphere", "#4CC46A", [2.6, 2, 2.6], None),
                                  ("sphere", "#FF6FA8", [0.8, 0.8, 0.8], None)]),
@@ -462,7 +462,7 @@ COLOURS = {
     "hazardColorList": ["#FF3B4A80", "#FF2E6380", "#F4511E80", "#E0338080", "#FF5A3680", "#D81B6080", "#C2185B80", "#FF6F0080"],
     "subHazardColorList": ["#FFFFFF", "#FFF7E6", "#FFFFFF", "#FFF0F5", "#FFFFFF", "#FFF9E0", "#FFFFFF", "#F5FFF0"],
     "decors": ["Decors/Decor_%d" % i for i in range(len(DECORS))],
-    "groundColorListForDecor": ["#F3D9A4", "#CDEFA0", "#F4F9FF", "#F0B98A", "#FFE3F0", "#AEB9E8", "#F2C98A", "#DADCE4"],
+    "groundColorListForDecor": ["#F7D496", "#CDEFA0", "#F4F9FF", "#F0B98A", "#FFE3F0", "#AEB9E8", "#F2C98A", "#DADCE4"],
     "hazardColorForDecor": ["#FF3B4A80", "#FF3B4A80", "#E5394680", "#FF2E6380", "#FF4FA380", "#FF3B4A99", "#F4511E80", "#FF3B4A80"],
 }
 

@@ -74,8 +74,8 @@ public static class Program
                 Title = "Freeze Dash",
                 MaxFrames = maxFrames ?? 0,
                 ScreenshotPath = shot?.FullName,
-                // a hands-free run counts frames, not wall time, so the same frame shows the same moment
-                FixedFrameTime = hands == null ? null : 1f / 60f,
+                // screenshots and hands-free runs count frames, not wall time, so the same frame shows the same moment
+                FixedFrameTime = hands == null && shot == null ? null : 1f / 60f,
             });
             QuitOnCtrlC(host.World);
             host.BeforeFrame = hands;

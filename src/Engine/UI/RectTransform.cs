@@ -137,6 +137,28 @@ public sealed class RectTransform : Component
 
     public bool ContainsScreenPoint(Vector2 screen) => ScreenRect.Contains(screen);
 
+    /// <summary>Where this element's pivot sits on its canvas (canvas units, y up), as of the last layout pass.</summary>
+    public Vector2 CanvasPosition => CanvasRect.Min + CanvasRect.Size * Pivot;
+
+    /// <summary>
+    /// Moves the element so that its pivot lands on a canvas point (canvas units, y up). Works from the parent's
+    /// last layout pass, so it is exact while the parent has not moved since then.
+    /// </summary>
+    public void SetCanvasPosition(Vector2 canvasPoint)
+    {
+        var parent = ParentRect;
+        if (parent == null)
+        {
+            AnchoredPosition = canvasPoint;
+            return;
+        }
+        var local = (canvasPoint - parent.mapOffset) / parent.mapScale;
+        var pr = parent.LocalRect;
+        var amin = pr.Min + pr.Size * AnchorMin;
+        var amax = pr.Min + pr.Size * AnchorMax;
+        AnchoredPosition = local - Vector2.Lerp(amin, amax, Pivot);
+    }
+
     internal void RefreshCache()
     {
         var comps = SceneObject.Components;

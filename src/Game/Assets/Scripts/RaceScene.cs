@@ -19,28 +19,27 @@ public static class RaceScene
     /// <summary>The session, screen and camera around a level that <paramref name="buildLevel"/> makes.</summary>
     public static void Build(Scene scene, Action buildLevel)
     {
+        // section templates load by path from their data files
+        CourseSections.Install(scene.World);
         new SceneObject("EventManager").AddComponent<EventManager>();
         // persistent services: the first scene's copies stay, later loads' copies remove themselves
         new SceneObject("LanguageScript").AddComponent<LanguageScript>();
         GeneralManager.Ensure();
-        PurchaseDelegateHolder.Ensure();
+        PurchaseDelegate.Ensure();
 
         var canvas = new SceneObject("RaceCanvas");
         var hud = canvas.AddComponent<RaceHud>();
         canvas.AddComponent<KeyCounter>();
         var buttons = canvas.AddComponent<ButtonGroupController>();
-        var coins = canvas.AddComponent<CoinGenerator>();
-
-        var chest = new SceneObject("CourseChest") { Tag = "Chest" };
-        chest.AddComponent<ShapeRenderer>().Color = Color.Hex("#B5651D");
-        chest.Transform.LocalScale = new Vector3(0.9f, 0.7f, 0.6f);
-        chest.SetActive(false);
+        PickupLooks.Register(scene.World);
+        var pool = new SceneObject("Pool").AddComponent<Pool>();
+        pool.itemsToPool.AddRange(PickupLooks.PoolItems());
+        var chest = PickupLooks.BuildChest();
 
         var session = new SceneObject("GameManager");
         var gm = session.AddComponent<GameManager>();
         gm.hud = hud;
         gm.endGameButtonGroup = buttons;
-        gm.coinGenerator = coins;
         gm.courseChest = chest;
         buttons.DefaultButtonClicked += gm.GoToNextLevel;
 
@@ -58,17 +57,5 @@ public static class RaceScene
         buildLevel();
 
         canvas.AddComponent<RaceHudView>();
-    }
-}
-
-/// <summary>Creates the persistent purchase receiver once per run.</summary>
-public static class PurchaseDelegateHolder
-{
-    public static PurchaseDelegate Ensure()
-    {
-        var existing = PurchaseDelegate.Instance;
-        if (existing != null) return existing;
-        var o = new SceneObject("PurchaseDelegate");
-        return o.AddComponent<PurchaseDelegate>();
     }
 }

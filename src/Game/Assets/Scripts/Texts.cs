@@ -18,13 +18,16 @@ public static class SoundCalls
     {
         public bool effectsOn = true;
         public int buttonSounds;
+        public int chestSounds;
     }
 
     private static State Current => Engine.World.Current.GetOrCreateService(_ => new State());
 
     public static bool EffectsOn => Current.effectsOn;
     public static int ButtonSounds => Current.buttonSounds;
+    public static int ChestSounds => Current.chestSounds;
 
     public static void UpdateFXPreferences(bool isUsing) => Current.effectsOn = isUsing;
     public static void OnButtonPushed() => Current.buttonSounds++;
+    public static void OnChestCollected() => Current.chestSounds++;
 }

@@ -10,10 +10,16 @@ public static class CourseRowScene
     public const string Name = "CourseRow";
     public const int BuildIndex = 11;
     public static readonly string[] DefaultSections = ["Platforms/Platform_05", "Platforms/Platform_07", "Platforms/Platform_11", "Platforms/Platform_15"];
+    public static readonly string[] PhysicsSections = ["PhysicPlatforms/Platform_02", "PhysicPlatforms/Platform_04", "PhysicPlatforms/Platform_05", "PhysicPlatforms/Platform_07"];
 
-    public static void Build(Scene scene) => Build(scene, DefaultSections, group: 0);
+    /// <summary>The movement cohorts see their physics sections; "new_environments" sees the first decor.</summary>
+    public static void Build(Scene scene)
+    {
+        var cohort = Halyard.GetPlayerCohort();
+        Build(scene, Character.IsMovementCohort(cohort) ? PhysicsSections : DefaultSections, group: 0, decor: cohort == "new_environments");
+    }
 
-    public static void Build(Scene scene, IReadOnlyList<string> sections, int group)
+    public static void Build(Scene scene, IReadOnlyList<string> sections, int group, bool decor = false)
     {
         var world = scene.World;
         CourseSections.Install(world);
@@ -27,6 +33,14 @@ public static class CourseRowScene
         foreach (var m in look.SandMaterials) m.Color = LevelColours.Parse(colours.groundColorList[c]);
         look.Hazard.Color = LevelColours.Parse(colours.hazardColorList[c]);
         look.SubHazard.Color = LevelColours.Parse(colours.subHazardColorList[c]);
+        if (decor && colours.decors.Count > 0)
+        {
+            int d = group % colours.decors.Count;
+            foreach (var m in look.SandMaterials) m.Color = LevelColours.Parse(colours.groundColorListForDecor[d]);
+            look.Hazard.Color = LevelColours.Parse(colours.hazardColorForDecor[d]);
+            var scenery = world.Resources.LoadTemplate(colours.decors[d]);
+            if (scenery != null) SceneObject.Instantiate(scenery);
+        }
 
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camObj.AddComponent<Camera>();

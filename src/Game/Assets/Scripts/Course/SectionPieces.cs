@@ -215,16 +215,9 @@ internal static class SectionPieces
 
     private static void Coin(SceneObject root, Vector3 at, CourseLook look)
     {
-        // a placeholder pickup: the coin behaviour arrives with the pickups
-        var o = Child(root, "Coin", at + new Vector3(0, 0.9f, 0));
-        o.Tag = "Coin";
+        var o = Child(root, "Coin", at);
+        PickupLooks.DressCoin(o);
         o.Layer = CourseSections.TriggerLayer;
-        var disc = Child(o, "Disc", Vector3.Zero);
-        disc.Transform.LocalRotation = MathUtil.FromEuler(90, 0, 0);
-        disc.AddComponent<MeshRenderer>().Set(Mesh.Cylinder(0.4f, 0.12f, 14), look.Coin, castShadows: true);
-        var trigger = o.AddComponent<SphereCollider>();
-        trigger.Radius = 0.55f;
-        trigger.IsTrigger = true;
     }
 
     private static string? Decor(SceneObject root, SectionElement e, Vector3 at, Quaternion rotation, Vector3 size, Color? colour, CourseLook look)
@@ -243,7 +236,7 @@ internal static class SectionPieces
         var o = Child(root, e.name ?? "Decor", at + new Vector3(0, size.Y / 2, 0));
         o.Transform.LocalRotation = rotation;
         if (unit) o.Transform.LocalScale = size;
-        o.AddComponent<MeshRenderer>().Set(mesh, colour is { } c ? look.OfColour(c, e.colour!) : look.Sand, castShadows: size.Y < 6);
+        o.AddComponent<MeshRenderer>().Set(mesh, colour is { } c ? look.OfColour(c, e.colour!) : look.Sand, castShadows: size.Y < 6 && MathF.Max(size.X, size.Z) < 8);
         return null;
     }
 

@@ -18,6 +18,7 @@ public sealed class RaceHudView : Behaviour
     // named animations the session asked for: target -> (clip, unscaled start time)
     private readonly Dictionary<string, (string clip, float start)> playing = new();
     private Button? continueButton;
+    private RaceHudPickups? pickups;
 
     public Canvas? Canvas { get; private set; }
 
@@ -84,7 +85,7 @@ public sealed class RaceHudView : Behaviour
         var coinPanel = Box(end.Transform, "Coin Panel", 540, 1010, 520, 120).SceneObject;
         Add(HudPanel.CoinPanel, coinPanel);
         Rect(coinPanel.Transform, "Coin Back", 260, 60, 520, 120, Ink.WithAlpha(0.6f), 60);
-        Rect(coinPanel.Transform, "Coin", 90, 60, 84, 84, Gold, 42);
+        var coinPicture = PickupLooks.CoinIcon(coinPanel.Transform, "Coin Picture", 90, 60, 84);
         coins = Text(coinPanel.Transform, "Coin Amount", 300, 60, 380, 110, "", 72, Gold);
 
         var normal = Panel(end.Transform, "Normal End Panel");
@@ -129,6 +130,8 @@ public sealed class RaceHudView : Behaviour
         nextGroupMarker = Rect(group.Transform, "Next Marker", 700, 55, 100, 100, Color.White, 50);
         nextGroup = Text(group.Transform, "Next Group", 700, 55, 100, 100, "", 56, Ink);
 
+        pickups = RaceHudPickups.Build(Canvas, SceneObject, coinPicture.Transform);
+
         // the no-ads button is there until it is pressed or the product is owned
         if (hud != null && !Halyard.IsPremium()) hud.Show(HudPanel.NoAdsButton);
     }
@@ -172,6 +175,7 @@ public sealed class RaceHudView : Behaviour
         shakeLabel!.Text = "Screen shake: " + (hud.screenShakeSprite == 1 ? "on" : "off");
         effectsToggle!.SetIsOnWithoutNotify(hud.effectsToggle);
         lostHint!.Text = hud.IsShown(HudPanel.Explanation) ? hud.GetText(HudText.Explanation) : "";
+        pickups?.Sync(hud, gm);
         Animate();
     }
 

@@ -28,7 +28,9 @@ public sealed class LevelInitializer : Behaviour
 
         for (int i = 0; i < 5; i++)
         {
-            var runner = new SceneObject(i == 0 ? "Player" : "AI " + i) { Tag = i == 0 ? "Player" : "AI" };
+            var runner = new SceneObject(i == 0 ? "Player" : "AI " + i) { Tag = "Player" };
+            // a body for the pickups' triggers to feel
+            runner.AddComponent<CapsuleCollider>().Radius = 0.5f;
             var shape = runner.AddComponent<ShapeRenderer>();
             shape.Shape = ShapeKind.Capsule;
             shape.Color = colours[i];
@@ -49,6 +51,12 @@ public sealed class LevelInitializer : Behaviour
             c.crown = crown;
             characterScripts.Add(c);
         }
+
+        // coin rows: one on the player's line, one on a computer runner's, one between lines
+        PickupLooks.Register(SceneObject.World!);
+        CoinLine.Spawn(new CoinLineData { from = new Vector3(-3f, 0, 14), to = new Vector3(-3f, 0, 22), count = 5 });
+        CoinLine.Spawn(new CoinLineData { from = new Vector3(0f, 0, 30), to = new Vector3(0f, 0, 38), count = 5 });
+        CoinLine.Spawn(new CoinLineData { from = new Vector3(-2.2f, 0, 46), to = new Vector3(-3.8f, 0, 56), count = 6 });
 
         var gm = GameManager.Instance;
         if (gm != null)
