@@ -22,6 +22,7 @@ public static class ObstaclePools
         [RollingTrunk] = r => RollerLooks.RollingTrunkLook(r),
         [CanonBall] = RollerLooks.CanonBallLook,
         [ProjectedDice] = RollerLooks.ProjectedDiceLook,
+        [SandHit] = MoverLooks.SandHitLook,
     };
 
     /// <summary>Registers another pooled kind (projectiles of later families add theirs).</summary>

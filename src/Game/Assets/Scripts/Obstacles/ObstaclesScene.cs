@@ -9,8 +9,8 @@ public static class ObstaclesScene
 {
     public const string Name = "Obstacles";
     public const int BuildIndex = 92;
-    public const int Columns = 2;
-    public const float ColumnSpacing = 7.6f, RowSpacing = 6.5f;
+    public const int Columns = 4;
+    public const float ColumnSpacing = 6.8f, RowSpacing = 6.6f;
 
     /// <summary>The kinds shown, in gallery order: name and how to build it on a root object.</summary>
     public static readonly List<(string name, Action<SceneObject> build)> Kinds = new()
@@ -33,6 +33,12 @@ public static class ObstaclesScene
         ("AcceleratingGround", r => PusherLooks.AcceleratingGround(r)),
         ("MovingPipe", r => RollerLooks.MovingPipe(LookKit.Child(r, "Pipe", new Vector3(-3.4f, 0, -1.5f), euler: new Vector3(0, 90, 0)), 3f, 1.5f)),
         ("GiantBeachBall", r => RollerLooks.GiantBeachBall(r, 0.4f)),
+        ("PipeCube", r => MoverLooks.PipeCube(r, 0.35f)),
+        ("MovingCube", r => MoverLooks.MovingCube(r, 0.2f)),
+        ("WalkingCube", r => MoverLooks.WalkingCube(r, 0.1f)),
+        ("FlyingPyramide", r => MoverLooks.FlyingPyramide(r, 0.2f)),
+        ("SeaGate", r => MoverLooks.SeaGate(r, 1.5f, 10f)),
+        ("SandFigure", r => MoverLooks.SandFigure(r)),
     };
 
     public static void Build(Scene scene)
@@ -45,9 +51,9 @@ public static class ObstaclesScene
         cam.FieldOfView = 52f;
         cam.ClearColor = Color.Hex("#CFEFFF");
         cam.SkyTopColor = Color.Hex("#4FA8F0");
-        // far enough back that both columns fit the portrait window's narrow width
-        camObj.Transform.Position = new Vector3(0, 20f + depth * 0.45f, -16f);
-        camObj.Transform.LookAt(new Vector3(0, 0, depth * 0.55f + 0.5f));
+        // high and steep, so the whole grid fits the portrait window without the far rows shrinking away
+        camObj.Transform.Position = new Vector3(0, 14f + depth * 0.9f, depth * 0.5f - 12f - depth * 0.22f);
+        camObj.Transform.LookAt(new Vector3(0, 0, depth * 0.5f + 0.3f));
 
         var sun = new SceneObject("Sun");
         var light = sun.AddComponent<DirectionalLight>();
@@ -75,7 +81,7 @@ public static class ObstaclesScene
             var label = new SceneObject(name + " Label").AddComponent<WorldLabel>();
             label.WorldPosition = root.Transform.Position + new Vector3(0, 0, -2.6f);
             label.Text = name;
-            label.FontSize = 30f;
+            label.FontSize = 24f;
             label.Background = new Color(0, 0, 0, 0.45f);
             label.Padding = new Vector2(14, 6);
         }
