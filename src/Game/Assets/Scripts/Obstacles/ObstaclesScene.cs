@@ -39,6 +39,9 @@ public static class ObstaclesScene
         ("FlyingPyramide", r => MoverLooks.FlyingPyramide(r, 0.2f)),
         ("SeaGate", r => MoverLooks.SeaGate(r, 1.5f, 10f)),
         ("SandFigure", r => MoverLooks.SandFigure(r)),
+        ("WaterGun", r => SprayerLooks.WaterGun(LookKit.Child(r, "Mount", new Vector3(3f, 0, 0)), 2f, 1f)),
+        ("VerticalWaterGun", r => SprayerLooks.VerticalWaterGun(r)),
+        ("BubbleMachine", r => SprayerLooks.BubbleMachine(LookKit.Child(r, "Mount", new Vector3(-3f, 0, 0)))),
     };
 
     public static void Build(Scene scene)
