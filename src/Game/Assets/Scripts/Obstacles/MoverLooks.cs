@@ -31,7 +31,7 @@ public static class MoverLooks
         HitVolume(cube, new Vector3(1.3f, 1.3f, 1.3f), new Vector3(0, 0.6f, 0));
         var clip = new AnimationClip("Raise", 2.5f, loop: true)
             .Keys("Cube", AnimatedProperty.PositionY, (0f, -1.3f), (0.25f, -1.3f), (0.4f, 0.45f), (0.7f, 0.45f), (0.85f, -1.3f), (1f, -1.3f));
-        var p = root.AddComponent<PipeCube>();
+        var p = Kind<PipeCube>(root);
         p.animator = Animate(root, "Pipe Cube", clip);
         p.startingTime = startingTime;
         p.playerShouldStop = true;
@@ -49,7 +49,7 @@ public static class MoverLooks
         HitVolume(cube, new Vector3(1.5f, 1.4f, 1.5f), new Vector3(0, 0.7f, 0));
         AnimationClip Slide(string name, float from) => new AnimationClip(name, 3f, loop: true)
             .Keys("Cube", AnimatedProperty.PositionX, (0f, from), (0.5f, -from), (1f, from));
-        var m = root.AddComponent<MovingCube>();
+        var m = Kind<MovingCube>(root);
         m.animator = Animate(root, "Moving Cube", Slide("Move", -2.6f), Slide("ReverseMove", 2.6f));
         m.movingPart = cube.Transform;
         m.startingT = startingT;
@@ -88,7 +88,7 @@ public static class MoverLooks
         ctl.BaseLayer.DefaultState = "Walk";
         var anim = root.AddComponent<Animator>();
         anim.Controller = ctl;
-        var w = root.AddComponent<WalkingCube>();
+        var w = Kind<WalkingCube>(root);
         w.animator = anim;
         w.movingPart = walker.Transform;
         w.startingT = startingT;
@@ -110,7 +110,7 @@ public static class MoverLooks
             .Keys("Pyramid", AnimatedProperty.PositionY, (0f, 3.2f), (0.3f, 1.5f), (0.5f, 3.2f), (0.8f, 1.5f), (1f, 3.2f))
             .Keys("Pyramid", AnimatedProperty.PositionX, (0f, -2.2f), (0.5f, 2.2f), (1f, -2.2f))
             .LinearKeys("Pyramid", AnimatedProperty.RotationY, (0f, 0f), (1f, 360f));
-        var p = root.AddComponent<FlyingPyramide>();
+        var p = Kind<FlyingPyramide>(root);
         p.animator = Animate(root, "Flying Pyramide", clip);
         p.startingTime = startingTime;
         p.playerShouldRun = true;
@@ -134,7 +134,7 @@ public static class MoverLooks
             Part(paddle, "Trim", Mesh.Box(new Vector3(5.7f, 0.15f, 0.24f)), Mat(Color.White, "Trim"), new Vector3(0, 0.68f, 0));
             HitVolume(paddle, new Vector3(5.6f, 1.4f, 0.4f));
         }
-        var g = root.AddComponent<SeaGate>();
+        var g = Kind<SeaGate>(root);
         g.rotateSpeed = rotateSpeed;
         g.startingT = startingT;
         g.wheel = wheel.Transform;
@@ -156,7 +156,7 @@ public static class MoverLooks
         }
         Part(root, "Flag", Mesh.Box(new Vector3(0.02f, 0.2f, 0.3f)), HammerRed, new Vector3(0.6f, 1.95f, 0.75f));
         SolidBox(root, new Vector3(1.8f, 1.6f, 1.8f), new Vector3(0, 0.8f, 0));
-        var s = root.AddComponent<SandFigure>();
+        var s = Kind<SandFigure>(root);
         s.sandMaterial = mat;
         s.crumbleSound = Sound("thud");
         return s;

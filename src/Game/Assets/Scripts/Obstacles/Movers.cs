@@ -134,7 +134,7 @@ public class SandFigure : Behaviour
     public Material? sandMaterial;
     public AudioClip? crumbleSound;
 
-    protected override void Start() => pool ??= Pool.Instance;
+    protected override void Start() => pool ??= ObstaclePools.Ensure();
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -150,7 +150,7 @@ public class SandFigure : Behaviour
     public void Crumble()
     {
         if (!SceneObject.ActiveSelf) return;
-        var fx = (pool ?? Pool.Instance)?.GetPooledObject(ObstaclePools.SandHit);
+        var fx = (pool ?? ObstaclePools.Ensure()).GetPooledObject(ObstaclePools.SandHit);
         if (fx != null)
         {
             fx.Transform.Position = Transform.Position;

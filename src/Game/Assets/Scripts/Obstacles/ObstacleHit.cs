@@ -41,8 +41,8 @@ public static class ObstacleHit
     /// <summary>In the juicy cohort a "PlayerHit" burst appears at the runner's feet, at height 1.1.</summary>
     public static void HitEffect(Character runner, Pool? pool)
     {
-        if (!IsJuicy || pool == null) return;
-        var fx = pool.GetPooledObject(ObstaclePools.PlayerHit);
+        if (!IsJuicy) return;
+        var fx = (pool ?? ObstaclePools.Ensure()).GetPooledObject(ObstaclePools.PlayerHit);
         if (fx == null) return;
         var p = runner.Transform.Position;
         fx.Transform.Position = new Vector3(p.X, 1.1f, p.Z);

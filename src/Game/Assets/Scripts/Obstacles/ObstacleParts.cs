@@ -31,6 +31,9 @@ public static class ObstacleParts
         return r;
     }
 
+    /// <summary>The kind's component on the root: the one a section file already put there, or a new one.</summary>
+    public static T Kind<T>(SceneObject root) where T : Component, new() => root.GetComponent<T>() ?? root.AddComponent<T>();
+
     /// <summary>An animator whose states are the given clips, by clip name; the first is the default.</summary>
     public static Animator Animate(SceneObject o, string name, params AnimationClip[] clips)
     {
@@ -72,6 +75,9 @@ public static class ObstacleParts
     /// <summary>A danger zone: the trigger volume on the obstacle's root that steers the computer runners.</summary>
     public static BoxCollider Zone(SceneObject root, Vector3 size, Vector3 centre)
     {
+        // a section file may have given the zone already
+        foreach (var existing in root.GetComponents<BoxCollider>())
+            if (existing.IsTrigger) return existing;
         var z = root.AddComponent<BoxCollider>();
         z.Size = size;
         z.Center = centre;

@@ -10,7 +10,7 @@ public static class ObstaclesScene
     public const string Name = "Obstacles";
     public const int BuildIndex = 92;
     public const int Columns = 4;
-    public const float ColumnSpacing = 6.8f, RowSpacing = 6.6f;
+    public const float ColumnSpacing = 6.6f, RowSpacing = 6.4f;
 
     /// <summary>The kinds shown, in gallery order: name and how to build it on a root object.</summary>
     public static readonly List<(string name, Action<SceneObject> build)> Kinds = new()
@@ -55,7 +55,7 @@ public static class ObstaclesScene
         cam.ClearColor = Color.Hex("#CFEFFF");
         cam.SkyTopColor = Color.Hex("#4FA8F0");
         // high and steep, so the whole grid fits the portrait window without the far rows shrinking away
-        camObj.Transform.Position = new Vector3(0, 14f + depth * 0.9f, depth * 0.5f - 12f - depth * 0.22f);
+        camObj.Transform.Position = new Vector3(0, 22f + depth * 1.05f, depth * 0.5f - 14f - depth * 0.25f);
         camObj.Transform.LookAt(new Vector3(0, 0, depth * 0.5f + 0.3f));
 
         var sun = new SceneObject("Sun");

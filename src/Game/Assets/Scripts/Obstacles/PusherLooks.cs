@@ -51,7 +51,7 @@ public static class PusherLooks
         hit.IsTrigger = true;
         var clip = new AnimationClip("Wreck", 3f, loop: true)
             .Keys("Pivot", AnimatedProperty.RotationZ, (0f, 55f), (0.5f, -55f), (1f, 55f));
-        var w = root.AddComponent<WreckingBall>();
+        var w = Kind<WreckingBall>(root);
         w.animator = Animate(root, "Wrecking Ball", clip);
         w.startingTime = startingTime;
         w.playerShouldRun = true;
@@ -79,7 +79,7 @@ public static class PusherLooks
         hit.IsTrigger = true;
         var clip = new AnimationClip("Rotate", 3f, loop: true)
             .LinearKeys("Arm", AnimatedProperty.RotationY, (0f, 0f), (1f, 360f));
-        var r = root.AddComponent<RotatingSphere>();
+        var r = Kind<RotatingSphere>(root);
         r.animator = Animate(root, "Rotating Sphere", clip);
         r.startingTime = startingTime;
         r.movingPart = ball.Transform;
@@ -124,7 +124,7 @@ public static class PusherLooks
         var calm = Streaks(root, "Calm Wind", 18f, 3.5f, 0.5f);
         var strong = Streaks(root, "Strong Wind", 70f, 8f, 0.9f);
         strong.PlayOnAwake = false;
-        var w = root.AddComponent<WindyZone>();
+        var w = Kind<WindyZone>(root);
         w.calmWindParticle = calm;
         w.strongWindParticle = strong;
         w.gustSound = Sound("whoosh");
@@ -163,11 +163,8 @@ public static class PusherLooks
         storm.SetActive(false);
         var ps = Burst(storm, "Swirl", Vector3.Zero, 30, Color.Hex("#9BE7FF"), speed: 5f, size: 0.35f, lifetime: 0.6f, gravity: 0f, angle: 25f);
         ps.PlayOnAwake = true;
-        var zone = root.AddComponent<BoxCollider>();
-        zone.Size = new Vector3(1.8f, 0.6f, 1.8f);
-        zone.Center = new Vector3(0, 0.3f, 0);
-        zone.IsTrigger = true;
-        var j = root.AddComponent<Jumper>();
+        Zone(root, new Vector3(1.8f, 0.6f, 1.8f), new Vector3(0, 0.3f, 0));
+        var j = Kind<Jumper>(root);
         j.distance = distance;
         j.stormParticleGO = storm;
         j.stormParticle = ps;
@@ -199,7 +196,7 @@ public static class PusherLooks
         Part(root, "Rim", Mesh.Box(new Vector3(width + 0.3f, 0.04f, length + 0.3f)), Mat(Color.Hex("#1C6E8C"), "Strip Rim"), new Vector3(0, 0.01f, 0));
         var mat = new Material(Color.White) { Name = "Arrows", Texture = "Textures/arrows", TextureScale = new Vector2(1, length / width), Unlit = true };
         Part(root, "Arrows", Mesh.Plane(width, length), mat, new Vector3(0, 0.035f, 0));
-        var a = root.AddComponent<AcceleratingGround>();
+        var a = Kind<AcceleratingGround>(root);
         a.arrowMaterial = mat;
         return a;
     }

@@ -29,7 +29,7 @@ public static class RollerLooks
         hit.Radius = 0.6f;
         hit.Height = length;
         hit.IsTrigger = true;
-        var t = root.AddComponent<RollingTrunk>();
+        var t = Kind<RollingTrunk>(root);
         t.body = body;
         t.rollingLook = look.Transform;
         return t;
@@ -41,7 +41,7 @@ public static class RollerLooks
         Part(root, "Ramp", Mesh.Box(new Vector3(6f, 0.25f, 1.6f)), DarkWood, new Vector3(0, 1.4f, 0.4f), euler: new Vector3(-12, 0, 0), shadow: true);
         foreach (var x in new[] { -3.1f, 3.1f })
             Part(root, "Stand", Mesh.Box(new Vector3(0.3f, 1.6f, 0.3f)), DarkWood, new Vector3(x, 0.8f, 0.6f));
-        var s = root.AddComponent<RollingTrunkSpawner>();
+        var s = Kind<RollingTrunkSpawner>(root);
         s.fireRate = fireRate;
         return s;
     }
@@ -60,7 +60,7 @@ public static class RollerLooks
         var smoke = Burst(root, "Muzzle Smoke", new Vector3(-1.4f, 0.85f, 0), 16, Color.Hex("#DADADA").WithAlpha(0.85f), speed: 2.5f, size: 0.45f, lifetime: 0.7f, gravity: -0.2f);
         var clip = new AnimationClip("Shoot", 0.5f)
             .LinearKeys("Barrel", AnimatedProperty.PositionX, (0f, 0f), (0.1f, 0.35f), (1f, 0f));
-        var c = root.AddComponent<Canon>();
+        var c = Kind<Canon>(root);
         c.animator = Animate(root, "Canon", new AnimationClip("Idle", 1f, loop: true), clip);
         c.firePoint = fire.Transform;
         c.fireRate = fireRate;
@@ -87,7 +87,7 @@ public static class RollerLooks
         trail.StartColor = Color.Hex("#FFD34D");
         trail.EndColor = Color.Hex("#FF5A1F").WithAlpha(0f);
         trail.Enabled = false;
-        var b = root.AddComponent<CanonBall>();
+        var b = Kind<CanonBall>(root);
         b.body = body;
         b.trailRenderer = trail;
     }
@@ -132,7 +132,7 @@ public static class RollerLooks
         Part(root, "Pipe", Mesh.Cylinder(0.75f, 1.6f, 16), PipeGreen, new Vector3(0, 0.9f, -0.2f), euler: new Vector3(90, 0, 0), shadow: true);
         Part(root, "Rim", Mesh.Cylinder(0.88f, 0.3f, 16), PipeGreen, new Vector3(0, 0.9f, 0.6f), euler: new Vector3(90, 0, 0));
         Part(root, "Mouth", Mesh.Cylinder(0.6f, 0.02f, 16), Black, new Vector3(0, 0.9f, 0.76f), euler: new Vector3(90, 0, 0));
-        var p = root.AddComponent<MovingPipe>();
+        var p = Kind<MovingPipe>(root);
         p.range = range;
         p.fireRate = fireRate;
         p.popSound = Sound("popup");
@@ -152,7 +152,7 @@ public static class RollerLooks
         var hit = root.AddComponent<SphereCollider>();
         hit.Radius = 1.6f;
         hit.IsTrigger = true;
-        var b = root.AddComponent<GiantBeachBall>();
+        var b = Kind<GiantBeachBall>(root);
         b.startingT = startingT;
         b.dangerLineTransform = line.Transform;
         return b;

@@ -107,7 +107,7 @@ public class RollingTrunkSpawner : Behaviour
 
     protected override void Start()
     {
-        pool ??= Pool.Instance;
+        pool ??= ObstaclePools.Ensure();
         bus = EventManager.Instance;
         bus?.AddListener<CounterIsTurningEvent>(OnCounterTurning);
         Spawn();
@@ -176,7 +176,7 @@ public class Canon : Hazard
         animator?.Play("Shoot", -1, 0f);
         muzzleSmoke?.Play();
         if (shotSound != null) Audio.PlayClipAtPoint(shotSound, Transform.Position, 0.7f);
-        var ball = (pool ?? Pool.Instance)?.GetPooledObject(ObstaclePools.CanonBall);
+        var ball = (pool ?? ObstaclePools.Ensure()).GetPooledObject(ObstaclePools.CanonBall);
         if (ball == null) return null;
         var at = firePoint ?? Transform;
         ball.Transform.Position = at.Position;
@@ -236,7 +236,7 @@ public class CanonBall : Hazard
         base.OnTriggerEnter(other);
         var runner = ObstacleHit.RunnerOf(other);
         if (runner == null || !ObstacleHit.CanBeHit(runner)) return;
-        ObstacleHit.HitEffect(runner, pool ?? Pool.Instance);
+        ObstacleHit.HitEffect(runner, pool);
         ObstacleHit.Eliminate(runner, direction * ObstacleHit.TravelPushStrength);
     }
 }
@@ -290,7 +290,7 @@ public class MovingPipe : Behaviour
 
     protected override void Start()
     {
-        pool ??= Pool.Instance;
+        pool ??= ObstaclePools.Ensure();
         startZ = Transform.LocalPosition.Z;
     }
 

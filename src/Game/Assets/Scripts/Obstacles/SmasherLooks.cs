@@ -27,7 +27,7 @@ public static class SmasherLooks
         var clip = new AnimationClip("Smash", Smasher.CycleSeconds, loop: true)
             .LinearKeys("Pivot", AnimatedProperty.RotationZ,
                 (0f, -90f), (0.3f, -104f), (0.4f, -80f), (0.444f, 0f), (0.47f, -6f), (0.5f, 0f), (0.56f, 0f), (0.95f, -90f), (1f, -90f));
-        var h = root.AddComponent<Hammer>();
+        var h = Kind<Hammer>(root);
         h.animator = Animate(root, "Hammer", clip);
         h.hitLocationSprite = marker;
         h.hitParticle = dust;
@@ -57,7 +57,7 @@ public static class SmasherLooks
             .LinearKeys("Rock", AnimatedProperty.ScaleX, (0f, 1f), (0.6f, 1f), (0.75f, 0.05f), (0.751f, 1f), (1f, 1f))
             .LinearKeys("Rock", AnimatedProperty.ScaleY, (0f, 1f), (0.6f, 1f), (0.75f, 0.05f), (0.751f, 1f), (1f, 1f))
             .LinearKeys("Rock", AnimatedProperty.ScaleZ, (0f, 1f), (0.6f, 1f), (0.75f, 0.05f), (0.751f, 1f), (1f, 1f));
-        var f = root.AddComponent<FallingRock>();
+        var f = Kind<FallingRock>(root);
         f.animator = Animate(root, "Falling Rock", clip);
         f.hitLocationSprite = marker;
         f.hitParticle = dust;
@@ -103,7 +103,7 @@ public static class SmasherLooks
         col.Size = new Vector3(width, 2.2f, 0.8f);
         col.IsTrigger = true;
 
-        var w = root.AddComponent<FlameWall>();
+        var w = Kind<FlameWall>(root);
         w.flameWall = ps;
         w.flameCollider = col;
         w.flameSound = Sound("whoosh");
@@ -126,7 +126,7 @@ public static class SmasherLooks
         trig.Radius = 0.95f;
         trig.Center = new Vector3(0, 0.5f, 0);
         trig.IsTrigger = true;
-        var b = root.AddComponent<Bomb>();
+        var b = Kind<Bomb>(root);
         b.fuseRenderer = spark;
         b.tickSound = Sound("click");
         return b;
@@ -143,7 +143,7 @@ public static class SmasherLooks
                 new Vector3(((float)rnd.NextDouble() - 0.5f) * size * 0.6f, 0.01f, ((float)rnd.NextDouble() - 0.5f) * size * 0.6f),
                 euler: new Vector3(0, rnd.Next(0, 180), 0));
         SolidBox(top, new Vector3(size, 0.4f, size), new Vector3(0, -0.2f, 0));
-        var g = root.AddComponent<ShatteringGround>();
+        var g = Kind<ShatteringGround>(root);
         g.shatteredTop = top.Transform;
         g.crackSound = Sound("thud");
         Zone(root, new Vector3(size, 1.5f, size), new Vector3(0, 0.75f, 0));

@@ -226,7 +226,7 @@ public class Bomb : Hazard
             if (fuseRenderer != null) fuseRenderer.Material.Color = Color.Hex("#FFE08A");
             yield return new WaitForSeconds(0.5f);
         }
-        var boom = (pool ?? Pool.Instance)?.GetPooledObject(ObstaclePools.BombExplosion);
+        var boom = (pool ?? ObstaclePools.Ensure()).GetPooledObject(ObstaclePools.BombExplosion);
         if (boom != null)
         {
             boom.Transform.Position = Transform.Position + new Vector3(0.25f, -0.4f, 0f);

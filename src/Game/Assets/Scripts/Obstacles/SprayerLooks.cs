@@ -18,8 +18,8 @@ public static class SprayerLooks
         ps.StartSpeed = new MinMax(speed * 0.9f, speed);
         ps.StartLifetime = new MinMax(0.9f, 1.2f);
         ps.StartSize = new MinMax(size * 0.7f, size);
-        ps.StartColor = Color.Hex("#7FD6FF").WithAlpha(0.9f);
-        ps.StartColorAlt = Color.Hex("#FFFFFF").WithAlpha(0.8f);
+        ps.StartColor = Color.Hex("#2FA8FF").WithAlpha(0.95f);
+        ps.StartColorAlt = Color.Hex("#8FDBFF").WithAlpha(0.9f);
         ps.GravityModifier = 0.6f;
         ps.ShapeAngle = spread;
         ps.ShapeRadius = 0.12f;
@@ -41,7 +41,7 @@ public static class SprayerLooks
         Part(gun, "Nozzle", Mesh.Cylinder(0.14f, 0.7f, 10), Yellow, new Vector3(-0.55f, 0, 0), euler: new Vector3(0, 0, 90));
         var jet = Jet(root, "Water", new Vector3(-0.95f, 1.3f, 0), new Vector3(-4, -90, 0), 90f, 9f, 4f, 0.3f);
         jet.PlayOnAwake = false;
-        var g = root.AddComponent<WaterGun>();
+        var g = Kind<WaterGun>(root);
         g.timeUsingWater = timeUsingWater;
         g.timeWithoutWater = timeWithoutWater;
         g.waterParticleSystem = jet;
@@ -62,7 +62,7 @@ public static class SprayerLooks
             // a fountain: the drops fan out and fall back onto whoever stands beside the grate
             Jet(root, "Jet", new Vector3(x, 0.1f, 0), new Vector3(-90, 0, 0), 70f, 7f, 12f, 0.32f);
         }
-        var v = root.AddComponent<VerticalWaterGun>();
+        var v = Kind<VerticalWaterGun>(root);
         v.playerShouldRun = true;
         Zone(root, new Vector3(jets * spacing, 2f, 3f), new Vector3(0, 1f, -0.5f));
         return v;
@@ -91,7 +91,7 @@ public static class SprayerLooks
         ps.Material = Bubble;
         ps.CollisionEnabled = true;
         ps.LifetimeLoss = 1f;
-        var b = root.AddComponent<BubbleMachine>();
+        var b = Kind<BubbleMachine>(root);
         b.playerShouldRun = true;
         Zone(root, new Vector3(7f, 2f, 3f), new Vector3(3.5f, 1f, -0.5f));
         return b;

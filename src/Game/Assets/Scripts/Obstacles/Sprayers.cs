@@ -31,7 +31,7 @@ public abstract class ParticleHazard : Hazard
     {
         var runner = ObstacleHit.RunnerOf(hit.Collider as Collider);
         if (runner == null || !runner.IsAbleToMove()) return;
-        if (HitEffect) ObstacleHit.HitEffect(runner, pool ?? Pool.Instance);
+        if (HitEffect) ObstacleHit.HitEffect(runner, pool);
         ObstacleHit.Eliminate(runner);
     }
 }
