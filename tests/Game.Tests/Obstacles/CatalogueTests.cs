@@ -49,4 +49,23 @@ public class CatalogueTests
         Assert.NotNull(Pool.Instance);
         Assert.Contains(Pool.Instance!.pooledObjects, o => o.Name == ObstaclePools.RollingTrunk);
     }
+
+    [Fact]
+    public void Shipped_sections_show_every_kind_twice_and_the_first_levels_one_kind_per_section()
+    {
+        var dir = Path.Combine(ResourceStore.DefaultContentDirectory(), "Platforms");
+        var kindsBySection = Directory.GetFiles(dir, "*.json").ToDictionary(
+            f => Path.GetFileNameWithoutExtension(f),
+            f => JsonDocument.Parse(File.ReadAllText(f)).RootElement.GetProperty("elements").EnumerateArray()
+                .Where(e => e.GetProperty("kind").GetString() == "obstacle")
+                .Select(e => e.GetProperty("type").GetString()!).Where(t => t != "Hazard").ToHashSet());
+        var catalogue = ObstacleKinds.Names.Where(n => n is not "Hazard").ToList();
+        Assert.Equal(26, catalogue.Count);
+        foreach (var kind in catalogue)
+            Assert.True(kindsBySection.Count(s => s.Value.Contains(kind)) >= 2, kind + " is in fewer than two sections");
+        // the sections of the first levels teach one kind each; the first section of a course has none
+        Assert.Empty(kindsBySection["Platform_01"]);
+        foreach (var id in new[] { "02", "03", "04", "05", "06", "07", "08", "09" })
+            Assert.Single(kindsBySection["Platform_" + id]);
+    }
 }
