@@ -54,7 +54,12 @@ public class SmasherTests
         var head = SceneObject.Find("Head")!.Transform;
         f.Frames(30);
         Assert.True(head.Position.Y > 2.5f, $"raised head at {head.Position}");
+        var device = (NullAudioDevice)AudioService.Of(f.Host.World).Device;
+        int played = device.PlayCount;
         f.Host.RunUntil(() => h.CycleTime >= 2.05f);
+        // the blow is heard
+        Assert.Equal(played + 1, device.PlayCount);
+        Assert.Equal("thud", h.hitSound!.Name);
         var marker = h.hitLocationSprite!.Transform.Position;
         Assert.True(head.Position.Y < 1f, $"landed head at {head.Position}");
         Assert.True(MathF.Abs(head.Position.X - marker.X) < 0.3f, $"head {head.Position} misses the marker {marker}");

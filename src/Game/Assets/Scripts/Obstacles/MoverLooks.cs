@@ -158,7 +158,7 @@ public static class MoverLooks
         SolidBox(root, new Vector3(1.8f, 1.6f, 1.8f), new Vector3(0, 0.8f, 0));
         var s = Kind<SandFigure>(root);
         s.sandMaterial = mat;
-        s.crumbleSound = Sound("thud");
+        s.crumbleSound = Sound("crumble");
         return s;
     }
 

@@ -31,6 +31,7 @@ public static class PusherLooks
         var g = glove.AddComponent<BoxingGlove>();
         g.animator = anim;
         g.startingTime = startingTime;
+        g.punchSound = Sound("punch");
         ObstacleContact.On(glove, g);
         return g;
     }

@@ -10,6 +10,7 @@ public class BoxingGlove : Hazard, IObstaclePart
     public Animator? animator;
     public float startingTime;
     public Vector3 direction;
+    public AudioClip? punchSound;
 
     protected override void Awake()
     {
@@ -28,7 +29,9 @@ public class BoxingGlove : Hazard, IObstaclePart
     public void OnPartTrigger(ObstacleContact part, Collider other)
     {
         var runner = ObstacleHit.RunnerOf(other);
-        if (runner != null && ObstacleHit.CanBeHit(runner)) ObstacleHit.Eliminate(runner, direction);
+        if (runner == null || !ObstacleHit.CanBeHit(runner)) return;
+        if (punchSound != null) Audio.PlayClipAtPoint(punchSound, Transform.Position, 0.7f);
+        ObstacleHit.Eliminate(runner, direction);
     }
 }
 

@@ -66,7 +66,7 @@ public static class RollerLooks
         c.fireRate = fireRate;
         c.startingT = startingT;
         c.muzzleSmoke = smoke;
-        c.shotSound = Sound("gun_start");
+        c.shotSound = Sound("cannon");
         Zone(root, new Vector3(7f, 2f, 2.4f), new Vector3(-3.5f, 1f, -0.8f));
         return c;
     }

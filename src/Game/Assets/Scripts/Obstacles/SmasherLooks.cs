@@ -106,7 +106,7 @@ public static class SmasherLooks
         var w = Kind<FlameWall>(root);
         w.flameWall = ps;
         w.flameCollider = col;
-        w.flameSound = Sound("whoosh");
+        w.flameSound = Sound("flame");
         // runners hurry through a cold wall and are told to wait in its last second
         w.playerShouldRun = true;
         ObstacleContact.On(sheet, w);
@@ -128,7 +128,7 @@ public static class SmasherLooks
         trig.IsTrigger = true;
         var b = Kind<Bomb>(root);
         b.fuseRenderer = spark;
-        b.tickSound = Sound("click");
+        b.tickSound = Sound("tick");
         return b;
     }
 
@@ -145,7 +145,7 @@ public static class SmasherLooks
         SolidBox(top, new Vector3(size, 0.4f, size), new Vector3(0, -0.2f, 0));
         var g = Kind<ShatteringGround>(root);
         g.shatteredTop = top.Transform;
-        g.crackSound = Sound("thud");
+        g.crackSound = Sound("crumble");
         Zone(root, new Vector3(size, 1.5f, size), new Vector3(0, 0.75f, 0));
         return g;
     }
@@ -158,7 +158,7 @@ public static class SmasherLooks
         fire.Material = new Material(Color.White, RenderMode.Additive) { Name = "Blast", Unlit = true };
         Burst(root, "Smoke", new Vector3(0, 0.6f, 0), 30, Color.Hex("#5A5A5E").WithAlpha(0.8f), speed: 3f, size: 1f, lifetime: 1.4f, gravity: -0.2f, angle: 80f);
         var e = root.AddComponent<BombExplosion>();
-        e.blastSound = Sound("fireworks");
+        e.blastSound = Sound("explosion");
     }
 }
 

@@ -45,7 +45,7 @@ public static class SprayerLooks
         g.timeUsingWater = timeUsingWater;
         g.timeWithoutWater = timeWithoutWater;
         g.waterParticleSystem = jet;
-        g.spraySound = Sound("whoosh");
+        g.spraySound = Sound("splash");
         g.playerShouldRun = true;
         Zone(root, new Vector3(7f, 2f, 3.5f), new Vector3(-3.5f, 1f, -1.2f));
         return g;
