@@ -115,8 +115,10 @@ public class SmasherTests
         f.Host.RunUntil(() => w.OffClock > 1.9f);
         Assert.Empty(ai.hazardsToStopFrom);
         Assert.False(w.flameCollider!.Enabled);
+        Assert.False(w.warningParticle!.IsPlaying);
         f.Host.RunUntil(() => w.OffClock > 2.05f);
         Assert.Contains(w, ai.hazardsToStopFrom);
+        Assert.True(w.warningParticle.IsPlaying);
         Assert.True(w.playerShouldStop);
         Assert.False(w.fireIsOn);
 

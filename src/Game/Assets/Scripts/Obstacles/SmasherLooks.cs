@@ -98,6 +98,20 @@ public static class SmasherLooks
         ps.SizeOverLifetime = AnimationCurve.Linear((0, 1f), (1, 0.35f));
         ps.ColorOverLifetime = new Gradient((0f, Color.White), (0.45f, Color.Hex("#FF7A2A")), (1f, Color.Hex("#B01A0A").WithAlpha(0f)));
         ps.Material = new Material(Color.White, RenderMode.Transparent) { Name = "Flame", Unlit = true, Emission = 1f };
+        var pilot = Child(root, "Pilot Flames", new Vector3(0, 0.25f, 0), euler: new Vector3(-90, 0, 0));
+        var pp = pilot.AddComponent<ParticleSystem>();
+        pp.SimulationSpace = ParticleSpace.World;
+        pp.PlayOnAwake = false;
+        pp.EmissionRate = 60f;
+        pp.Shape = EmitterShape.Box;
+        pp.ShapeBoxSize = new Vector3(width, 0.3f, 0.05f);
+        pp.StartLifetime = new MinMax(0.15f, 0.3f);
+        pp.StartSpeed = new MinMax(1f, 2f);
+        pp.StartSize = new MinMax(0.2f, 0.35f);
+        pp.StartColor = Color.Hex("#FF8A1F");
+        pp.StartColorAlt = Color.Hex("#3FA0FF");
+        pp.ColorOverLifetime = Gradient.FromTo(Color.White, Color.White.WithAlpha(0f));
+        pp.Material = ps.Material;
         var sheet = Child(root, "Flame Sheet", new Vector3(0, 1.2f, 0));
         var col = sheet.AddComponent<BoxCollider>();
         col.Size = new Vector3(width, 2.2f, 0.8f);
@@ -106,6 +120,7 @@ public static class SmasherLooks
         var w = Kind<FlameWall>(root);
         w.flameWall = ps;
         w.flameCollider = col;
+        w.warningParticle = pp;
         w.flameSound = Sound("flame");
         // runners hurry through a cold wall and are told to wait in its last second
         w.playerShouldRun = true;

@@ -148,6 +148,8 @@ public class FlameWall : Hazard, IObstaclePart
     public Collider? flameCollider;
     public bool fireIsOn;
     public AudioClip? flameSound;
+    /// <summary>Sputtering pilot flames that show the player the last second before the wall ignites.</summary>
+    public ParticleSystem? warningParticle;
 
     [NotCopied] private float clock;
 
@@ -170,9 +172,11 @@ public class FlameWall : Hazard, IObstaclePart
             {
                 playerShouldStop = true;
                 foreach (var ai in charactersInHazard) ai.AddHazardToStopFrom(this);
+                warningParticle?.Play();
             }
             if (clock >= timeBetweenTwoFlameWalls)
             {
+                warningParticle?.Stop();
                 flameWall?.Play();
                 if (flameCollider != null) flameCollider.Enabled = true;
                 fireIsOn = true;
