@@ -19,7 +19,13 @@ public static class Program
         var seed = new Option<int>("--seed") { Description = "Seed of the random source (repeatable runs)", DefaultValueFactory = _ => Environment.TickCount };
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for saves and settings (a separate profile)" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the last frame as a PNG before exiting (window only)" };
-        var scene = new Option<string?>("--scene") { Description = "Scene to start in" };
+        var scene = new Option<string?>("--scene") { Description = "Scene to start in: game, menu or loading (default)" };
+        var level = new Option<int?>("--level") { Description = "Level to play, stored as a normal level change" };
+        level.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out int n) && n <= 0)
+                r.AddError("--level must be a whole number of at least 1");
+        });
         var language = new Option<string?>("--language")
         {
             Description = "Interface language instead of the system's: English, French, German, Italian, Portuguese, Spanish, Russian, Japanese, ChineseSimplified, ChineseTraditional (or a locale such as de or zh_TW)",
@@ -32,7 +38,7 @@ public static class Program
 
         var root = new RootCommand("Freeze Dash: hold to run, release to freeze before the watcher turns round.")
         {
-            headless, frames, seed, dataDir, screenshot, scene, language, remoteConfig, cohort, analyticsLog, trace, autoplay,
+            headless, frames, seed, dataDir, screenshot, scene, level, language, remoteConfig, cohort, analyticsLog, trace, autoplay,
         };
         root.SetAction(parse =>
         {
@@ -47,6 +53,7 @@ public static class Program
             var setup = new GameSetup
             {
                 StartScene = parse.GetValue(scene),
+                Level = parse.GetValue(level),
                 Language = parse.GetValue(language),
                 RemoteConfigPath = remote?.FullName,
                 Cohort = parse.GetValue(cohort),

@@ -27,7 +27,7 @@ public sealed class RaceFixture : IDisposable
         services?.Invoke(options);
         Halyard.Install(world, options);
         EventTrace.InstallInMemory(world);
-        world.Scenes.Register(GameManager.MenuSceneIndex, StandInScenes.MenuSceneName, _ => { });
+        world.Scenes.Register(GameManager.MenuSceneIndex, MenuScene.Name, _ => { });
         world.Scenes.Register(RaceScene.BuildIndex, GameManager.GameSceneName, s => RaceScene.Build(s, selfDrivenRunners: false));
         world.Scenes.LoadSceneNow(RaceScene.BuildIndex);
     }

@@ -35,13 +35,18 @@ public class RaceFlowTests
     {
         using var host = new HeadlessHost(new HostOptions { RethrowExceptions = true, LogToConsole = false, DataDirectory = TestData.NewFolder() });
         host.Start(new GameSetup { ConfigureServices = o => o.StartDelay = 1f });
-        Assert.Equal(StandInScenes.LoadingSceneName, host.World.Scenes.ActiveScene.Name);
+        Assert.Equal(LoadingScene.Name, host.World.Scenes.ActiveScene.Name);
         host.RunSeconds(0.9f);
-        Assert.Equal(StandInScenes.LoadingSceneName, host.World.Scenes.ActiveScene.Name);
+        Assert.Equal(LoadingScene.Name, host.World.Scenes.ActiveScene.Name);
         host.RunSeconds(0.2f);
-        Assert.Equal(StandInScenes.MenuSceneName, host.World.Scenes.ActiveScene.Name);
-        host.Input.PointerDown = true;
+        Assert.Equal(MenuScene.Name, host.World.Scenes.ActiveScene.Name);
+        // a press beside the start button is not a start
+        host.SetPointer(new System.Numerics.Vector2(270, 600), true);
         host.RunFrames(2);
+        host.SetPointer(new System.Numerics.Vector2(270, 600), false);
+        host.RunFrames(2);
+        Assert.Equal(MenuScene.Name, host.World.Scenes.ActiveScene.Name);
+        Pointer.Press(host, MainMenuManager.Instance!.layout!.StartButton);
         Assert.Equal(GameManager.GameSceneName, host.World.Scenes.ActiveScene.Name);
     }
 }

@@ -64,6 +64,13 @@ public sealed class LevelInitializer : Behaviour
             gm.endLine = end.Transform;
             gm.InitPlayers(characterScripts);
         }
+        // the watcher stands behind the line, facing the runners
+        var watcher = new SceneObject("Counter") { Tag = "Counter" };
+        watcher.Transform.Position = new Vector3(0, 0, CourseLength + 6f);
+        watcher.Transform.Rotation = MathUtil.FromEuler(0, 180, 0);
+        WatcherModel.Build(watcher);
+
         CameraManager.Instance?.SetTarget(characterScripts[0]);
+        CameraManager.Instance?.SetWatcher(watcher.Transform);
     }
 }
