@@ -44,6 +44,13 @@ public static class ObstaclesScene
         ("BubbleMachine", r => SprayerLooks.BubbleMachine(LookKit.Child(r, "Mount", new Vector3(-3f, 0, 0)))),
     };
 
+    public const string CourseName = "ObstacleCourse";
+    public const int CourseBuildIndex = 93;
+
+    /// <summary>A stretch of course from the shipped sections where several kinds meet (`--scene ObstacleCourse`).</summary>
+    public static void BuildCourse(Scene scene) =>
+        CourseRowScene.Build(scene, ["Platforms/Platform_13", "Platforms/Platform_12", "Platforms/Platform_14", "Platforms/Platform_10"], group: 1);
+
     public static void Build(Scene scene)
     {
         int rows = (Kinds.Count + Columns - 1) / Columns;
