@@ -148,6 +148,8 @@ public class SoundManagerTests
         f.Sound.OnPopupOpened();
         f.Sound.OnPopupClosed();
         f.Sound.OnChestCollected();
+        // the course's own sounds (obstacles) ask the manager too
+        SoundManager.PlayEffectAt(f.Sound.coinCollectedSound, Spot, 0.6f);
         f.Frame();
         Assert.Empty(f.Plays);
 
@@ -270,7 +272,8 @@ public class SoundManagerTests
         Assert.False(loop.IsPlaying);
         f.UntilTurning();
         f.Frame(5);
-        Assert.Contains(AudioService.Of(f.Host.World).History, p => p.Clip.Name == "siren");
+        // once: the watcher leaves the sound to the manager
+        Assert.Single(AudioService.Of(f.Host.World).History, p => p.Clip.Name == "siren");
     }
 
     /// <summary>Levels of the shipped 16-bit mono sounds.</summary>

@@ -45,7 +45,6 @@ public class CountingCharacter : Behaviour
 
     private EventManager? eventManager;
     private bool lightConeStarted;
-    private AudioClip? siren;
 
     /// <summary>How many times <see cref="CounterIsTurningEvent"/> was posted each way (a check for tests and tools).</summary>
     public int TurnsTowardRunners { get; private set; }
@@ -100,7 +99,6 @@ public class CountingCharacter : Behaviour
             checkOrder = new List<Character>(charactersList);
             timeSpentOnEachPlayer = 2.5f;
         }
-        siren = Resources.Load<AudioClip>("Sounds/siren");
     }
 
     protected override void OnDestroy()
@@ -220,7 +218,7 @@ public class CountingCharacter : Behaviour
         turningToRunners = true;
         TurnsTowardRunners++;
         eventManager?.QueueEvent(new CounterIsTurningEvent(true));
-        if (siren != null) Audio.PlayClipAtPoint(siren, Transform.Position);
+        // the sound manager sounds the turn from this event, with the effects setting
         SetColor(redLightColor);
         SetFontSize(2);
         SetText(LanguageScript.get_string(14));

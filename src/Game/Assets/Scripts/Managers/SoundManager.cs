@@ -132,6 +132,13 @@ public sealed class SoundManager : Behaviour
         else bus.RemoveListener(handler);
     }
 
+    /// <summary>A course sound at a point (obstacles, pickups); silent while the player has effects off.</summary>
+    public static int PlayEffectAt(AudioClip? clip, System.Numerics.Vector3 position, float volume)
+    {
+        if (Instance is { isUsingFx: false }) return 0;
+        return Audio.PlayClipAtPoint(clip, position, volume);
+    }
+
     public void OnButtonPushed()
     {
         if (isUsingFx) buttonClickSound?.Play();

@@ -158,7 +158,7 @@ public class SandFigure : Behaviour
                 if (sandMaterial != null) ps.StartColor = sandMaterial.Color;
             fx.SetActive(true);
         }
-        if (crumbleSound != null) Audio.PlayClipAtPoint(crumbleSound, Transform.Position, 0.6f);
+        if (crumbleSound != null) SoundManager.PlayEffectAt(crumbleSound, Transform.Position, 0.6f);
         SceneObject.SetActive(false);
     }
 }

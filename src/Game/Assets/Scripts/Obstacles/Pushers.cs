@@ -30,7 +30,7 @@ public class BoxingGlove : Hazard, IObstaclePart
     {
         var runner = ObstacleHit.RunnerOf(other);
         if (runner == null || !ObstacleHit.CanBeHit(runner)) return;
-        if (punchSound != null) Audio.PlayClipAtPoint(punchSound, Transform.Position, 0.7f);
+        if (punchSound != null) SoundManager.PlayEffectAt(punchSound, Transform.Position, 0.7f);
         ObstacleHit.Eliminate(runner, direction);
     }
 }
@@ -194,7 +194,7 @@ public class WindyZone : Hazard
             isStrongWind = false;
             yield return new WaitForSeconds(calmWindTime);
             strongWindParticle?.Play();
-            if (gustSound != null) Audio.PlayClipAtPoint(gustSound, Transform.Position, 0.5f);
+            if (gustSound != null) SoundManager.PlayEffectAt(gustSound, Transform.Position, 0.5f);
             yield return new WaitForSeconds(1f);
             calmWindParticle?.Stop();
             calmWindParticle?.Play();
@@ -229,7 +229,7 @@ public class Jumper : Hazard
         if (runner == null) return;
         if (!runner.IsJumping()) eventManager?.QueueEvent(new PlayerJumpingEvent(runner.GetPlayerId(), Transform.Position));
         runner.JumperJump(distance);
-        if (jumpSound != null) Audio.PlayClipAtPoint(jumpSound, Transform.Position, 0.6f);
+        if (jumpSound != null) SoundManager.PlayEffectAt(jumpSound, Transform.Position, 0.6f);
         if (ObstacleHit.IsJuicy && stormParticleGO != null)
         {
             if (!stormParticleGO.ActiveSelf) stormParticleGO.SetActive(true);

@@ -175,7 +175,7 @@ public class Canon : Hazard
     {
         animator?.Play("Shoot", -1, 0f);
         muzzleSmoke?.Play();
-        if (shotSound != null) Audio.PlayClipAtPoint(shotSound, Transform.Position, 0.7f);
+        if (shotSound != null) SoundManager.PlayEffectAt(shotSound, Transform.Position, 0.7f);
         var ball = (pool ?? ObstaclePools.Ensure()).GetPooledObject(ObstaclePools.CanonBall);
         if (ball == null) return null;
         var at = firePoint ?? Transform;
@@ -322,7 +322,7 @@ public class MovingPipe : Behaviour
             dice.Transform.SetParent(null, true);
             // the die rolls along the world's x, whichever way the pipe itself is turned
             dice.Transform.Rotation = Quaternion.Identity;
-            if (popSound != null) Audio.PlayClipAtPoint(popSound, Transform.Position, 0.6f);
+            if (popSound != null) SoundManager.PlayEffectAt(popSound, Transform.Position, 0.6f);
         }
         yield return new WaitForSeconds(0.5f);
         canMove = true;

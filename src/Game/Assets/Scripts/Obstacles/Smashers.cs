@@ -49,7 +49,7 @@ public class Hammer : Hazard, IObstaclePart
             {
                 landed = true;
                 hitParticle?.Play();
-                if (hitSound != null) Audio.PlayClipAtPoint(hitSound, hitParticle?.Transform.Position ?? Transform.Position, 0.7f);
+                if (hitSound != null) SoundManager.PlayEffectAt(hitSound, hitParticle?.Transform.Position ?? Transform.Position, 0.7f);
             }
             if (t >= WhiteFrom) Marker(WhiteColor);
             yield return null;
@@ -115,7 +115,7 @@ public class FallingRock : Hazard, IObstaclePart
             {
                 landed = true;
                 hitParticle?.Play();
-                if (hitSound != null) Audio.PlayClipAtPoint(hitSound, Transform.Position, 0.7f);
+                if (hitSound != null) SoundManager.PlayEffectAt(hitSound, Transform.Position, 0.7f);
             }
             if (t >= WhiteFrom && t < WarnFrom) Marker(WhiteColor);
             yield return null;
@@ -180,7 +180,7 @@ public class FlameWall : Hazard, IObstaclePart
                 flameWall?.Play();
                 if (flameCollider != null) flameCollider.Enabled = true;
                 fireIsOn = true;
-                if (flameSound != null) Audio.PlayClipAtPoint(flameSound, Transform.Position, 0.6f);
+                if (flameSound != null) SoundManager.PlayEffectAt(flameSound, Transform.Position, 0.6f);
             }
         }
         else if (flameWall == null || flameWall.IsFinished || !flameWall.IsAlive)
@@ -224,7 +224,7 @@ public class Bomb : Hazard
     {
         for (int s = 0; s < timeBeforeExplosion; s++)
         {
-            if (tickSound != null) Audio.PlayClipAtPoint(tickSound, Transform.Position, 0.5f);
+            if (tickSound != null) SoundManager.PlayEffectAt(tickSound, Transform.Position, 0.5f);
             if (fuseRenderer != null) fuseRenderer.Material.Color = Color.Hex("#FF3B1F");
             yield return new WaitForSeconds(0.5f);
             if (fuseRenderer != null) fuseRenderer.Material.Color = Color.Hex("#FFE08A");
@@ -252,7 +252,7 @@ public class BombExplosion : Behaviour
     {
         age = 0f;
         if (SceneObject.World == null) return;
-        if (blastSound != null) Audio.PlayClipAtPoint(blastSound, Transform.Position, 0.9f);
+        if (blastSound != null) SoundManager.PlayEffectAt(blastSound, Transform.Position, 0.9f);
         foreach (var c in Physics.OverlapSphere(Transform.Position + Vector3.UnitY * 0.6f, radius, includeTriggers: false))
         {
             var runner = ObstacleHit.RunnerOf(c);
@@ -315,7 +315,7 @@ public class ShatteringGround : Hazard
     {
         var top = shatteredTop!;
         isShattering = true;
-        if (crackSound != null) Audio.PlayClipAtPoint(crackSound, Transform.Position, 0.6f);
+        if (crackSound != null) SoundManager.PlayEffectAt(crackSound, Transform.Position, 0.6f);
         for (float e = 0; e < timeBeforeExploding; e += Time.DeltaTime)
         {
             top.LocalPosition = rest + new Vector3(GameRandom.Range(-1f, 1f) * magnitude, 0, GameRandom.Range(-1f, 1f) * magnitude);

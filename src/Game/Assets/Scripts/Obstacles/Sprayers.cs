@@ -67,7 +67,7 @@ public class WaterGun : ParticleHazard
             IsSpraying = true;
             playerShouldStop = true;
             foreach (var ai in charactersInHazard) ai.AddHazardToStopFrom(this);
-            if (spraySound != null) Audio.PlayClipAtPoint(spraySound, Transform.Position, 0.5f);
+            if (spraySound != null) SoundManager.PlayEffectAt(spraySound, Transform.Position, 0.5f);
             yield return new WaitForSeconds(timeUsingWater);
             waterParticleSystem?.Stop();
             IsSpraying = false;
