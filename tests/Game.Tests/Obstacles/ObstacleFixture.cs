@@ -46,6 +46,8 @@ public sealed class ObstacleFixture : IDisposable
         cap.Center = new Vector3(0, 0.8f, 0);
         var ai = o.AddComponent<AIController>();
         ai.playerId = 1;
+        // obstacle tests place runners by hand: they stand where they are put
+        ai.usingAI = false;
         return ai;
     }
 

@@ -8,7 +8,7 @@ using Engine;
 public static class ObstaclesScene
 {
     public const string Name = "Obstacles";
-    public const int BuildIndex = 92;
+    public const int BuildIndex = 94;
     public const int Columns = 4;
     public const float ColumnSpacing = 6.6f, RowSpacing = 6.4f;
 
@@ -45,7 +45,7 @@ public static class ObstaclesScene
     };
 
     public const string CourseName = "ObstacleCourse";
-    public const int CourseBuildIndex = 93;
+    public const int CourseBuildIndex = 95;
 
     /// <summary>A stretch of course from the shipped sections where several kinds meet (`--scene ObstacleCourse`).</summary>
     public static void BuildCourse(Scene scene) =>
