@@ -3,27 +3,35 @@ using System.Numerics;
 using Engine;
 
 /// <summary>
-/// A hammer that swings down onto a marker on the ground every 4.5 s. The marker is red while the blow is coming
-/// and white once it has landed; a runner it touches is eliminated.
+/// Something that strikes a marked spot on a fixed cycle: the marker is red while the blow is coming, white once it
+/// has landed, and (for kinds that warn) red again before the next one. A runner the striking part touches is
+/// eliminated. The cycle starts `startingTime` (a fraction of the cycle) in, so neighbours can be out of phase.
 /// </summary>
-public class Hammer : Hazard, IObstaclePart
+public abstract class MarkedStrike : Hazard, IObstaclePart
 {
-    public const float CycleLength = 4.5f, LandsAt = 2f, WhiteFrom = 2.16f;
-
     public Animator? animator;
     public MeshRenderer? hitLocationSprite;
     public ParticleSystem? hitParticle;
     public float startingTime;
     public Color WhiteColor = new(1f, 1f, 1f, 0.85f);
     public Color redColor = new(0.95f, 0.08f, 0.05f, 0.95f);
-    public float hammerFireRate = 4.5f;
     public AudioClip? hitSound;
 
     [NotCopied] private float t;
     [NotCopied] private bool landed;
 
-    /// <summary>The strike clock, 0 to 4.5 s.</summary>
+    /// <summary>The strike clock, 0 to the cycle length.</summary>
     public float CycleTime => t;
+
+    protected abstract float Cycle { get; }
+    protected abstract float LandsAtTime { get; }
+    protected abstract float WhiteFromTime { get; }
+    /// <summary>When the marker turns red again before the next blow (past the cycle for kinds that do not warn).</summary>
+    protected virtual float WarnFromTime => float.PositiveInfinity;
+    protected abstract string ClipName { get; }
+    /// <summary>Seconds of clock per unit of `startingTime`.</summary>
+    protected abstract float FireRate { get; }
+    protected virtual Vector3 HitPoint => Transform.Position;
 
     protected override void Start()
     {
@@ -33,25 +41,25 @@ public class Hammer : Hazard, IObstaclePart
 
     private IEnumerator StrikeLoop()
     {
-        t = startingTime * hammerFireRate;
-        animator?.Play("Smash", -1, startingTime);
-        landed = t >= LandsAt;
+        t = startingTime * FireRate;
+        animator?.Play(ClipName, -1, startingTime);
+        landed = t >= LandsAtTime;
         while (true)
         {
-            if (t >= CycleLength)
+            if (t >= Cycle)
             {
                 t = 0f;
                 landed = false;
-                animator?.Play("Smash", -1, 0f);
+                animator?.Play(ClipName, -1, 0f);
             }
-            if (t < LandsAt) Marker(redColor);
-            if (t >= LandsAt && t < WhiteFrom && !landed)
+            if (t < LandsAtTime || t >= WarnFromTime) Marker(redColor);
+            if (t >= LandsAtTime && t < WhiteFromTime && !landed)
             {
                 landed = true;
                 hitParticle?.Play();
-                if (hitSound != null) SoundManager.PlayEffectAt(hitSound, hitParticle?.Transform.Position ?? Transform.Position, 0.7f);
+                if (hitSound != null) SoundManager.PlayEffectAt(hitSound, HitPoint, 0.7f);
             }
-            if (t >= WhiteFrom) Marker(WhiteColor);
+            if (t >= WhiteFromTime && t < WarnFromTime) Marker(WhiteColor);
             yield return null;
             t += Time.DeltaTime;
         }
@@ -70,69 +78,39 @@ public class Hammer : Hazard, IObstaclePart
 }
 
 /// <summary>
+/// A hammer that swings down onto a marker on the ground every 4.5 s. The marker is red while the blow is coming
+/// and white once it has landed; a runner it touches is eliminated.
+/// </summary>
+public class Hammer : MarkedStrike
+{
+    public const float CycleLength = 4.5f, LandsAt = 2f, WhiteFrom = 2.16f;
+
+    public float hammerFireRate = 4.5f;
+
+    protected override float Cycle => CycleLength;
+    protected override float LandsAtTime => LandsAt;
+    protected override float WhiteFromTime => WhiteFrom;
+    protected override string ClipName => "Smash";
+    protected override float FireRate => hammerFireRate;
+    protected override Vector3 HitPoint => hitParticle?.Transform.Position ?? Transform.Position;
+}
+
+/// <summary>
 /// A rock that drops from the sky onto a marker every 3 s: red until it lands at 0.33 s, white from 0.5 s, red again
 /// from 2.4 s to warn of the next fall.
 /// </summary>
-public class FallingRock : Hazard, IObstaclePart
+public class FallingRock : MarkedStrike
 {
     public const float CycleLength = 3f, LandsAt = 0.33f, WhiteFrom = 0.5f, WarnFrom = 2.4f;
 
-    public Animator? animator;
-    public float startingTime;
-    public ParticleSystem? hitParticle;
-    public MeshRenderer? hitLocationSprite;
-    public Color WhiteColor = new(1f, 1f, 1f, 0.85f);
-    public Color redColor = new(0.95f, 0.08f, 0.05f, 0.95f);
     public float fallingRockFireRate = 3f;
-    public AudioClip? hitSound;
 
-    [NotCopied] private float t;
-    [NotCopied] private bool landed;
-
-    public float CycleTime => t;
-
-    protected override void Start()
-    {
-        base.Start();
-        StartRoutine(FallLoop());
-    }
-
-    private IEnumerator FallLoop()
-    {
-        t = startingTime * fallingRockFireRate;
-        animator?.Play("Fall", -1, startingTime);
-        landed = t >= LandsAt;
-        while (true)
-        {
-            if (t >= CycleLength)
-            {
-                t = 0f;
-                landed = false;
-                animator?.Play("Fall", -1, 0f);
-            }
-            if (t < LandsAt || t >= WarnFrom) Marker(redColor);
-            if (t >= LandsAt && t < WhiteFrom && !landed)
-            {
-                landed = true;
-                hitParticle?.Play();
-                if (hitSound != null) SoundManager.PlayEffectAt(hitSound, Transform.Position, 0.7f);
-            }
-            if (t >= WhiteFrom && t < WarnFrom) Marker(WhiteColor);
-            yield return null;
-            t += Time.DeltaTime;
-        }
-    }
-
-    private void Marker(Color c)
-    {
-        if (hitLocationSprite != null && hitLocationSprite.Material.Color != c) hitLocationSprite.Material.Color = c;
-    }
-
-    public void OnPartTrigger(ObstacleContact part, Collider other)
-    {
-        var runner = ObstacleHit.RunnerOf(other);
-        if (runner != null && ObstacleHit.CanBeHit(runner)) ObstacleHit.Eliminate(runner);
-    }
+    protected override float Cycle => CycleLength;
+    protected override float LandsAtTime => LandsAt;
+    protected override float WhiteFromTime => WhiteFrom;
+    protected override float WarnFromTime => WarnFrom;
+    protected override string ClipName => "Fall";
+    protected override float FireRate => fallingRockFireRate;
 }
 
 /// <summary>
