@@ -20,8 +20,12 @@ public sealed class GameSetup : IGameSetup
     /// <summary>Interface language to use instead of the system's ("German", "de", "zh_TW"...); null keeps the system's.</summary>
     public string? Language { get; init; }
 
+    /// <summary>Opens the game scene in creative mode (--creative).</summary>
+    public bool Creative { get; init; }
+
     public void Start(World world)
     {
+        if (Creative) world.SetService(new LevelSceneOptions { Creative = true });
         BinaryPrefs.RunOnStart();
         if (Language != null)
         {

@@ -12,8 +12,7 @@ public static class RaceScene
     /// <summary>Tests pass false to script the runners themselves.</summary>
     public static void Build(Scene scene, bool selfDrivenRunners) => Build(scene, () =>
     {
-        var level = new SceneObject("LevelInitializer");
-        level.AddComponent<LevelInitializer>().runnersDriveThemselves = selfDrivenRunners;
+        LevelLayout.Build(selfDrivenRunners);
     });
 
     /// <summary>The session, screen and camera around a level that <paramref name="buildLevel"/> makes.</summary>
