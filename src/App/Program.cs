@@ -28,14 +28,17 @@ public static class Program
         var cohort = new Option<string?>("--cohort") { Description = "A/B cohort to play in (remembered); an empty name returns to the classic game" };
         var analyticsLog = new Option<FileInfo?>("--analytics-log") { Description = "Analytics log (one JSON line per event); default: analytics.jsonl in the data folder" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Hold the pointer down from the start (hands-free runs, screenshots)" };
+        var replay = new Option<FileInfo?>("--replay") { Description = "Play a recorded race again (a file from the data folder's replays folder)" };
         var trace = new Option<FileInfo?>("--trace") { Description = "Write every event the bus delivers to this file, one JSON line each" };
 
         var root = new RootCommand("Freeze Dash: hold to run, release to freeze before the watcher turns round.")
         {
-            headless, frames, seed, dataDir, screenshot, scene, language, remoteConfig, cohort, analyticsLog, trace, autoplay,
+            headless, frames, seed, dataDir, screenshot, scene, language, remoteConfig, cohort, analyticsLog, trace, autoplay, replay,
         };
         root.SetAction(parse =>
         {
+            if (parse.GetValue(replay) is { } replayFile)
+                return PlayReplay(replayFile.FullName, parse.GetValue(headless), parse.GetValue(screenshot)?.FullName);
             var options = new HostOptions
             {
                 Seed = parse.GetValue(seed),
@@ -52,6 +55,7 @@ public static class Program
                 Cohort = parse.GetValue(cohort),
                 AnalyticsLogPath = parse.GetValue(analyticsLog)?.FullName,
                 TracePath = parse.GetValue(trace)?.FullName,
+                RecordReplays = true,
             };
             int? maxFrames = parse.GetValue(frames);
             var shot = parse.GetValue(screenshot);
@@ -82,6 +86,29 @@ public static class Program
             return host.Run(setup);
         });
         return root.Parse(args).Invoke();
+    }
+
+    private static int PlayReplay(string path, bool headless, string? screenshot)
+    {
+        if (headless) return ReplayPlayer.PlayHeadless(path, Console.Out);
+        var file = ReplayFile.Read(path, out var error);
+        if (file == null)
+        {
+            Console.Error.WriteLine($"error: cannot play '{path}': {error}");
+            return 2;
+        }
+        using var player = new ReplayPlayer(file);
+        using var host = new RaylibHost(player.HostOptions(logToConsole: true), new WindowOptions { Title = "Freeze Dash (replay)", ScreenshotPath = screenshot });
+        QuitOnCtrlC(host.World);
+        (float, double?)? pending = null;
+        // the recorded input replaces the polled one until the recording ends; then the window is live again
+        host.BeforeFrame = w => pending = player.NextFrame(w);
+        host.FrameClock = () => pending;
+        int rc = host.Run(player.Setup());
+        var outcome = ReplayRecorder.Of(host.World)?.LastRace?.Outcome;
+        Console.WriteLine($"recorded: {ReplayPlayer.Describe(file.Outcome)}");
+        Console.WriteLine($"replayed: {ReplayPlayer.Describe(outcome)}");
+        return rc;
     }
 
     /// <summary>Ctrl+C in a terminal closes the game like its window: the loop ends and pending saves are written.</summary>
