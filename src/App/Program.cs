@@ -27,7 +27,16 @@ public static class Program
         var remoteConfig = new Option<FileInfo?>("--remote-config") { Description = "Remote configuration file (JSON); default: remote-config.json in the data folder" };
         var cohort = new Option<string?>("--cohort") { Description = "A/B cohort to play in (remembered); an empty name returns to the classic game" };
         var analyticsLog = new Option<FileInfo?>("--analytics-log") { Description = "Analytics log (one JSON line per event); default: analytics.jsonl in the data folder" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Hold the pointer down from the start (hands-free runs, screenshots)" };
+        var autoplay = new Option<string?>("--autoplay")
+        {
+            Description = "Play hands-free: alone, hold the pointer down from the start (screenshots); =careless, =average, =good or =expert plays from what the screen shows",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        autoplay.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !Autoplayer.TryParseSkill(r.Tokens[0].Value, out _))
+                r.AddError($"--autoplay: unknown skill '{r.Tokens[0].Value}' (careless, average, good, expert)");
+        });
         var replay = new Option<FileInfo?>("--replay") { Description = "Play a recorded race again (a file from the data folder's replays folder)" };
         var trace = new Option<FileInfo?>("--trace") { Description = "Write every event the bus delivers to this file, one JSON line each" };
 
@@ -60,13 +69,15 @@ public static class Program
             int? maxFrames = parse.GetValue(frames);
             var shot = parse.GetValue(screenshot);
             // the pointer goes down once the first frame has started everything, in a corner no button covers
-            Action<World>? hands = parse.GetValue(autoplay)
-                ? w =>
+            var auto = parse.GetResult(autoplay);
+            Action<World>? hands = auto == null ? null
+                : auto.Tokens.Count == 1 && Autoplayer.TryParseSkill(auto.Tokens[0].Value, out var skill)
+                    ? new Autoplayer(skill, options.Seed).Drive
+                : w =>
                 {
                     w.Input.Next.PointerDown = w.Time.FrameCount >= 1;
                     w.Input.Next.PointerPosition = new System.Numerics.Vector2(w.Screen.Width * 0.04f, w.Screen.Height * 0.02f);
-                }
-                : null;
+                };
 
             if (parse.GetValue(headless))
             {

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>How well the autoplayer plays: from reacting late to the red light to releasing on the last count.</summary>
+public enum AutoplaySkill { Careless = 0, Average = 1, Good = 2, Expert = 3 }
+
+/// <summary>
+/// Plays the player's runner the way a person would, from what the screen shows: the watcher's bubble (its
+/// colour and text) and nothing of the game's inner state. It holds the pointer to run and lets go to freeze,
+/// with a reaction time and attention that depend on its skill. Its own random source keeps the game's untouched,
+/// so a seeded run with autoplay repeats exactly. Hook <see cref="Drive"/> in as the host's per-frame input.
+/// </summary>
+public sealed class Autoplayer
+{
+    private readonly Random random;
+    private readonly (float MinReaction, float MaxReaction, float StopOnLastCount, float MissRed) profile;
+    private bool holding;
+    private bool? pending;
+    private double pendingAt;
+    private string? lastText;
+    private bool lastRed;
+    private bool stopOnThisCount;
+    private CountingCharacter? watcher;
+
+    public Autoplayer(AutoplaySkill skill, int seed)
+    {
+        Skill = skill;
+        random = new Random(seed ^ 0x5eed);
+        profile = skill switch
+        {
+            // reaction seconds, chance of letting go as "1" shows, chance of missing the red light for a while
+            AutoplaySkill.Careless => (0.6f, 1.2f, 0.0f, 0.5f),
+            AutoplaySkill.Average => (0.3f, 0.6f, 0.5f, 0.15f),
+            AutoplaySkill.Good => (0.18f, 0.3f, 0.85f, 0.03f),
+            _ => (0.12f, 0.2f, 1f, 0f),
+        };
+    }
+
+    public AutoplaySkill Skill { get; }
+    public bool Holding => holding;
+
+    /// <summary>Reads "careless", "average", "good" or "expert" (any case); unknown text gives false.</summary>
+    public static bool TryParseSkill(string? text, out AutoplaySkill skill) =>
+        Enum.TryParse(text, ignoreCase: true, out skill) && Enum.IsDefined(skill) && !int.TryParse(text, out _);
+
+    /// <summary>Decides this frame's pointer from what the watcher's bubble shows.</summary>
+    public void Drive(World world)
+    {
+        var next = world.Input.Next;
+        double now = world.Time.UnscaledTime;
+        bool want = Wanted(world);
+        if (want != holding && pending != want)
+        {
+            pending = want;
+            pendingAt = now + Reaction() + (!want && MissesRed() ? 1.2f : 0f);
+        }
+        else if (want == holding) pending = null;
+        if (pending is { } p && now >= pendingAt)
+        {
+            holding = p;
+            pending = null;
+        }
+        bool down = holding && world.Time.FrameCount >= 1;
+        if (down && Steer(world, ref down) is { } x) dragX = x;
+        // low on the screen, where no button of the race screen sits
+        next.PointerPosition = new Vector2(dragX / 540f * world.Screen.Width, world.Screen.Height * 0.73f);
+        next.PointerDown = down;
+    }
+
+    private float dragX = 270;
+
+    /// <summary>
+    /// A block seen straight ahead is passed by dragging away from it; at the screen's edge the finger lifts for a
+    /// frame and the drag starts again from the other side.
+    /// </summary>
+    private float? Steer(World world, ref bool down)
+    {
+        var player = LevelInitializer.Instance?.Player;
+        if (player == null || !player.IsAttached) return null;
+        var p = player.Transform.Position;
+        float? blockX = null;
+        foreach (float dx in new[] { -0.45f, 0f, 0.45f })
+            if (Physics.Raycast(p + new Vector3(dx, 0.3f, 0), Vector3.UnitZ, out var hit, 5f, Character.HidingBlockMask))
+            {
+                blockX = hit.Transform.Position.X;
+                break;
+            }
+        if (blockX is not { } bx) return null;
+        int side = bx > p.X ? -1 : 1;
+        float x = dragX + 20 * side;
+        if (x is < 10 or > 530)
+        {
+            down = false;
+            return side > 0 ? 10 : 530;
+        }
+        return x;
+    }
+
+    private bool Wanted(World world)
+    {
+        if (watcher == null || !watcher.IsAttached || watcher.SceneObject.World != world)
+            watcher = world.Scenes.FindObjectOfType<CountingCharacter>();
+        var bubble = watcher?.bubble;
+        if (watcher == null || bubble == null || !bubble.ActiveInHierarchy) return true;
+        string text = watcher.bubbleText?.Text ?? "";
+        bool red = watcher.bubbleImage is { } img && img.Color.R > img.Color.G;
+        if (text != lastText && text == "1") stopOnThisCount = random.NextDouble() < profile.StopOnLastCount;
+        lastText = text;
+        lastRed = red;
+        if (red) return false;
+        return !(text == "1" && stopOnThisCount);
+    }
+
+    private float Reaction() => profile.MinReaction + (float)random.NextDouble() * (profile.MaxReaction - profile.MinReaction);
+    private bool MissesRed() => lastRed && random.NextDouble() < profile.MissRed;
+}
