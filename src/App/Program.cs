@@ -96,7 +96,70 @@ public static class Program
             host.BeforeFrame = hands;
             return host.Run(setup);
         });
+        root.Subcommands.Add(SimulateCommand());
         return root.Parse(args).Invoke();
+    }
+
+    private static Command SimulateCommand()
+    {
+        var levels = new Option<string>("--levels") { Description = "Levels to race, e.g. 1-30 or 1,4,7", DefaultValueFactory = _ => "1-30" };
+        var races = new Option<int>("--races") { Description = "Races per level", DefaultValueFactory = _ => 200 };
+        var cohort = new Option<string?>("--cohort") { Description = "A/B cohort to race in" };
+        var skill = new Option<string>("--skill") { Description = "Autoplayer skill: careless, average, good, expert", DefaultValueFactory = _ => "expert" };
+        var seed = new Option<int>("--seed") { Description = "Base seed; every race's seed follows from it", DefaultValueFactory = _ => 1 };
+        var output = new Option<DirectoryInfo?>("--out") { Description = "Folder for the CSV and JSON tables and the flagged races' replays" };
+        var cmd = new Command("simulate", "Race levels headless on all cores with the autoplayer and print a table per level") { levels, races, cohort, skill, seed, output };
+        cmd.SetAction(parse =>
+        {
+            if (!TryParseLevels(parse.GetValue(levels)!, out var list) || list.Count == 0)
+            {
+                Console.Error.WriteLine("error: --levels takes ranges and numbers such as 1-30 or 1,4,7");
+                return 2;
+            }
+            if (!Autoplayer.TryParseSkill(parse.GetValue(skill), out var sk))
+            {
+                Console.Error.WriteLine("error: --skill is one of careless, average, good, expert");
+                return 2;
+            }
+            int n = Math.Max(1, parse.GetValue(races));
+            var gate = new object();
+            var results = BalanceSimulator.Run(list, n, sk, parse.GetValue(cohort), parse.GetValue(seed), (done, total) =>
+            {
+                lock (gate)
+                {
+                    int filled = done * 30 / total;
+                    Console.Error.Write($"\r[{new string('#', filled)}{new string('.', 30 - filled)}] {done}/{total} races");
+                    if (done == total) Console.Error.WriteLine();
+                }
+            });
+            var summary = BalanceSimulator.Summarise(results);
+            Console.Write(BalanceSimulator.Table(summary));
+            if (parse.GetValue(output) is { } dir)
+            {
+                Directory.CreateDirectory(dir.FullName);
+                File.WriteAllText(Path.Combine(dir.FullName, "simulation.csv"), BalanceSimulator.Csv(summary));
+                File.WriteAllText(Path.Combine(dir.FullName, "simulation.json"), BalanceSimulator.Json(summary));
+                foreach (var r in results.Where(r => r.Replay != null))
+                    File.WriteAllBytes(Path.Combine(dir.FullName, $"flagged-level{r.Level}-seed{r.Seed}{ReplayRecorder.Extension}"), r.Replay!.ToBytes());
+                Console.WriteLine($"tables written to {dir.FullName}");
+            }
+            return results.Any(r => r.Exceptions > 0) ? 1 : 0;
+        });
+        return cmd;
+    }
+
+    private static bool TryParseLevels(string text, out List<int> levels)
+    {
+        levels = new List<int>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var ends = part.Split('-');
+            if (ends.Length == 1 && int.TryParse(ends[0], out int one) && one > 0) levels.Add(one);
+            else if (ends.Length == 2 && int.TryParse(ends[0], out int a) && int.TryParse(ends[1], out int b) && a > 0 && b >= a && b - a < 10000)
+                levels.AddRange(Enumerable.Range(a, b - a + 1));
+            else return false;
+        }
+        return true;
     }
 
     private static int PlayReplay(string path, bool headless, string? screenshot)

@@ -78,3 +78,32 @@ public class ReplayTests
         Assert.True(carelessLater.Count(o => o is not { Won: true }) > 0, "careless play never lost level 4: " + string.Join("; ", carelessLater.Select(o => ReplayPlayer.Describe(o))));
     }
 }
+
+public class BalanceSimulatorTests
+{
+    [Fact]
+    public void A_tiny_run_on_several_workers_sums_up_like_one_worker_and_counts_every_race()
+    {
+        var parallel = BalanceSimulator.Run([1, 2], 2, AutoplaySkill.Average, null, 5, workers: 4);
+        var serial = BalanceSimulator.Run([1, 2], 2, AutoplaySkill.Average, null, 5, workers: 1);
+        Assert.All(parallel, r => Assert.Equal(0, r.Exceptions));
+        // worlds on other threads leave each race alone: the same seeds give the same races
+        Assert.Equal(serial.Select(r => (r.Level, r.Seed, r.Rank, r.Seconds, r.WatcherEliminations)), parallel.Select(r => (r.Level, r.Seed, r.Rank, r.Seconds, r.WatcherEliminations)));
+        var summary = BalanceSimulator.Summarise(parallel);
+        Assert.Equal([1, 2], summary.Select(s => s.Level));
+        Assert.All(summary, s => Assert.Equal(2, s.Races));
+        var level1 = summary[0];
+        var races1 = parallel.Where(r => r.Level == 1).ToList();
+        Assert.Equal(races1.Count(r => r.Won) / 2.0, level1.WinRate);
+        Assert.Equal(races1.Sum(r => r.WatcherEliminations) / 2.0, level1.WatcherEliminations);
+        Assert.Contains("level", BalanceSimulator.Csv(summary).Split('\n')[0]);
+    }
+
+    [Theory]
+    [InlineData(new double[] { }, 0.9, 0)]
+    [InlineData(new double[] { 3 }, 0.9, 3)]
+    [InlineData(new double[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }, 0.9, 9)]
+    [InlineData(new double[] { 1, 1, 2, 5 }, 0.9, 5)]
+    public void The_90th_percentile_is_the_nearest_rank(double[] sorted, double p, double expected) =>
+        Assert.Equal(expected, BalanceSimulator.Percentile(sorted, p));
+}

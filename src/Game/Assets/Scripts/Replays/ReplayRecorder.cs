@@ -71,29 +71,37 @@ public sealed class ReplayRecorder
         frameCount++;
     }
 
+    /// <summary>The session so far, with no outcome (an unfinished race the simulator flags).</summary>
+    public ReplayFile Capture() => Build(null, 0);
+
     private void WatchForFinish()
     {
         var gm = GameManager.Instance;
         if (gm == null || !gm.gameIsOver || ReferenceEquals(gm, finished)) return;
         finished = gm;
+        var replay = Build(OutcomeOf(gm, world.Time.FrameCount), gm.currentLevel);
+        LastRace = replay;
+        RaceRecorded?.Invoke(replay);
+        if (AutoSave) LastSavedPath = Save(world, replay);
+    }
+
+    private ReplayFile Build(RaceOutcome? outcome, int level)
+    {
         writer.Flush();
-        var replay = new ReplayFile
+        return new ReplayFile
         {
             Seed = header.Seed,
             Cohort = header.Cohort,
             Language = header.Language,
             StartScene = header.StartScene,
-            Level = gm.currentLevel,
+            Level = level,
             ScreenWidth = header.ScreenWidth,
             ScreenHeight = header.ScreenHeight,
             DataFiles = header.DataFiles,
-            Outcome = OutcomeOf(gm, world.Time.FrameCount),
+            Outcome = outcome,
             Frames = frames.ToArray(),
             FrameCount = frameCount,
         };
-        LastRace = replay;
-        RaceRecorded?.Invoke(replay);
-        if (AutoSave) LastSavedPath = Save(world, replay);
     }
 
     public static RaceOutcome OutcomeOf(GameManager gm, long frame)

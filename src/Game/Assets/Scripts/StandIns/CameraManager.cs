@@ -7,6 +7,8 @@ using Engine;
 /// </summary>
 public sealed class CameraManager : Behaviour
 {
+    // one world per thread: a simulator running races side by side must not see another thread's instance
+    [ThreadStatic]
     private static CameraManager? instance;
     public Vector3 offsetGame = new(0, 7, -10);
     public Character? playerController;

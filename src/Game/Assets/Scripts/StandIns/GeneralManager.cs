@@ -6,6 +6,8 @@ using Engine;
 /// </summary>
 public sealed class GeneralManager : Behaviour
 {
+    // one world per thread: a simulator running races side by side must not see another thread's instance
+    [ThreadStatic]
     private static GeneralManager? instance;
 
     public bool shouldOpenBonusRoom;
