@@ -134,6 +134,7 @@ public static class Program
             });
             var summary = BalanceSimulator.Summarise(results);
             Console.Write(BalanceSimulator.Table(summary));
+            Console.Write(BalanceSimulator.Faults(results));
             if (parse.GetValue(output) is { } dir)
             {
                 Directory.CreateDirectory(dir.FullName);
@@ -141,7 +142,9 @@ public static class Program
                 File.WriteAllText(Path.Combine(dir.FullName, "simulation.json"), BalanceSimulator.Json(summary));
                 foreach (var r in results.Where(r => r.Replay != null))
                     File.WriteAllBytes(Path.Combine(dir.FullName, $"flagged-level{r.Level}-seed{r.Seed}{ReplayRecorder.Extension}"), r.Replay!.ToBytes());
-                Console.WriteLine($"tables written to {dir.FullName}");
+                var chart = Path.Combine(dir.FullName, "simulation.png");
+                if (!SimulationChart.TryWrite(summary, chart, out var chartError)) Console.Error.WriteLine($"warning: no chart: {chartError}");
+                Console.WriteLine($"tables and chart written to {dir.FullName}");
             }
             return results.Any(r => r.Exceptions > 0) ? 1 : 0;
         });

@@ -70,30 +70,38 @@ public sealed class Autoplayer
     private float dragX = 270;
 
     /// <summary>
-    /// A block seen straight ahead is passed by dragging away from it; at the screen's edge the finger lifts for a
-    /// frame and the drag starts again from the other side.
+    /// A block seen ahead is passed by dragging towards the nearest gap beside it, as a person looks for the way
+    /// round; at the screen's edge the finger lifts for a frame and the drag starts again from the other side.
     /// </summary>
     private float? Steer(World world, ref bool down)
     {
         var player = LevelInitializer.Instance?.Player;
         if (player == null || !player.IsAttached) return null;
         var p = player.Transform.Position;
-        float? blockX = null;
-        foreach (float dx in new[] { -0.45f, 0f, 0.45f })
-            if (Physics.Raycast(p + new Vector3(dx, 0.3f, 0), Vector3.UnitZ, out var hit, 5f, Character.HidingBlockMask))
-            {
-                blockX = hit.Transform.Position.X;
-                break;
-            }
-        if (blockX is not { } bx) return null;
-        int side = bx > p.X ? -1 : 1;
-        float x = dragX + 20 * side;
-        if (x is < 10 or > 530)
+        if (!Blocked(p.X, p)) return null;
+        float? gap = null;
+        float limit = PlayerController.CourseHalfWidth;
+        for (float d = 0.25f; d <= 2 * limit && gap == null; d += 0.25f)
+            foreach (float x in new[] { p.X - d, p.X + d })
+                if (MathF.Abs(x) <= limit && !Blocked(x, p)) { gap = x; break; }
+        if (gap is not { } gx) return null;
+        int side = gx > p.X ? 1 : -1;
+        float next = dragX + 20 * side;
+        if (next is < 10 or > 530)
         {
             down = false;
             return side > 0 ? 10 : 530;
         }
-        return x;
+        return next;
+    }
+
+    /// <summary>Whether a body-wide way straight ahead from x is closed by a block within a few metres.</summary>
+    private static bool Blocked(float x, Vector3 p)
+    {
+        foreach (float dx in new[] { -0.35f, 0f, 0.35f })
+            if (Physics.Raycast(new Vector3(x + dx, p.Y + 0.3f, p.Z - 0.3f), Vector3.UnitZ, 5f, Character.HidingBlockMask))
+                return true;
+        return false;
     }
 
     private bool Wanted(World world)

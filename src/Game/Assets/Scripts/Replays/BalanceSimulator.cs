@@ -6,7 +6,7 @@ using Engine;
 /// <summary>One simulated race: how the player's runner did and who was eliminated by what.</summary>
 public sealed record RaceResult(int Level, int Seed, bool Finished, bool Won, int Rank, float Seconds, int Coins,
     int WatcherEliminations, IReadOnlyDictionary<string, int> ObstacleEliminations, IReadOnlyDictionary<string, int> ComputerRunnersCaught,
-    int Exceptions, ReplayFile? Replay);
+    int Exceptions, string? FirstError, ReplayFile? Replay);
 
 /// <summary>A level's figures over its races.</summary>
 public sealed record LevelSummary(int Level, int Races, int Unfinished, double WinRate, double AverageRank, double Rank90,
@@ -70,15 +70,14 @@ public static class BalanceSimulator
             bool flagged = !finished || host.World.ExceptionCount > 0;
             return new RaceResult(level, seed, finished, outcome?.Won ?? false, outcome?.Rank ?? 5,
                 (float)host.World.Time.GameTime, gm?.coinAmountForLevel ?? 0, watcherElims, byKind, caught,
-                host.World.ExceptionCount, flagged ? recorder.LastRace ?? Snapshot(recorder) : null);
+                host.World.ExceptionCount, host.Logs.FirstOrDefault(l => l.Level == LogLevel.Error)?.Message.Split('\n')[0],
+                flagged ? recorder.LastRace ?? recorder.Capture() : null);
         }
         finally
         {
             try { Directory.Delete(data, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
-
-    private static ReplayFile? Snapshot(ReplayRecorder recorder) => recorder.Capture();
 
     /// <summary>The kind of the obstacle nearest to where a runner fell; "fall" when none is close.</summary>
     public static string NearestObstacleKind(World world, System.Numerics.Vector3 at)
@@ -149,6 +148,22 @@ public static class BalanceSimulator
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
                 $"{s.Level,5}  {s.Races,5}  {s.Unfinished,10}  {s.WinRate * 100,5:0.0}  {s.AverageRank,8:0.00}  {s.Rank90,8:0}  {s.WatcherEliminations,12:0.00}  {(obstacles.Length == 0 ? "-" : obstacles),14}  {s.AverageSeconds,7:0.0}  {s.AverageCoins,5:0.0}  {caught}"));
         }
+        return sb.ToString();
+    }
+
+    /// <summary>What went wrong, for the lines under the table: races that raised exceptions or never finished.</summary>
+    public static string Faults(IReadOnlyList<RaceResult> results)
+    {
+        var sb = new StringBuilder();
+        var failed = results.Where(r => r.Exceptions > 0).ToList();
+        var unfinished = results.Count(r => !r.Finished);
+        if (failed.Count > 0)
+        {
+            sb.AppendLine($"{failed.Count} races raised exceptions:");
+            foreach (var g in failed.GroupBy(r => r.FirstError ?? "?").Take(5))
+                sb.AppendLine($"  {g.Count()} x {g.Key} (e.g. level {g.First().Level} seed {g.First().Seed})");
+        }
+        if (unfinished > 0) sb.AppendLine($"{unfinished} races did not finish within {MaxRaceFrames / 60} s of game time");
         return sb.ToString();
     }
 

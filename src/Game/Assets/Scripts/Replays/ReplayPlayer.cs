@@ -85,6 +85,7 @@ public sealed class ReplayPlayer : IDisposable
         host.Start(player.Setup());
         var outcome = player.RunHeadless(host);
         output.WriteLine($"replayed {player.FramesPlayed} frames, level {replay.Level}, {host.World.ExceptionCount} exceptions");
+        foreach (var l in host.Logs.Where(l => l.Level == LogLevel.Error).Take(3)) output.WriteLine("  " + string.Join("\n  ", l.Message.Split('\n').Take(4)));
         output.WriteLine($"recorded: {Describe(replay.Outcome)}");
         output.WriteLine($"replayed: {Describe(outcome)}");
         bool same = outcome == replay.Outcome;
