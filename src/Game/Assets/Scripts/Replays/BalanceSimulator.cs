@@ -70,7 +70,7 @@ public static class BalanceSimulator
             bool flagged = !finished || host.World.ExceptionCount > 0;
             return new RaceResult(level, seed, finished, outcome?.Won ?? false, outcome?.Rank ?? 5,
                 (float)host.World.Time.GameTime, gm?.coinAmountForLevel ?? 0, watcherElims, byKind, caught,
-                host.World.ExceptionCount, host.Logs.FirstOrDefault(l => l.Level == LogLevel.Error)?.Message.Split('\n')[0],
+                host.World.ExceptionCount, host.Logs.Where(l => l.Level == LogLevel.Error).Select(l => l.Message.Split('\n')[0]).FirstOrDefault(),
                 flagged ? recorder.LastRace ?? recorder.Capture() : null);
         }
         finally
