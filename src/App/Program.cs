@@ -19,7 +19,13 @@ public static class Program
         var seed = new Option<int>("--seed") { Description = "Seed of the random source (repeatable runs)", DefaultValueFactory = _ => Environment.TickCount };
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for saves and settings (a separate profile)" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the last frame as a PNG before exiting (window only)" };
-        var scene = new Option<string?>("--scene") { Description = "Scene to start in" };
+        var scene = new Option<string?>("--scene") { Description = "Scene to start in: game, menu or loading (default)" };
+        var level = new Option<int?>("--level") { Description = "Level to play, stored as a normal level change" };
+        level.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out int n) && n <= 0)
+                r.AddError("--level must be a whole number of at least 1");
+        });
         var language = new Option<string?>("--language")
         {
             Description = "Interface language instead of the system's: English, French, German, Italian, Portuguese, Spanish, Russian, Japanese, ChineseSimplified, ChineseTraditional (or a locale such as de or zh_TW)",
@@ -29,20 +35,22 @@ public static class Program
         var analyticsLog = new Option<FileInfo?>("--analytics-log") { Description = "Analytics log (one JSON line per event); default: analytics.jsonl in the data folder" };
         var autoplay = new Option<string?>("--autoplay")
         {
-            Description = "Play hands-free: alone, hold the pointer down from the start (screenshots); =careless, =average, =good or =expert plays from what the screen shows",
+            Description = "Play hands-free: alone, run on green and stand on red (screenshots); =careless, =average, =good or =expert plays from what the screen shows",
             Arity = ArgumentArity.ZeroOrOne,
         };
         autoplay.Validators.Add(r =>
         {
-            if (r.Tokens.Count == 1 && !Autoplayer.TryParseSkill(r.Tokens[0].Value, out _))
+            if (r.Tokens.Count == 1 && !SkilledAutoplayer.TryParseSkill(r.Tokens[0].Value, out _))
                 r.AddError($"--autoplay: unknown skill '{r.Tokens[0].Value}' (careless, average, good, expert)");
         });
         var replay = new Option<FileInfo?>("--replay") { Description = "Play a recorded race again (a file from the data folder's replays folder)" };
+        var bonus = new Option<bool>("--bonus") { Description = "Make the level a bonus level" };
+        var creative = new Option<bool>("--creative") { Description = "Open the game scene in creative mode, to stage a race by hand" };
         var trace = new Option<FileInfo?>("--trace") { Description = "Write every event the bus delivers to this file, one JSON line each" };
 
         var root = new RootCommand("Freeze Dash: hold to run, release to freeze before the watcher turns round.")
         {
-            headless, frames, seed, dataDir, screenshot, scene, language, remoteConfig, cohort, analyticsLog, trace, autoplay, replay,
+            headless, frames, seed, dataDir, screenshot, scene, level, language, remoteConfig, cohort, analyticsLog, trace, autoplay, replay, bonus, creative,
         };
         root.SetAction(parse =>
         {
@@ -59,25 +67,25 @@ public static class Program
             var setup = new GameSetup
             {
                 StartScene = parse.GetValue(scene),
+                Level = parse.GetValue(level),
                 Language = parse.GetValue(language),
                 RemoteConfigPath = remote?.FullName,
                 Cohort = parse.GetValue(cohort),
                 AnalyticsLogPath = parse.GetValue(analyticsLog)?.FullName,
                 TracePath = parse.GetValue(trace)?.FullName,
                 RecordReplays = true,
+                BonusLevel = parse.GetValue(bonus),
+                Creative = parse.GetValue(creative),
             };
             int? maxFrames = parse.GetValue(frames);
             var shot = parse.GetValue(screenshot);
-            // the pointer goes down once the first frame has started everything, in a corner no button covers
+            // hands-free: plain --autoplay runs on green, stands on red and steers round blocks (see AutoPlayer);
+            // with a skill it plays from what the screen shows, as a person would (see SkilledAutoplayer)
             var auto = parse.GetResult(autoplay);
             Action<World>? hands = auto == null ? null
-                : auto.Tokens.Count == 1 && Autoplayer.TryParseSkill(auto.Tokens[0].Value, out var skill)
-                    ? new Autoplayer(skill, options.Seed).Drive
-                : w =>
-                {
-                    w.Input.Next.PointerDown = w.Time.FrameCount >= 1;
-                    w.Input.Next.PointerPosition = new System.Numerics.Vector2(w.Screen.Width * 0.04f, w.Screen.Height * 0.02f);
-                };
+                : auto.Tokens.Count == 1 && SkilledAutoplayer.TryParseSkill(auto.Tokens[0].Value, out var skill)
+                    ? new SkilledAutoplayer(skill, options.Seed).Drive
+                    : new AutoPlayer().Step;
 
             if (parse.GetValue(headless))
             {
@@ -105,7 +113,7 @@ public static class Program
         var levels = new Option<string>("--levels") { Description = "Levels to race, e.g. 1-30 or 1,4,7", DefaultValueFactory = _ => "1-30" };
         var races = new Option<int>("--races") { Description = "Races per level", DefaultValueFactory = _ => 200 };
         var cohort = new Option<string?>("--cohort") { Description = "A/B cohort to race in" };
-        var skill = new Option<string>("--skill") { Description = "Autoplayer skill: careless, average, good, expert", DefaultValueFactory = _ => "expert" };
+        var skill = new Option<string>("--skill") { Description = "SkilledAutoplayer skill: careless, average, good, expert", DefaultValueFactory = _ => "expert" };
         var seed = new Option<int>("--seed") { Description = "Base seed; every race's seed follows from it", DefaultValueFactory = _ => 1 };
         var output = new Option<DirectoryInfo?>("--out") { Description = "Folder for the CSV and JSON tables and the flagged races' replays" };
         var cmd = new Command("simulate", "Race levels headless on all cores with the autoplayer and print a table per level") { levels, races, cohort, skill, seed, output };
@@ -116,7 +124,7 @@ public static class Program
                 Console.Error.WriteLine("error: --levels takes ranges and numbers such as 1-30 or 1,4,7");
                 return 2;
             }
-            if (!Autoplayer.TryParseSkill(parse.GetValue(skill), out var sk))
+            if (!SkilledAutoplayer.TryParseSkill(parse.GetValue(skill), out var sk))
             {
                 Console.Error.WriteLine("error: --skill is one of careless, average, good, expert");
                 return 2;

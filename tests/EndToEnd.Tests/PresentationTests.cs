@@ -12,7 +12,7 @@ public class PresentationTests(WindowSession session)
         var shot = Path.Combine(WindowSession.ArtifactDirectory(), "presentation-demo.png");
         File.Delete(shot);
 
-        var (code, output) = session.RunApp($"--frames 100 --seed 7 --data-dir \"{TempDir()}\" --screenshot \"{shot}\"");
+        var (code, output) = session.RunApp($"--scene Demo --frames 100 --seed 7 --data-dir \"{TempDir()}\" --screenshot \"{shot}\"");
 
         Assert.True(code == 0, output);
         var m = Regex.Match(output, @"scene: (\d+) meshes drawn, (\d+) culled, (\d+) shadows, (\d+) particles, (\d+) trail segments");
@@ -66,7 +66,7 @@ public class PresentationTests(WindowSession session)
             }
         });
 
-        var (code, output) = session.RunApp($"--frames 40 --seed 7 --data-dir \"{Path.Combine(home, "data")}\"",
+        var (code, output) = session.RunApp($"--scene Demo --frames 40 --seed 7 --data-dir \"{Path.Combine(home, "data")}\"",
             env: new Dictionary<string, string> { ["HOME"] = home });
         if (!reader.Wait(TimeSpan.FromSeconds(10)))
         {

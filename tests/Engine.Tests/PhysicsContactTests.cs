@@ -328,3 +328,39 @@ public class PhysicsLifecycleTests
         foreach (var r in results) Assert.Equal(reference, r);
     }
 }
+
+public class PositionLockTests
+{
+    /// <summary>Walks the body forward by transform writes, as the game's runners move.</summary>
+    private sealed class Walker : Behaviour
+    {
+        protected override void Update() => Transform.Position += new Vector3(0, 0, 4.17f * Time.DeltaTime);
+    }
+
+    // the fault depended on where the steps fell against the block's face, so try many start points
+    [Fact]
+    public void A_runner_with_a_locked_side_axis_held_against_a_block_stays_finite_and_in_its_lane()
+    {
+        var bad = new List<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            using var t = new TestWorld();
+            PhysicsKit.Ground(new Vector3(9, 1, 90), new Vector3(0, 0, 35));
+            PhysicsKit.Box("Block", new Vector3(1.1f, 0.8f, 34f), new Vector3(1.4f, 1.6f, 1f));
+            var r = new SceneObject("Runner");
+            r.Transform.Position = new Vector3(1.1f, 0, 30f + i * 0.0137f);
+            var body = r.AddComponent<Rigidbody>();
+            body.Mass = 1f;
+            body.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionX;
+            var cap = r.AddComponent<CapsuleCollider>();
+            cap.Radius = 0.35f;
+            cap.Height = 1.7f;
+            cap.Center = new Vector3(0, 0.86f, 0);
+            r.AddComponent<Walker>();
+            t.Frames(150);
+            var p = r.Transform.Position;
+            if (!float.IsFinite(p.X + p.Y + p.Z) || p.X != 1.1f || p.Z > 33.5f) bad.Add($"start {i}: {p}");
+        }
+        Assert.True(bad.Count == 0, string.Join("; ", bad));
+    }
+}

@@ -17,7 +17,7 @@ public class DemoSceneTests
     public void Demo_runners_animate_trail_and_play_their_sounds_headless()
     {
         using var host = new HeadlessHost();
-        host.Start(new GameSetup());
+        host.Start(new GameSetup { StartScene = DemoScene.Name });
         host.RunFrames(90);
         var lead = SceneObject.Find("Runner 2")!;
         var animator = lead.GetComponent<Animator>()!;

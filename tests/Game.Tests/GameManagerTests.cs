@@ -264,7 +264,8 @@ public class GameManagerTests
         var started = f.Trace.First(l => l.Contains("\"GameStartedEvent\""));
         double T(string line) => System.Text.Json.JsonDocument.Parse(line).RootElement.GetProperty("time").GetDouble();
         Assert.InRange(T(first), 0.6, 0.65);
-        Assert.InRange(T(started) - T(first), 1.0, 1.05);
+        // a second after "2", plus the camera's swing from the watcher to the runner
+        Assert.InRange(T(started) - T(first), 1.3, 1.75);
     }
 
     [Fact]
@@ -391,7 +392,7 @@ public class GameManagerTests
         f.UntilEndScreen();
         f.Gm.GoToNextLevel();
         f.Frame();
-        Assert.Equal(StandInScenes.MenuSceneName, f.Host.World.Scenes.ActiveScene.Name);
+        Assert.Equal(MenuScene.Name, f.Host.World.Scenes.ActiveScene.Name);
         Assert.True(GeneralManager.Instance!.shouldOpenBonusRoom && GeneralManager.Instance.shouldGetBackToGameAfterBonusRoom);
     }
 

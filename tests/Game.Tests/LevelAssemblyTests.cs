@@ -21,7 +21,7 @@ public sealed class LevelScene : IDisposable
         Halyard.Install(world, new HalyardOptions { StartDelay = 0.1f, Cohort = cohort, AnalyticsLogPath = AnalyticsPath });
         if (creative) world.SetService(new LevelSceneOptions { Creative = true });
         before?.Invoke(world);
-        world.Scenes.Register(GameManager.MenuSceneIndex, StandInScenes.MenuSceneName, _ => { });
+        world.Scenes.Register(MenuScene.BuildIndex, MenuScene.Name, _ => { });
         world.Scenes.Register(RaceScene.BuildIndex, GameManager.GameSceneName, s => RaceScene.Build(s, selfDrivenRunners: false));
         Reload();
     }
@@ -168,6 +168,30 @@ public class LevelAssemblyTests
         Assert.Empty(s.Li.instantiatedSequences);
         Assert.False(s.Host.World.Settings.HasKey("ExistingLevel"));
         Assert.False(LevelScene.CheckpointOf(s.Li.platforms[0])!.usingFlags);
+    }
+
+    [Theory]
+    [InlineData("bonus_room", 2, false, 0, true)]
+    [InlineData("bonus_room", 1, false, 0, false)]
+    [InlineData("bonus_room", 3, true, 0, false)]
+    [InlineData("bonus_room", 5, false, 3, false)]
+    [InlineData(null, 5, false, 0, false)]
+    public void A_bonus_card_waits_on_a_section_in_the_bonus_room_cohort(string? cohort, int level, bool bonus, int collected, bool placed)
+    {
+        using var s = new LevelScene(level, cohort: cohort, bonus: bonus, before: w => w.Settings.SetInt("BonusCollected", collected));
+        var cards = SceneObject.FindObjectsOfType<BonusCard>().Where(c => c.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Equal(placed ? 1 : 0, cards.Count);
+        if (!placed) return;
+        var points = s.Li.instantiatedSequences.Select(q => FindPoint(q.Transform)).Where(p => p != null).Select(p => p!.Position);
+        Assert.Contains(cards[0].Transform.Position, points);
+    }
+
+    private static Transform? FindPoint(Transform t)
+    {
+        foreach (var c in t.Children)
+            if (c.SceneObject.Name == "BonusPosition") return c;
+            else if (FindPoint(c) is { } deeper) return deeper;
+        return null;
     }
 
     [Theory]

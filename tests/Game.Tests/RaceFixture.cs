@@ -27,7 +27,7 @@ public sealed class RaceFixture : IDisposable
         services?.Invoke(options);
         Halyard.Install(world, options);
         EventTrace.InstallInMemory(world);
-        world.Scenes.Register(GameManager.MenuSceneIndex, StandInScenes.MenuSceneName, _ => { });
+        world.Scenes.Register(GameManager.MenuSceneIndex, MenuScene.Name, _ => { });
         world.Scenes.Register(RaceScene.BuildIndex, GameManager.GameSceneName, s => RaceScene.Build(s, selfDrivenRunners: false));
         world.Scenes.LoadSceneNow(RaceScene.BuildIndex);
     }
@@ -60,6 +60,7 @@ public sealed class RaceFixture : IDisposable
         var r = Runner(id);
         r.Transform.Position = new Vector3(r.Transform.Position.X, r.Transform.Position.Y, LevelInitializer.CourseLength);
         r.hasWon = true;
+        r.canMove = false; // as an arrival does: the finish line does not carry it on
         Bus.QueueEvent(new PlayerHasWonEvent(id));
         Frame();
     }

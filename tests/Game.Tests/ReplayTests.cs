@@ -15,7 +15,7 @@ public class ReplayTests
             BeforeStart = w => { w.Settings.SetInt("Level", level); w.Settings.Save(); },
             AnalyticsLogPath = Path.Combine(data, "a.jsonl"),
         });
-        host.BeforeFrame = new Autoplayer(skill, seed).Drive;
+        host.BeforeFrame = new SkilledAutoplayer(skill, seed).Drive;
         var recorder = ReplayRecorder.Of(host.World)!;
         host.RunUntil(() => recorder.LastRace != null, 60 * 300);
         return (recorder.LastRace?.Outcome, recorder.LastRace, trace.Lines.ToList(), host.World.ExceptionCount);

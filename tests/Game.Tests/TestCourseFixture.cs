@@ -18,7 +18,7 @@ public sealed class TestCourseFixture : IDisposable
         settings?.Invoke(world.Settings);
         Halyard.Install(world, new HalyardOptions { StartDelay = 0.1f, Cohort = cohort, AnalyticsLogPath = Path.Combine(TestData.NewFolder(), "a.jsonl") });
         EventTrace.InstallInMemory(world);
-        world.Scenes.Register(GameManager.MenuSceneIndex, StandInScenes.MenuSceneName, _ => { });
+        world.Scenes.Register(GameManager.MenuSceneIndex, MenuScene.Name, _ => { });
         var options = new TestCourseOptions { ComputerRunners = computerRunners, ComputerRunner = r => r.AddComponent<ScriptedRunner>() };
         world.Scenes.Register(TestCourse.BuildIndex, TestCourse.Name, s => TestCourse.Build(s, options));
         world.Scenes.LoadSceneNow(TestCourse.BuildIndex);

@@ -396,11 +396,10 @@ public sealed class PhysicsWorld : IDisposable
             float lin = 1f - 1f / (1f + rb.Drag * dt);
             float ang = 1f - 1f / (1f + rb.AngularDrag * dt);
             b.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
-            var axes = MotionAxes.None;
+            // position locks are kept by the step code below, not by the library: its solver turned a contact
+            // of a body with a locked linear axis into NaN (a runner held against a hiding block)
+            var axes = MotionAxes.LinearX | MotionAxes.LinearY | MotionAxes.LinearZ;
             var c = rb.Constraints;
-            if ((c & RigidbodyConstraints.FreezePositionX) == 0) axes |= MotionAxes.LinearX;
-            if ((c & RigidbodyConstraints.FreezePositionY) == 0) axes |= MotionAxes.LinearY;
-            if ((c & RigidbodyConstraints.FreezePositionZ) == 0) axes |= MotionAxes.LinearZ;
             if ((c & RigidbodyConstraints.FreezeRotationX) == 0) axes |= MotionAxes.AngularX;
             if ((c & RigidbodyConstraints.FreezeRotationY) == 0) axes |= MotionAxes.AngularY;
             if ((c & RigidbodyConstraints.FreezeRotationZ) == 0) axes |= MotionAxes.AngularZ;
@@ -537,7 +536,14 @@ public sealed class PhysicsWorld : IDisposable
             rb.preStepVelocity = own;
             if (dv != Vector3.Zero || rb.stepMoveVelocity != Vector3.Zero) b.Velocity = own + rb.stepMoveVelocity;
             if (dw != Vector3.Zero) b.AngularVelocity = (Vector3)b.AngularVelocity + dw;
-            // the velocity setter drops frozen components: what actually went in is the move
+            var locked = Rigidbody.Frozen(rb.Constraints, linear: true);
+            if (locked.x || locked.y || locked.z)
+            {
+                Vector3 v = b.Velocity, masked = Rigidbody.Mask(v, locked);
+                if (masked != v) b.Velocity = masked;
+                rb.lockedPosition = b.Position;
+            }
+            // frozen components are dropped: what actually went in is the move
             if (rb.stepMoveVelocity != Vector3.Zero) rb.stepMoveVelocity = (Vector3)b.Velocity - own;
         }
     }
@@ -586,6 +592,16 @@ public sealed class PhysicsWorld : IDisposable
                     rb.syncedVersion = t.Version;
                 }
                 continue;
+            }
+            var locked = Rigidbody.Frozen(rb.Constraints, linear: true);
+            if (locked.x || locked.y || locked.z)
+            {
+                // written only when the step strayed, so a resting body can still fall asleep
+                Vector3 p = b.Position, l = rb.lockedPosition, v = b.Velocity;
+                var kept = new Vector3(locked.x ? l.X : p.X, locked.y ? l.Y : p.Y, locked.z ? l.Z : p.Z);
+                if (kept != p) b.Position = kept;
+                var masked = Rigidbody.Mask(v, locked);
+                if (masked != v) b.Velocity = masked;
             }
             if (rb.stepMoveVelocity != Vector3.Zero)
             {

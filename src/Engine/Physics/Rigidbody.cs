@@ -41,6 +41,8 @@ public sealed class Rigidbody : Behaviour
     [NotCopied] internal Vector3 stepMoveVelocity;
     [NotCopied] internal bool writeBack;
     [NotCopied] internal Vector3 preStepVelocity;
+    /// <summary>Where a body with frozen position axes stood before the step; the step may not move it along them.</summary>
+    [NotCopied] internal Vector3 lockedPosition;
     [NotCopied] internal Vector3 kinematicVelocity;
     [NotCopied] internal Vector3 previousPosition, currentPosition;
     [NotCopied] internal Quaternion previousRotation = Quaternion.Identity, currentRotation = Quaternion.Identity;

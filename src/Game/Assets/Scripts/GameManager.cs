@@ -568,13 +568,22 @@ public sealed class GameManager : Behaviour
             return;
         }
         currentLevel++;
-        Settings.SetInt("Level", currentLevel);
+        StoreLevel(currentLevel);
+    }
+
+    /// <summary>
+    /// Stores a new level number as a win does: the remembered random sections of the old level are forgotten and
+    /// the bonus level is due when the number follows a group of three.
+    /// </summary>
+    public static void StoreLevel(int level)
+    {
+        Settings.SetInt("Level", level);
         if (Settings.GetInt("ExistingLevel", 0) == 1)
         {
             Settings.DeleteKey("ExistingLevel");
             for (int i = 0; i <= 5; i++) Settings.DeleteKey("ExistingLevel_" + i.ToString(CultureInfo.InvariantCulture));
         }
-        if ((currentLevel - 1) % 3 == 0) Settings.SetInt("BonusLevel", 1);
+        if ((level - 1) % 3 == 0) Settings.SetInt("BonusLevel", 1);
         Settings.Save();
     }
 

@@ -14,6 +14,8 @@ public sealed class GameSetup : IGameSetup
     public string? AnalyticsLogPath { get; init; }
     /// <summary>Event trace file (--trace); null: no trace.</summary>
     public string? TracePath { get; init; }
+    /// <summary>Level to play (--level), stored as a win would store it; null keeps the stored level.</summary>
+    public int? Level { get; init; }
     /// <summary>Lets tests and tools tune the local services (ad timings, forced availability).</summary>
     public Action<HalyardOptions>? ConfigureServices { get; init; }
 
@@ -29,6 +31,8 @@ public sealed class GameSetup : IGameSetup
 
     /// <summary>Opens the game scene in creative mode (--creative).</summary>
     public bool Creative { get; init; }
+    /// <summary>Makes the level a bonus level (--bonus).</summary>
+    public bool BonusLevel { get; init; }
 
     public void Start(World world)
     {
@@ -36,6 +40,7 @@ public sealed class GameSetup : IGameSetup
         // before anything else reads or writes the data folder: the replay carries what the session started from
         if (RecordReplays) ReplayRecorder.Install(world, world.Random.Seed, Cohort, Language, StartScene).AutoSave = SaveReplays;
         if (Creative) world.SetService(new LevelSceneOptions { Creative = true });
+        if (BonusLevel) world.Settings.SetInt("BonusLevel", 1);
         BinaryPrefs.RunOnStart();
         if (Language != null)
         {
@@ -48,8 +53,8 @@ public sealed class GameSetup : IGameSetup
         if (TracePath != null) EventTrace.Install(world, TracePath);
         CourseSections.Install(world);
 
-        world.Scenes.Register(0, StandInScenes.LoadingSceneName, StandInScenes.BuildLoading);
-        world.Scenes.Register(GameManager.MenuSceneIndex, StandInScenes.MenuSceneName, StandInScenes.BuildMenu);
+        world.Scenes.Register(LoadingScene.BuildIndex, LoadingScene.Name, LoadingScene.Build);
+        world.Scenes.Register(MenuScene.BuildIndex, MenuScene.Name, MenuScene.Build);
         world.Scenes.Register(RaceScene.BuildIndex, GameManager.GameSceneName, RaceScene.Build);
         world.Scenes.Register(9, DemoScene.Name, DemoScene.Build);
         world.Scenes.Register(UIShowcaseScene.BuildIndex, UIShowcaseScene.Name, UIShowcaseScene.Build);
@@ -58,11 +63,34 @@ public sealed class GameSetup : IGameSetup
         world.Scenes.Register(TestCourse.BuildIndex, TestCourse.Name, TestCourse.Build);
         world.Scenes.Register(CourseRowScene.BuildIndex, CourseRowScene.Name, CourseRowScene.Build);
 
-        if (StartScene != null && world.Scenes.GetDefinition(StartScene) != null) world.Scenes.LoadSceneNow(StartScene);
+        if (Level is { } level)
+        {
+            if (level >= 1) GameManager.StoreLevel(level);
+            else world.Log.Write(LogLevel.Warning, $"Level {level} does not exist (levels start at 1); the stored level stands");
+        }
+
+        string? start = ResolveScene(world, StartScene);
+        if (start != null && world.Scenes.GetDefinition(start) != null) world.Scenes.LoadSceneNow(start);
         else
         {
-            if (StartScene != null) world.Log.Write(LogLevel.Warning, $"Unknown scene '{StartScene}', opening the first scene");
-            world.Scenes.LoadSceneNow(0);
+            if (StartScene != null) world.Log.Write(LogLevel.Warning, $"Unknown scene '{StartScene}' (try game, menu or loading); opening the loading scene");
+            world.Scenes.LoadSceneNow(LoadingScene.BuildIndex);
         }
+    }
+
+    /// <summary>The short names of the command line (game, menu, loading), a scene's own name, or its build index.</summary>
+    public static string? ResolveScene(World world, string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return null;
+        switch (name.Trim().ToLowerInvariant())
+        {
+            case "game": case "race": return GameManager.GameSceneName;
+            case "menu": return MenuScene.Name;
+            case "loading": return LoadingScene.Name;
+        }
+        if (int.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index)
+            && world.Scenes.GetDefinition(index) is { } byIndex)
+            return byIndex.Name;
+        return name;
     }
 }

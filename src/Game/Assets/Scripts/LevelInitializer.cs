@@ -142,6 +142,7 @@ public sealed class LevelInitializer : Behaviour
             gm.InitPlayers(characterScripts);
         }
         if (Player != null) CameraManager.Instance?.SetTarget(Player);
+        if (counter != null) CameraManager.Instance?.SetWatcher(counter.Transform);
     }
 
     private void ResetAvailableSkins()
@@ -388,20 +389,30 @@ public sealed class LevelInitializer : Behaviour
 
         counterSkin = DrawSkin();
         var counterPath = counterSkin >= 0 && counterSkin < prefabCounter.Count ? prefabCounter[counterSkin] : prefabCounter.FirstOrDefault();
-        var counterTemplate = counterPath != null ? Resources.LoadTemplate(counterPath) : null;
-        if (counterTemplate != null)
+        counter = counterPath != null ? Spawn(counterPath) : null;
+        if (counter != null)
         {
-            counter = SceneObject.Instantiate(counterTemplate, counterPosition, MathUtil.FromEuler(0, 180, 0));
+            counter.Tag = "Counter";
+            counter.Transform.Position = counterPosition;
+            counter.Transform.Rotation = MathUtil.FromEuler(0, 180, 0);
             counterScript = counter.GetComponent<CountingCharacter>();
             var parts = counter.GetComponent<WatcherRig>();
             counterScript?.InitCountingCharacter(wallTransform ?? parts?.wall, frontBlockTransform ?? parts?.frontBlock, bubble ?? parts?.bubble,
-                bubbleAnimator ?? parts?.bubbleAnimator, bubbleImage ?? parts?.bubbleImage, bubbleText ?? (ITextTarget?)parts?.bubbleText, characterScripts);
-            counter.Transform.Position = counterPosition;
+                bubbleAnimator ?? parts?.bubbleAnimator, bubbleImage ?? parts?.bubbleImage, bubbleText ?? parts?.bubbleText, characterScripts);
         }
         else Log.Error("No watcher template; the race has no watcher");
 
         SetPlayerNames();
         RandomlyPlacePlayers();
+    }
+
+    /// <summary>A runner or the watcher by template name: built by the looks, or copied from a registered template.</summary>
+    private static SceneObject? Spawn(string path)
+    {
+        var built = RunnerTemplates.Create(path);
+        if (built != null) return built;
+        var template = Resources.LoadTemplate(path);
+        return template != null ? SceneObject.Instantiate(template) : null;
     }
 
     private int DrawSkin()
@@ -425,13 +436,14 @@ public sealed class LevelInitializer : Behaviour
         var paths = k == 0 ? prefabPlayers : prefabAI;
         if (paths.Count == 0) return null;
         if (skin < 0 || skin >= paths.Count) skin = 0;
-        var template = Resources.LoadTemplate(paths[skin]);
-        if (template == null)
+        var o = Spawn(paths[skin]);
+        if (o == null)
         {
             Log.Error($"No runner template at '{paths[skin]}'");
             return null;
         }
-        var o = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        o.Transform.Position = Vector3.Zero;
+        o.Transform.Rotation = Quaternion.Identity;
         while (runnerSkins.Count <= k) runnerSkins.Add(-1);
         runnerSkins[k] = skin;
         o.Name = k == 0 ? "Player" : "AI " + k.ToString(CultureInfo.InvariantCulture);

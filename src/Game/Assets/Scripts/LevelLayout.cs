@@ -25,12 +25,12 @@ public sealed class CourseSets
 public static class LevelLayout
 {
     public const string CourseSetsPath = "Data/CourseSets";
-    public static readonly float[] SpotX = [-1.6f, -0.8f, 0f, 0.8f, 1.6f];
+    // 1.2 apart: the runners' side volumes (1 wide) must not overlap across neighbouring spots
+    public static readonly float[] SpotX = [-2.4f, -1.2f, 0f, 1.2f, 2.4f];
 
     public static LevelInitializer Build(bool selfDrivenRunners)
     {
         var world = World.Current;
-        RunnerTemplates.Install(world);
         CourseSections.Install(world);
 
         // slots sit at -90, -60, -30, 0 under the course root, which ends the last slot at the finish line

@@ -23,7 +23,7 @@ public static class RaceScene
         new SceneObject("EventManager").AddComponent<EventManager>();
         // persistent services: the first scene's copies stay, later loads' copies remove themselves
         new SceneObject("LanguageScript").AddComponent<LanguageScript>();
-        GeneralManager.Ensure();
+        new SceneObject("GeneralManager").AddComponent<GeneralManager>();
         PurchaseDelegate.Ensure();
 
         var canvas = new SceneObject("RaceCanvas");
@@ -44,10 +44,17 @@ public static class RaceScene
 
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>();
-        cam.AddComponent<CameraManager>();
-        cam.AddComponent<ScreenTouchManager>();
-        cam.Transform.Position = new Vector3(0, 7, -10);
-        cam.Transform.LookAt(new Vector3(0, 0, 6));
+        var camera = cam.AddComponent<CameraManager>();
+        // pitched 20° down from behind and above: the runner sits in the lower third and the course reads all the
+        // way to the watcher's cone; the countdown frames the watcher from the same angle
+        cam.Transform.Rotation = MathUtil.FromEuler(20, 0, 0);
+        camera.offsetGame = new Vector3(0, 6.5f, -8.5f);
+        camera.offsetWatcher = new Vector3(0, 9f, -16f);
+        camera.offsetCounter = new Vector3(0, 9f, LevelInitializer.CourseLength - 10f);
+        camera.offsetFinishLine = new Vector3(2.5f, 2.2f, 5.5f);
+        camera.moveSpeed = 0.15f;
+        cam.Transform.Position = camera.offsetGame;
+        new SceneObject("ScreenTouchManager").AddComponent<ScreenTouchManager>();
 
         var sun = new SceneObject("Sun");
         sun.AddComponent<DirectionalLight>();

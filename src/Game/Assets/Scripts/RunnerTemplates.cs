@@ -14,8 +14,10 @@ public sealed class WatcherRig : Behaviour
 }
 
 /// <summary>
-/// Registers the runner templates per skin id: "Runners/Player_" + id, "Runners/AI_" + id and "Runners/Counter_" + id,
-/// each the look of that skin with its body, push volumes and the runner's logic. Built on first use.
+/// The runner "templates" per skin id, named "Runners/Player_" + id, "Runners/AI_" + id and "Runners/Counter_" + id:
+/// each the look of that skin with its body, push volumes and the runner's logic. The looks build their parts as
+/// scene objects, so a runner is built straight into the scene from its name (<see cref="Create"/>) rather than
+/// copied from a detached tree, which would leave the parts behind in the scene.
 /// </summary>
 public static class RunnerTemplates
 {
@@ -24,22 +26,22 @@ public static class RunnerTemplates
     public const string CounterPrefix = "Runners/Counter_";
     public const float BodyRadius = 0.35f;
 
-    private sealed class Installed;
-
     public static string Id(int skin) => skin.ToString(CultureInfo.InvariantCulture);
 
-    public static void Install(World world)
+    /// <summary>Builds the runner or watcher a name stands for in the active scene, at the origin; null for a name of no runner.</summary>
+    public static SceneObject? Create(string path)
     {
-        if (world.GetService<Installed>() != null) return;
-        world.SetService(new Installed());
-        int count = SkinCatalog.Of(world).SkinCount;
-        for (int i = 0; i < count; i++)
-        {
-            int skin = i;
-            world.Resources.RegisterTemplate(PlayerPrefix + Id(skin), () => BuildRunner<PlayerController>("Player", skin));
-            world.Resources.RegisterTemplate(AIPrefix + Id(skin), () => BuildRunner<AIController>("AI", skin));
-            world.Resources.RegisterTemplate(CounterPrefix + Id(skin), BuildWatcher);
-        }
+        if (TrySkin(path, PlayerPrefix, out int skin)) return BuildRunner<PlayerController>("Player", skin);
+        if (TrySkin(path, AIPrefix, out skin)) return BuildRunner<AIController>("AI", skin);
+        if (TrySkin(path, CounterPrefix, out _)) return BuildWatcher();
+        return null;
+    }
+
+    private static bool TrySkin(string path, string prefix, out int skin)
+    {
+        skin = -1;
+        return path.StartsWith(prefix, StringComparison.Ordinal)
+            && int.TryParse(path.AsSpan(prefix.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out skin) && skin >= 0;
     }
 
     public static List<string> Paths(World world, string prefix)
@@ -51,7 +53,7 @@ public static class RunnerTemplates
     // the same body and volumes as the test course's runners (sizes measured there against the lane gap)
     private static SceneObject BuildRunner<T>(string name, int skin) where T : Character, new()
     {
-        var root = SceneObject.CreateDetached(name);
+        var root = new SceneObject(name);
         root.Tag = Character.PlayerTag;
         root.Layer = LevelInitializer.RunnerLayer;
         var body = root.AddComponent<Rigidbody>();
@@ -73,7 +75,7 @@ public static class RunnerTemplates
 
     private static SceneObject PushVolume(SceneObject root, string name, int layer, Vector3 centre, Vector3 size)
     {
-        var o = SceneObject.CreateDetached(name);
+        var o = new SceneObject(name);
         o.Transform.SetParent(root.Transform, false);
         o.Tag = Character.PlayerBodyTag;
         o.Layer = layer;
@@ -87,7 +89,7 @@ public static class RunnerTemplates
 
     private static SceneObject BuildWatcher()
     {
-        var root = SceneObject.CreateDetached("Counter");
+        var root = new SceneObject("Counter");
         var parts = WatcherModel.Build(root);
         var counting = root.AddComponent<CountingCharacter>();
         counting.animator = parts.animator;
@@ -95,7 +97,7 @@ public static class RunnerTemplates
 
         // the field of vision reaches down the whole course; the watcher sets its width through the scale's x
         float reach = LevelInitializer.CourseLength + 20f;
-        var fov = SceneObject.CreateDetached("FieldOfVision");
+        var fov = new SceneObject("FieldOfVision");
         fov.Transform.SetParent(root.Transform, false);
         fov.Transform.LocalPosition = new Vector3(0, 1.2f, reach / 2f);
         fov.Transform.LocalScale = new Vector3(2f, 1f, 1f);

@@ -39,7 +39,7 @@ public static class BalanceSimulator
                 AnalyticsLogPath = Path.Combine(data, "analytics.jsonl"),
                 BeforeStart = w => { w.Settings.SetInt("Level", level); w.Settings.Save(); },
             });
-            var auto = new Autoplayer(skill, seed);
+            var auto = new SkilledAutoplayer(skill, seed);
             var watcherElims = 0;
             var byKind = new Dictionary<string, int>(StringComparer.Ordinal);
             var caught = new Dictionary<string, int>(StringComparer.Ordinal);

@@ -161,6 +161,7 @@ public sealed class TestCourseBuilder : Behaviour
         root.Transform.Position = new Vector3(0, 0, TestCourse.WatcherZ);
         root.Transform.Rotation = MathUtil.FromEuler(0, 180, 0);
         var parts = WatcherModel.Build(root);
+        CameraManager.Instance?.SetWatcher(root.Transform);
 
         var fov = new SceneObject("FieldOfVision");
         fov.Transform.SetParent(root.Transform, false);

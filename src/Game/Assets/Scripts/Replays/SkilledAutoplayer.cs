@@ -10,7 +10,7 @@ public enum AutoplaySkill { Careless = 0, Average = 1, Good = 2, Expert = 3 }
 /// with a reaction time and attention that depend on its skill. Its own random source keeps the game's untouched,
 /// so a seeded run with autoplay repeats exactly. Hook <see cref="Drive"/> in as the host's per-frame input.
 /// </summary>
-public sealed class Autoplayer
+public sealed class SkilledAutoplayer
 {
     private readonly Random random;
     private readonly (float MinReaction, float MaxReaction, float StopOnLastCount, float MissRed) profile;
@@ -22,7 +22,7 @@ public sealed class Autoplayer
     private bool stopOnThisCount;
     private CountingCharacter? watcher;
 
-    public Autoplayer(AutoplaySkill skill, int seed)
+    public SkilledAutoplayer(AutoplaySkill skill, int seed)
     {
         Skill = skill;
         random = new Random(seed ^ 0x5eed);

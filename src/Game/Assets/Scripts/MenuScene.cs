@@ -1,0 +1,144 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Scene 1, "MenuScene": the selected runner idling on a stage, with the name field, the level progression bar,
+/// the start button and the settings over it. The screen is split into named slots (<see cref="MenuLayout"/>)
+/// where the meta features put their buttons and panels.
+/// </summary>
+public static class MenuScene
+{
+    public const string Name = "MenuScene";
+    public const int BuildIndex = 1;
+
+    /// <summary>Where the stage runner stands; the menu camera frames it.</summary>
+    public static readonly Vector3 StagePosition = Vector3.Zero;
+
+    public static void Build(Scene scene)
+    {
+        new SceneObject("EventManager").AddComponent<EventManager>();
+        new SceneObject("LanguageScript").AddComponent<LanguageScript>();
+        new SceneObject("GeneralManager").AddComponent<GeneralManager>();
+        PurchaseDelegate.Ensure();
+
+        BuildStage();
+
+        var canvas = UI.Canvas("Menu Canvas");
+        var manager = canvas.SceneObject.AddComponent<MainMenuManager>();
+        manager.layout = MenuLayout.Build(canvas, manager);
+        manager.stage = SceneObject.Find("Stage")!.Transform;
+    }
+
+    private static void BuildStage()
+    {
+        var camObj = new SceneObject("Menu Camera") { Tag = Camera.MainCameraTag };
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 40f;
+        cam.ClearColor = Color.Hex("#BFE6FF");
+        cam.SkyTopColor = Color.Hex("#3E8EE8");
+        camObj.Transform.Position = StagePosition + new Vector3(0, 2.3f, -7f);
+        camObj.Transform.LookAt(StagePosition + new Vector3(0, 1.1f, 0));
+
+        var sun = new SceneObject("Sun");
+        var light = sun.AddComponent<DirectionalLight>();
+        light.Intensity = 0.9f;
+        light.Ambient = new Color(0.6f, 0.62f, 0.7f);
+        sun.Transform.Rotation = MathUtil.FromEuler(50, 150, 0);
+
+        var ground = new SceneObject("Ground");
+        ground.AddComponent<MeshRenderer>().Set(Mesh.Plane(40, 40, 4, 4),
+            new Material(Color.Hex("#F7CF8E")) { Name = "Sand", Texture = "Textures/sand", TextureScale = new Vector2(8, 8) });
+        ground.Transform.Position = StagePosition + new Vector3(0, 0, 8);
+
+        var stage = new SceneObject("Stage");
+        stage.Transform.Position = StagePosition;
+        var plinth = new SceneObject("Plinth");
+        plinth.Transform.SetParent(stage.Transform, false);
+        plinth.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
+        plinth.AddComponent<MeshRenderer>().Set(Mesh.Cylinder(1.5f, 0.2f, 32), new Material(Color.Hex("#FFF8EC")) { Name = "Plinth" });
+        var rim = new SceneObject("Rim");
+        rim.Transform.SetParent(stage.Transform, false);
+        rim.Transform.LocalPosition = new Vector3(0, 0.05f, 0);
+        rim.AddComponent<MeshRenderer>().Set(Mesh.Cylinder(1.7f, 0.1f, 32), new Material(Color.Hex("#FF5A36")) { Name = "Rim" });
+
+        // the watcher's wall far behind: the menu is the start line of a course
+        var wall = new SceneObject("Backdrop Wall");
+        wall.AddComponent<MeshRenderer>().Set(Mesh.Box(new Vector3(30, 6, 1)), new Material(Color.Hex("#7FC8A9")) { Name = "Wall" });
+        wall.Transform.Position = StagePosition + new Vector3(0, 3, 22);
+    }
+}
+
+/// <summary>
+/// The menu screen's slots, laid out against the 1080×1920 reference. Meta features add their buttons under
+/// <see cref="LeftColumn"/> / <see cref="RightColumn"/> / <see cref="TopRight"/> / <see cref="BottomBar"/> and their
+/// panels under <see cref="Panels"/> (drawn over the main panel); <see cref="MainPanel"/> moves away while a
+/// full-screen panel is open.
+/// </summary>
+public sealed class MenuLayout
+{
+    public RectTransform MainPanel = null!;
+    public RectTransform TopLeft = null!;
+    public RectTransform TopRight = null!;
+    public RectTransform LeftColumn = null!;
+    public RectTransform RightColumn = null!;
+    public RectTransform BottomBar = null!;
+    public RectTransform Panels = null!;
+
+    public InputField NameField = null!;
+    public Image ProgressFill = null!;
+    public Label ProgressFrom = null!, ProgressTo = null!;
+    public Button StartButton = null!;
+    public Toggle EffectsToggle = null!;
+    public Button VibrationButton = null!;
+    public Image VibrationIcon = null!;
+
+    public static MenuLayout Build(Canvas canvas, MainMenuManager manager)
+    {
+        var l = new MenuLayout();
+        l.MainPanel = UI.Element(canvas, "Main Menu Panel").Stretch();
+
+        // settings, top left: vibration and sound effects
+        l.TopLeft = UiBuild.Box(l.MainPanel, "Settings", 250, 110, 440, 140);
+        l.VibrationButton = UiBuild.Button(l.TopLeft, "Vibration", 70, 70, 120, 120, "", UiBuild.Blue, manager.ChangeScreenShakePreference);
+        l.VibrationIcon = PhoneIcon(l.VibrationButton);
+        l.EffectsToggle = UiBuild.Toggle(l.TopLeft, "Effects", 300, 70, 260, 80, Texts.Get(41, "Effects"), true, _ => manager.OnEffectSettingsChanged());
+        l.TopRight = UiBuild.Box(l.MainPanel, "Top Right", 830, 110, 440, 140);
+
+        // the player's name on a card
+        UiBuild.Rect(l.MainPanel, "Name Card", 540, 290, 680, 130, new Color(0, 0, 0, 0.25f), 40);
+        l.NameField = UI.InputField(l.MainPanel, new Vector2(640, 104), Texts.Get(2, "Player"), name: "Name Field");
+        l.NameField.RectTransform.Place(new Vector2(0, 1), new Vector2(640, 104), new Vector2(540, -290), new Vector2(0.5f, 0.5f));
+        l.NameField.CharacterLimit = 16;
+        l.NameField.OnEndEdit.AddListener(manager.OnPlayerNameUpdate);
+        if (l.NameField.TextComponent != null) l.NameField.TextComponent.Alignment = TextAnchor.MiddleCenter;
+        if (l.NameField.Placeholder is Label ph) ph.Alignment = TextAnchor.MiddleCenter;
+
+        // level progression: the group of three levels now and the next one
+        var bar = UiBuild.Box(l.MainPanel, "Progression Bar", 540, 440, 760, 110);
+        UiBuild.Rect(bar, "From Disc", 55, 55, 100, 100, UiBuild.Gold, 50);
+        l.ProgressFrom = UiBuild.Text(bar, "From", 55, 55, 90, 90, "1", 56, UiBuild.Ink);
+        l.ProgressFill = UiBuild.Bar(bar, "Progress", 380, 55, 500, 44, new Color(0, 0, 0, 0.25f), UiBuild.Gold);
+        UiBuild.Rect(bar, "To Disc", 705, 55, 100, 100, UiBuild.Card, 50);
+        l.ProgressTo = UiBuild.Text(bar, "To", 705, 55, 90, 90, "2", 56, UiBuild.Ink);
+
+        l.LeftColumn = UiBuild.Box(l.MainPanel, "Left Column", 110, 950, 200, 700);
+        l.RightColumn = UiBuild.Box(l.MainPanel, "Right Column", 970, 950, 200, 700);
+        l.BottomBar = UiBuild.Box(l.MainPanel, "Bottom Bar", 540, 1320, 1000, 130);
+
+        // the services' cross-promotion card (y 1400-1600) and banner (from y 1820) take the band around this
+        l.StartButton = UiBuild.Button(l.MainPanel, "Start Button", 540, 1712, 620, 164, Texts.Get(0, "Start"), UiBuild.Green, manager.OnStartButtonClicked, 84);
+
+        l.Panels = UI.Element(canvas, "Panels").Stretch();
+        return l;
+    }
+
+    /// <summary>A phone with two shake marks, drawn from boxes so it needs no picture or text.</summary>
+    private static Image PhoneIcon(Button button)
+    {
+        var icon = UiBuild.Rect(button, "Phone", 60, 60, 40, 64, Color.White, 8);
+        UiBuild.Rect(icon, "Screen", 20, 30, 28, 44, UiBuild.Blue, 4);
+        UiBuild.Rect(button, "Shake L", 24, 60, 8, 36, Color.White, 4);
+        UiBuild.Rect(button, "Shake R", 96, 60, 8, 36, Color.White, 4);
+        return icon;
+    }
+}

@@ -1,0 +1,22 @@
+using Engine;
+
+/// <summary>
+/// Stand-in for the reward-values override of the meta-game: takes the remote record and keeps it. The reward
+/// picker's work replaces this with the component that rewrites the packs and prices.
+/// </summary>
+public sealed class RewardValuesOverride : Behaviour
+{
+    public RewardsValuesConfig? applied;
+
+    public void InitFromRemoteSettings(RewardsValuesConfig config) => applied = config;
+}
+
+/// <summary>
+/// Stand-in for the registry of rewarded-video offers, reached by name. Until the offers exist it only
+/// reports what was asked for.
+/// </summary>
+public static class RVWrapper
+{
+    public static void Show(string moduleName, string source) =>
+        Log.Info($"[RVWrapper] no offer named '{moduleName}' is registered yet (asked from {source})");
+}
