@@ -105,6 +105,7 @@ public static class Program
             return host.Run(setup);
         });
         root.Subcommands.Add(SimulateCommand());
+        root.Subcommands.Add(SoakCommand());
         return root.Parse(args).Invoke();
     }
 
@@ -155,6 +156,38 @@ public static class Program
                 Console.WriteLine($"tables and chart written to {dir.FullName}");
             }
             return results.Any(r => r.Exceptions > 0) ? 1 : 0;
+        });
+        return cmd;
+    }
+
+    private static Command SoakCommand()
+    {
+        var races = new Option<int>("--races") { Description = "Races to play back to back", DefaultValueFactory = _ => 50 };
+        var seed = new Option<int>("--seed") { Description = "Seed of the run", DefaultValueFactory = _ => 1 };
+        var every = new Option<int>("--report-every") { Description = "Report objects and memory every N races", DefaultValueFactory = _ => 100 };
+        var skill = new Option<string>("--skill") { Description = "Autoplayer skill: careless, average, good, expert", DefaultValueFactory = _ => "expert" };
+        var cmd = new Command("soak", "Play races back to back through the menu, race and end screen across every cohort, and report faults and growth") { races, seed, every, skill };
+        cmd.SetAction(parse =>
+        {
+            if (!SkilledAutoplayer.TryParseSkill(parse.GetValue(skill), out var sk))
+            {
+                Console.Error.WriteLine("error: --skill is one of careless, average, good, expert");
+                return 2;
+            }
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var soak = new SoakRunner
+            {
+                Races = Math.Max(1, parse.GetValue(races)),
+                Seed = parse.GetValue(seed),
+                ReportEvery = Math.Max(1, parse.GetValue(every)),
+                Skill = sk,
+                OnCheckpoint = c => Console.WriteLine(SoakRunner.Describe(c)),
+            };
+            soak.Run();
+            Console.WriteLine($"{soak.RacesRun} races, {soak.Frames} frames in {watch.Elapsed.TotalSeconds:0.0} s: {soak.Exceptions} exceptions, {soak.UnfinishedRaces.Count} unfinished");
+            foreach (var line in soak.UnfinishedRaces.Take(20)) Console.WriteLine("  unfinished " + line);
+            foreach (var line in soak.Errors.Distinct().Take(20)) Console.WriteLine("  error " + line);
+            return soak.Exceptions == 0 && soak.UnfinishedRaces.Count == 0 ? 0 : 1;
         });
         return cmd;
     }

@@ -61,10 +61,16 @@ public sealed class SkilledAutoplayer
             pending = null;
         }
         bool down = holding && world.Time.FrameCount >= 1;
+        float before = dragX;
         if (down && Steer(world, ref down) is { } x) dragX = x;
         // low on the screen, where no button of the race screen sits
         next.PointerPosition = new Vector2(dragX / 540f * world.Screen.Width, world.Screen.Height * 0.73f);
         next.PointerDown = down;
+        // the steering cohorts run on the stick, which a desktop player works with the arrow keys
+        bool stick = LevelInitializer.Instance?.Player is { InSteeringCohort: true };
+        next.KeysDown[(int)Key.Up] = stick && down;
+        next.KeysDown[(int)Key.Right] = stick && down && dragX > before;
+        next.KeysDown[(int)Key.Left] = stick && down && dragX < before;
     }
 
     private float dragX = 270;
