@@ -257,6 +257,64 @@ def checkpoint(rnd):
     return finish(room(out, 0.2, 0.4), peak=0.7)
 
 
+def explosion(rnd):
+    # a low boom under a crackling burst of noise that thins out
+    boom = tone(55, 1.1, partials=((1, 1.0), (1.5, 0.4), (2.2, 0.2)), attack=0.003, decay=0.7, glide_to=32)
+    crack = lowpass(noise(0.9, rnd), 2400)
+    crack = apply(crack, env_ad(len(crack), 0.002, 0.5))
+    out = mix_into(boom, crack, 0.0, 1.2)
+    return finish(room(out, 0.25, 0.5), peak=0.85)
+
+
+def cannon(rnd):
+    # a short, dry boom with a puff of air after it
+    boom = tone(70, 0.5, partials=((1, 1.0), (2, 0.3)), attack=0.002, decay=0.3, glide_to=40)
+    puff = bandpass(noise(0.35, rnd), lambda i: 900, q=1.5)
+    puff = apply(puff, env_ad(len(puff), 0.01, 0.25))
+    out = mix_into(boom, puff, 0.02, 0.8)
+    return finish(room(out, 0.15, 0.3), peak=0.8)
+
+
+def flame(rnd):
+    # a rushing roar that swells and dies away
+    n = noise(1.3, rnd)
+    x = bandpass(n, lambda i: 500 + 400 * math.sin(math.pi * i / len(n)), q=1.2)
+    env = [math.sin(math.pi * min(1.0, i / (0.25 * len(x)))) if i < 0.25 * len(x) else math.exp(-2.5 * (i / len(x) - 0.25)) for i in range(len(x))]
+    return finish(apply(x, env), peak=0.6)
+
+
+def splash(rnd):
+    # a hissing spray with bubbly flutter
+    n = noise(0.7, rnd)
+    x = bandpass(n, lambda i: 2600 + 900 * math.sin(TAU * 7 * i / RATE), q=1.8)
+    env = [min(1.0, i / (0.05 * RATE)) * math.exp(-2.0 * i / len(x)) for i in range(len(x))]
+    return finish(room(apply(x, env), 0.12, 0.2), peak=0.55)
+
+
+def crumble(rnd):
+    # many tiny grains pattering down
+    out = silence(0.7)
+    for _ in range(40):
+        grain = lowpass(noise(0.03, rnd), 1800 + 1500 * rnd.random())
+        grain = apply(grain, env_ad(len(grain), 0.001, 0.02))
+        mix_into(out, grain, rnd.random() * 0.6, 0.4 + 0.6 * rnd.random())
+    return finish(out, peak=0.6)
+
+
+def punch(rnd):
+    # a springy boing with a soft glove smack
+    spring = tone(180, 0.35, partials=((1, 1.0), (2, 0.2)), attack=0.003, decay=0.3, vibrato=0.04, vib_rate=18)
+    smack = lowpass(noise(0.06, rnd), 1200)
+    smack = apply(smack, env_ad(len(smack), 0.001, 0.04))
+    return finish(mix_into(spring, smack, 0.0, 1.3), peak=0.7)
+
+
+def tick(rnd):
+    # a dry fuse tick
+    x = bandpass(noise(0.05, rnd), lambda i: 3200, q=4.0)
+    return finish(apply(x, env_ad(len(x), 0.0005, 0.03)), peak=0.5)
+
+
 RECIPES = {
     "footsteps": footsteps,
     "coin": coin,
@@ -269,6 +327,13 @@ RECIPES = {
     "click": click,
     "popup": popup,
     "checkpoint": checkpoint,
+    "explosion": explosion,
+    "cannon": cannon,
+    "flame": flame,
+    "splash": splash,
+    "crumble": crumble,
+    "punch": punch,
+    "tick": tick,
 }
 
 

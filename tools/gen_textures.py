@@ -99,9 +99,24 @@ def stripes():
     return size, rows
 
 
+def arrows():
+    # white chevrons on cyan for the speed strips; v runs along the course, the chevrons point to +v
+    size = 64
+    rows = []
+    for y in range(size):
+        row = []
+        for x in range(size):
+            dx = abs(x - size / 2 + 0.5) / (size / 2)
+            v = ((y / size) + dx * 0.45) % 0.5
+            on = v < 0.18 and dx < 0.8
+            row.append((255, 255, 255, 255) if on else (38, 190, 235, 255))
+        rows.append(row)
+    return size, rows
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
-    for name, make in (("sand", sand), ("hazard", hazard), ("checker", checker), ("stripes", stripes)):
+    for name, make in (("sand", sand), ("hazard", hazard), ("checker", checker), ("stripes", stripes), ("arrows", arrows)):
         size, rows = make()
         write_png(os.path.join(OUT, name + ".png"), size, size, rows)
         print("wrote", name + ".png")

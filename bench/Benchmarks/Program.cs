@@ -12,6 +12,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["draw"] = DrawBench.Run,
     ["course"] = CourseBench.Run,
     ["report"] = ReportBench.Run,
+    ["obstacles"] = ObstacleBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in chosen)

@@ -120,4 +120,33 @@ public class RoutineTests
         }
         Assert.Equal(5, a.Range(5, 5));
     }
+
+    private static IEnumerator SwitchOffAfterAWait(Behaviour b, List<string> log, bool nested)
+    {
+        yield return new WaitForSeconds(0.1f);
+        if (nested) yield return SwitchOffNow(b);
+        else b.SceneObject.SetActive(false);
+        log.Add("after switch-off");
+    }
+
+    private static IEnumerator SwitchOffNow(Behaviour b)
+    {
+        b.SceneObject.SetActive(false);
+        yield break;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_that_switches_its_own_object_off_just_ends(bool nested)
+    {
+        using var t = new TestWorld();
+        var b = new SceneObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        var r = b.StartRoutine(SwitchOffAfterAWait(b, log, nested));
+        t.Frames(20);
+        Assert.False(r.IsRunning);
+        Assert.Equal(0, t.World.ExceptionCount);
+        Assert.False(b.SceneObject.ActiveSelf);
+    }
 }

@@ -91,4 +91,26 @@ public class SceneTests
         Assert.Empty(hb.Runtime);
         Assert.True(template.IsTemplate);
     }
+
+    [Fact]
+    public void An_object_parented_under_a_template_leaves_the_scene_and_never_runs()
+    {
+        using var t = new TestWorld();
+        var template = SceneObject.CreateDetached("Template");
+        var part = new SceneObject("Part");
+        var journal = new List<string>();
+        part.Transform.SetParent(template.Transform);
+        var r = part.AddComponent<Recorder>();
+        r.Journal = journal;
+        r.Id = "part";
+        t.Frames(2);
+
+        Assert.True(part.IsTemplate);
+        Assert.Null(SceneObject.Find("Part"));
+        Assert.Empty(journal);
+        var copy = SceneObject.Instantiate(template);
+        t.Frames(1);
+        Assert.NotNull(copy.Transform.Find("Part"));
+        Assert.Single(SceneObject.FindObjectsOfType<Recorder>());
+    }
 }

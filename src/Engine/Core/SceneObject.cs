@@ -165,7 +165,8 @@ public sealed class SceneObject
 
     internal void OnParentChanged(bool wasActive)
     {
-        var newScene = Transform.Parent?.SceneObject.scene ?? scene;
+        // a child follows its parent: under a template (no scene) it leaves the scene it was made in
+        var newScene = Transform.Parent != null ? Transform.Parent.SceneObject.scene : scene;
         if (Transform.Parent == null) { scene?.AddRoot(this); }
         else scene?.RemoveRoot(this);
         if (newScene != scene) MoveToScene(newScene);

@@ -38,7 +38,10 @@ public sealed class Routine
         {
             if (++guard > 10000) throw new InvalidOperationException("routine nests or yields finished routines without ever waiting");
             var top = stack.Peek();
-            if (!top.MoveNext())
+            bool more = top.MoveNext();
+            // the routine may have stopped itself while it ran (its object switched off or destroyed)
+            if (!IsRunning) return;
+            if (!more)
             {
                 stack.Pop();
                 if (stack.Count == 0) { Stop(); return; }

@@ -31,6 +31,8 @@ public sealed class SceneManager
 
     public void Register(SceneDefinition definition)
     {
+        if (byIndex.TryGetValue(definition.BuildIndex, out var taken) && taken.Name != definition.Name)
+            world.Log.Write(LogLevel.Warning, $"Build index {definition.BuildIndex} of scene '{taken.Name}' is taken over by '{definition.Name}'");
         byIndex[definition.BuildIndex] = definition;
         byName[definition.Name] = definition;
     }

@@ -68,6 +68,7 @@ public static class UI
     {
         var bg = Image(parent, color ?? Accent, size, MathF.Min(size.Y * 0.25f, 36f), name);
         var b = bg.SceneObject.AddComponent<Button>();
+        b.TargetGraphic = bg;
         var label = Label(bg, text, size.Y * 0.42f, Color.White, TextAnchor.MiddleCenter, "Text");
         label.Style = FontStyle.Bold;
         label.AutoSize = true;

@@ -59,6 +59,8 @@ public sealed class GameSetup : IGameSetup
         world.Scenes.Register(9, DemoScene.Name, DemoScene.Build);
         world.Scenes.Register(UIShowcaseScene.BuildIndex, UIShowcaseScene.Name, UIShowcaseScene.Build);
         world.Scenes.Register(LooksScene.BuildIndex, LooksScene.Name, LooksScene.Build);
+        world.Scenes.Register(ObstaclesScene.BuildIndex, ObstaclesScene.Name, ObstaclesScene.Build);
+        world.Scenes.Register(ObstaclesScene.CourseBuildIndex, ObstaclesScene.CourseName, ObstaclesScene.BuildCourse);
         world.Scenes.Register(LooksScene.RaceViewBuildIndex, LooksScene.RaceViewName, LooksScene.BuildRaceView);
         world.Scenes.Register(TestCourse.BuildIndex, TestCourse.Name, TestCourse.Build);
         world.Scenes.Register(CourseRowScene.BuildIndex, CourseRowScene.Name, CourseRowScene.Build);

@@ -11,16 +11,21 @@ using Engine;
 public static class ObstacleKinds
 {
     /// <summary>Builds what an obstacle looks like under its object, after its fields are set.</summary>
-    public delegate void Dressing(SceneObject obstacle, Hazard component, SectionElement element, CourseLook look);
+    public delegate void Dressing(SceneObject obstacle, Behaviour component, SectionElement element, CourseLook look);
 
     private sealed record Kind(Type Type, Dressing? Dress);
 
     private static readonly Dictionary<string, Kind> kinds = new(StringComparer.Ordinal);
     private static readonly object gate = new();
 
-    static ObstacleKinds() => Register<Hazard>(DangerZone.Dress);
+    static ObstacleKinds()
+    {
+        Register<Hazard>(DangerZone.Dress);
+        ObstacleCatalogue.RegisterAll();
+    }
 
-    public static void Register<T>(Dressing? dress = null, string? name = null) where T : Hazard, new()
+    /// <summary>Lists a kind: a <see cref="Hazard"/> or a plain course prop (a spawner, a speed strip...).</summary>
+    public static void Register<T>(Dressing? dress = null, string? name = null) where T : Behaviour, new()
     {
         lock (gate) kinds[name ?? typeof(T).Name] = new Kind(typeof(T), dress);
     }
@@ -110,10 +115,10 @@ public static class ObstacleKinds
 /// </summary>
 internal static class DangerZone
 {
-    public static void Dress(SceneObject obstacle, Hazard hazard, SectionElement element, CourseLook look)
+    public static void Dress(SceneObject obstacle, Behaviour component, SectionElement element, CourseLook look)
     {
         var zone = obstacle.GetComponent<BoxCollider>();
-        if (zone == null || !hazard.playerShouldStop) return;
+        if (zone == null || component is not Hazard hazard || !hazard.playerShouldStop) return;
         var marker = SceneObject.CreateDetached("Marker");
         marker.Transform.SetParent(obstacle.Transform, false);
         marker.Transform.LocalPosition = new Vector3(0, 0.025f, 0);

@@ -248,8 +248,8 @@ internal static class SectionPieces
             return "has a bad 'zone' (three positive numbers)";
         var o = Child(root, e.name ?? e.type, at);
         o.Transform.LocalRotation = rotation;
-        var hazard = (Hazard)o.AddComponent(type);
-        hazard.canBeReversed = e.reversible;
+        var component = (Behaviour)o.AddComponent(type);
+        if (component is Hazard hazard) hazard.canBeReversed = e.reversible;
         if (e.zone != null)
         {
             o.Layer = CourseSections.TriggerLayer;
@@ -258,8 +258,8 @@ internal static class SectionPieces
             box.Center = new Vector3(0, zone.Y / 2, 0);
             box.IsTrigger = true;
         }
-        if (e.fields != null && ObstacleKinds.ApplyFields(hazard, e.fields) is { } issue) return issue;
-        dress?.Invoke(o, hazard, e, look);
+        if (e.fields != null && ObstacleKinds.ApplyFields(component, e.fields) is { } issue) return issue;
+        dress?.Invoke(o, component, e, look);
         return null;
     }
 

@@ -6,7 +6,8 @@ public static class LookKit
 {
     public static SceneObject Child(SceneObject parent, string name, Vector3 local, Vector3? euler = null, Vector3? scale = null)
     {
-        var o = new SceneObject(name);
+        // under a template (a section being built from its file) the part must be a template object too
+        var o = parent.IsTemplate ? SceneObject.CreateDetached(name) : new SceneObject(name);
         o.Transform.SetParent(parent.Transform, false);
         o.Transform.LocalPosition = local;
         if (euler is { } e) o.Transform.LocalRotation = MathUtil.FromEuler(e);

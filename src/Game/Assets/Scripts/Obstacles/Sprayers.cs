@@ -1,0 +1,102 @@
+using System.Collections;
+using Engine;
+
+/// <summary>Base of the kinds whose particles knock down the runners they really hit.</summary>
+public abstract class ParticleHazard : Hazard
+{
+    [NotCopied] private readonly List<ParticleSystem> watched = new();
+
+    protected virtual bool HitEffect => false;
+
+    /// <summary>Listens to the particle hits of these systems.</summary>
+    protected void WatchParticles(params ParticleSystem?[] systems)
+    {
+        foreach (var ps in systems)
+        {
+            if (ps == null || watched.Contains(ps)) continue;
+            ps.CollisionEnabled = true;
+            ps.ParticleCollided += OnParticleHit;
+            watched.Add(ps);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        foreach (var ps in watched) ps.ParticleCollided -= OnParticleHit;
+        watched.Clear();
+    }
+
+    private void OnParticleHit(ParticleSystem ps, ParticleCollisionHit hit)
+    {
+        var runner = ObstacleHit.RunnerOf(hit.Collider as Collider);
+        if (runner == null || !runner.IsAbleToMove()) return;
+        if (HitEffect) ObstacleHit.HitEffect(runner, pool);
+        ObstacleHit.Eliminate(runner);
+    }
+}
+
+/// <summary>
+/// A water cannon that sprays across the lane for `timeUsingWater`, holding the computer runners in its zone, and
+/// lets them go 1 s after it stops.
+/// </summary>
+public class WaterGun : ParticleHazard
+{
+    public const float ReleaseDelay = 1f;
+
+    public float timeUsingWater = 2f;
+    public float timeWithoutWater = 2f;
+    public ParticleSystem? waterParticleSystem;
+    public AudioClip? spraySound;
+
+    /// <summary>True while the water runs.</summary>
+    public bool IsSpraying { get; private set; }
+
+    // replaces the base start step: the gun neither hides near the camera nor takes the pool
+    protected override void Start()
+    {
+        WatchParticles(waterParticleSystem);
+        StartRoutine(Spray());
+    }
+
+    private IEnumerator Spray()
+    {
+        while (true)
+        {
+            waterParticleSystem?.Play();
+            IsSpraying = true;
+            playerShouldStop = true;
+            foreach (var ai in charactersInHazard) ai.AddHazardToStopFrom(this);
+            if (spraySound != null) Audio.PlayClipAtPoint(spraySound, Transform.Position, 0.5f);
+            yield return new WaitForSeconds(timeUsingWater);
+            waterParticleSystem?.Stop();
+            IsSpraying = false;
+            playerShouldStop = false;
+            yield return new WaitForSeconds(ReleaseDelay);
+            foreach (var ai in charactersInHazard) ai.RevoveHazardToStopFrom(this);
+            yield return new WaitForSeconds(timeWithoutWater);
+        }
+    }
+}
+
+/// <summary>Jets of water shooting up out of the ground and falling back, all the time.</summary>
+public class VerticalWaterGun : ParticleHazard
+{
+    protected override void Start()
+    {
+        base.Start();
+        WatchParticles(SceneObject.GetComponentsInChildren<ParticleSystem>().ToArray());
+    }
+}
+
+/// <summary>A machine blowing big soap bubbles across the lane; a bubble that touches a runner knocks it down.</summary>
+public class BubbleMachine : ParticleHazard
+{
+    protected override bool HitEffect => true;
+
+    protected override void Start()
+    {
+        base.Start();
+        WatchParticles(SceneObject.GetComponentsInChildren<ParticleSystem>().ToArray());
+    }
+}
