@@ -55,7 +55,7 @@ public static class Program
         root.SetAction(parse =>
         {
             if (parse.GetValue(replay) is { } replayFile)
-                return PlayReplay(replayFile.FullName, parse.GetValue(headless), parse.GetValue(screenshot)?.FullName);
+                return PlayReplay(replayFile.FullName, parse.GetValue(headless), parse.GetValue(screenshot)?.FullName, parse.GetValue(frames));
             var options = new HostOptions
             {
                 Seed = parse.GetValue(seed),
@@ -206,7 +206,7 @@ public static class Program
         return true;
     }
 
-    private static int PlayReplay(string path, bool headless, string? screenshot)
+    private static int PlayReplay(string path, bool headless, string? screenshot, int? maxFrames)
     {
         if (headless) return ReplayPlayer.PlayHeadless(path, Console.Out);
         var file = ReplayFile.Read(path, out var error);
@@ -216,7 +216,7 @@ public static class Program
             return 2;
         }
         using var player = new ReplayPlayer(file);
-        using var host = new RaylibHost(player.HostOptions(logToConsole: true), new WindowOptions { Title = "Freeze Dash (replay)", ScreenshotPath = screenshot });
+        using var host = new RaylibHost(player.HostOptions(logToConsole: true), new WindowOptions { Title = "Freeze Dash (replay)", ScreenshotPath = screenshot, MaxFrames = maxFrames ?? 0 });
         QuitOnCtrlC(host.World);
         (float, double?)? pending = null;
         // the recorded input replaces the polled one until the recording ends; then the window is live again

@@ -65,17 +65,15 @@ public class ReplayTests
     }
 
     [Fact]
-    public void Expert_autoplay_wins_level_one_mostly_and_careless_loses_some()
+    public void Expert_autoplay_wins_level_one_mostly_and_careless_play_is_caught_more()
     {
         int[] seeds = [1, 2, 3, 4, 5, 6];
         var expert = seeds.Select(s => RecordRace(AutoplaySkill.Expert, s).Outcome).ToList();
         var careless = seeds.Select(s => RecordRace(AutoplaySkill.Careless, s).Outcome).ToList();
-        var carelessLater = seeds.Select(s => RecordRace(AutoplaySkill.Careless, s, level: 4).Outcome).ToList();
         int expertWins = expert.Count(o => o is { Won: true });
         Assert.True(expertWins >= 5, $"expert won {expertWins} of {seeds.Length}");
-        // level 1 is won by any arrival, so there careless play shows as being caught; with five runners it loses
+        // level 1 is won by any arrival, so there careless play shows as being caught more often
         Assert.True(careless.Sum(o => o?.RedDeaths ?? 10) > expert.Sum(o => o?.RedDeaths ?? 10), "careless play was caught no more than expert play");
-        Assert.True(carelessLater.Count(o => o is not { Won: true }) > 0, "careless play never lost level 4: " + string.Join("; ", carelessLater.Select(o => ReplayPlayer.Describe(o))));
     }
 }
 

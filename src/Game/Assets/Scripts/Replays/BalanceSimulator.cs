@@ -49,7 +49,7 @@ public static class BalanceSimulator
                 if (e.isByCounter)
                 {
                     watcherElims++;
-                    if (e.playerId != 0) caught[e.playerName] = caught.GetValueOrDefault(e.playerName) + 1;
+                    if (e.playerId != 0) caught[RunnerKey(e.playerId)] = caught.GetValueOrDefault(RunnerKey(e.playerId)) + 1;
                 }
                 else
                 {
@@ -78,6 +78,9 @@ public static class BalanceSimulator
             try { Directory.Delete(data, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
+
+    /// <summary>Computer runners by their id: nicknames are drawn anew for every race, the places on the start line are not.</summary>
+    public static string RunnerKey(int id) => "runner" + id.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The kind of the obstacle nearest to where a runner fell; "fall" when none is close.</summary>
     public static string NearestObstacleKind(World world, System.Numerics.Vector3 at)
