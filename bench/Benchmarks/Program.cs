@@ -11,6 +11,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["prefs"] = PrefsBench.Run,
     ["draw"] = DrawBench.Run,
     ["course"] = CourseBench.Run,
+    ["report"] = ReportBench.Run,
     ["obstacles"] = ObstacleBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;

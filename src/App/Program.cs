@@ -34,17 +34,29 @@ public static class Program
         var remoteConfig = new Option<FileInfo?>("--remote-config") { Description = "Remote configuration file (JSON); default: remote-config.json in the data folder" };
         var cohort = new Option<string?>("--cohort") { Description = "A/B cohort to play in (remembered); an empty name returns to the classic game" };
         var analyticsLog = new Option<FileInfo?>("--analytics-log") { Description = "Analytics log (one JSON line per event); default: analytics.jsonl in the data folder" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Hold the pointer down from the start (hands-free runs, screenshots)" };
+        var autoplay = new Option<string?>("--autoplay")
+        {
+            Description = "Play hands-free: alone, run on green and stand on red (screenshots); =careless, =average, =good or =expert plays from what the screen shows",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        autoplay.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !SkilledAutoplayer.TryParseSkill(r.Tokens[0].Value, out _))
+                r.AddError($"--autoplay: unknown skill '{r.Tokens[0].Value}' (careless, average, good, expert)");
+        });
+        var replay = new Option<FileInfo?>("--replay") { Description = "Play a recorded race again (a file from the data folder's replays folder)" };
         var bonus = new Option<bool>("--bonus") { Description = "Make the level a bonus level" };
         var creative = new Option<bool>("--creative") { Description = "Open the game scene in creative mode, to stage a race by hand" };
         var trace = new Option<FileInfo?>("--trace") { Description = "Write every event the bus delivers to this file, one JSON line each" };
 
         var root = new RootCommand("Freeze Dash: hold to run, release to freeze before the watcher turns round.")
         {
-            headless, frames, seed, dataDir, screenshot, scene, level, language, remoteConfig, cohort, analyticsLog, trace, autoplay, bonus, creative, screenshotAt,
+            headless, frames, seed, dataDir, screenshot, scene, level, language, remoteConfig, cohort, analyticsLog, trace, autoplay, replay, bonus, creative, screenshotAt,
         };
         root.SetAction(parse =>
         {
+            if (parse.GetValue(replay) is { } replayFile)
+                return PlayReplay(replayFile.FullName, parse.GetValue(headless), parse.GetValue(screenshot)?.FullName, parse.GetValue(frames));
             var options = new HostOptions
             {
                 Seed = parse.GetValue(seed),
@@ -62,15 +74,20 @@ public static class Program
                 Cohort = parse.GetValue(cohort),
                 AnalyticsLogPath = parse.GetValue(analyticsLog)?.FullName,
                 TracePath = parse.GetValue(trace)?.FullName,
+                RecordReplays = true,
                 BonusLevel = parse.GetValue(bonus),
                 Creative = parse.GetValue(creative),
             };
             int? maxFrames = parse.GetValue(frames);
             var shot = parse.GetValue(screenshot);
             var shotsAt = ParseShots(parse.GetValue(screenshotAt));
-            // hands-free: run on green, stand on red, steer round blocks (see AutoPlayer)
-            var autoPlayer = new AutoPlayer();
-            Action<World>? hands = parse.GetValue(autoplay) ? autoPlayer.Step : null;
+            // hands-free: plain --autoplay runs on green, stands on red and steers round blocks (see AutoPlayer);
+            // with a skill it plays from what the screen shows, as a person would (see SkilledAutoplayer)
+            var auto = parse.GetResult(autoplay);
+            Action<World>? hands = auto == null ? null
+                : auto.Tokens.Count == 1 && SkilledAutoplayer.TryParseSkill(auto.Tokens[0].Value, out var skill)
+                    ? new SkilledAutoplayer(skill, options.Seed).Drive
+                    : new AutoPlayer().Step;
 
             if (parse.GetValue(headless))
             {
@@ -90,6 +107,8 @@ public static class Program
             host.BeforeFrame = hands;
             return host.Run(setup);
         });
+        root.Subcommands.Add(SimulateCommand());
+        root.Subcommands.Add(SoakCommand());
         return root.Parse(args).Invoke();
     }
 
@@ -106,6 +125,126 @@ public static class Program
             else Console.Error.WriteLine($"warning: --screenshot-at '{v}' is not FRAME=FILE; ignored");
         }
         return shots;
+    }
+
+    private static Command SimulateCommand()
+    {
+        var levels = new Option<string>("--levels") { Description = "Levels to race, e.g. 1-30 or 1,4,7", DefaultValueFactory = _ => "1-30" };
+        var races = new Option<int>("--races") { Description = "Races per level", DefaultValueFactory = _ => 200 };
+        var cohort = new Option<string?>("--cohort") { Description = "A/B cohort to race in" };
+        var skill = new Option<string>("--skill") { Description = "SkilledAutoplayer skill: careless, average, good, expert", DefaultValueFactory = _ => "expert" };
+        var seed = new Option<int>("--seed") { Description = "Base seed; every race's seed follows from it", DefaultValueFactory = _ => 1 };
+        var output = new Option<DirectoryInfo?>("--out") { Description = "Folder for the CSV and JSON tables and the flagged races' replays" };
+        var cmd = new Command("simulate", "Race levels headless on all cores with the autoplayer and print a table per level") { levels, races, cohort, skill, seed, output };
+        cmd.SetAction(parse =>
+        {
+            if (!TryParseLevels(parse.GetValue(levels)!, out var list) || list.Count == 0)
+            {
+                Console.Error.WriteLine("error: --levels takes ranges and numbers such as 1-30 or 1,4,7");
+                return 2;
+            }
+            if (!SkilledAutoplayer.TryParseSkill(parse.GetValue(skill), out var sk))
+            {
+                Console.Error.WriteLine("error: --skill is one of careless, average, good, expert");
+                return 2;
+            }
+            int n = Math.Max(1, parse.GetValue(races));
+            var gate = new object();
+            var results = BalanceSimulator.Run(list, n, sk, parse.GetValue(cohort), parse.GetValue(seed), (done, total) =>
+            {
+                lock (gate)
+                {
+                    int filled = done * 30 / total;
+                    Console.Error.Write($"\r[{new string('#', filled)}{new string('.', 30 - filled)}] {done}/{total} races");
+                    if (done == total) Console.Error.WriteLine();
+                }
+            });
+            var summary = BalanceSimulator.Summarise(results);
+            Console.Write(BalanceSimulator.Table(summary));
+            Console.Write(BalanceSimulator.Faults(results));
+            if (parse.GetValue(output) is { } dir)
+            {
+                Directory.CreateDirectory(dir.FullName);
+                File.WriteAllText(Path.Combine(dir.FullName, "simulation.csv"), BalanceSimulator.Csv(summary));
+                File.WriteAllText(Path.Combine(dir.FullName, "simulation.json"), BalanceSimulator.Json(summary));
+                foreach (var r in results.Where(r => r.Replay != null))
+                    File.WriteAllBytes(Path.Combine(dir.FullName, $"flagged-level{r.Level}-seed{r.Seed}{ReplayRecorder.Extension}"), r.Replay!.ToBytes());
+                var chart = Path.Combine(dir.FullName, "simulation.png");
+                if (!SimulationChart.TryWrite(summary, chart, out var chartError)) Console.Error.WriteLine($"warning: no chart: {chartError}");
+                Console.WriteLine($"tables and chart written to {dir.FullName}");
+            }
+            return results.Any(r => r.Exceptions > 0) ? 1 : 0;
+        });
+        return cmd;
+    }
+
+    private static Command SoakCommand()
+    {
+        var races = new Option<int>("--races") { Description = "Races to play back to back", DefaultValueFactory = _ => 50 };
+        var seed = new Option<int>("--seed") { Description = "Seed of the run", DefaultValueFactory = _ => 1 };
+        var every = new Option<int>("--report-every") { Description = "Report objects and memory every N races", DefaultValueFactory = _ => 100 };
+        var skill = new Option<string>("--skill") { Description = "Autoplayer skill: careless, average, good, expert", DefaultValueFactory = _ => "expert" };
+        var cmd = new Command("soak", "Play races back to back through the menu, race and end screen across every cohort, and report faults and growth") { races, seed, every, skill };
+        cmd.SetAction(parse =>
+        {
+            if (!SkilledAutoplayer.TryParseSkill(parse.GetValue(skill), out var sk))
+            {
+                Console.Error.WriteLine("error: --skill is one of careless, average, good, expert");
+                return 2;
+            }
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var soak = new SoakRunner
+            {
+                Races = Math.Max(1, parse.GetValue(races)),
+                Seed = parse.GetValue(seed),
+                ReportEvery = Math.Max(1, parse.GetValue(every)),
+                Skill = sk,
+                OnCheckpoint = c => Console.WriteLine(SoakRunner.Describe(c)),
+            };
+            soak.Run();
+            Console.WriteLine($"{soak.RacesRun} races, {soak.Frames} frames in {watch.Elapsed.TotalSeconds:0.0} s: {soak.Exceptions} exceptions, {soak.UnfinishedRaces.Count} unfinished");
+            foreach (var line in soak.UnfinishedRaces.Take(20)) Console.WriteLine("  unfinished " + line);
+            foreach (var line in soak.Errors.Distinct().Take(20)) Console.WriteLine("  error " + line);
+            return soak.Exceptions == 0 && soak.UnfinishedRaces.Count == 0 ? 0 : 1;
+        });
+        return cmd;
+    }
+
+    private static bool TryParseLevels(string text, out List<int> levels)
+    {
+        levels = new List<int>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var ends = part.Split('-');
+            if (ends.Length == 1 && int.TryParse(ends[0], out int one) && one > 0) levels.Add(one);
+            else if (ends.Length == 2 && int.TryParse(ends[0], out int a) && int.TryParse(ends[1], out int b) && a > 0 && b >= a && b - a < 10000)
+                levels.AddRange(Enumerable.Range(a, b - a + 1));
+            else return false;
+        }
+        return true;
+    }
+
+    private static int PlayReplay(string path, bool headless, string? screenshot, int? maxFrames)
+    {
+        if (headless) return ReplayPlayer.PlayHeadless(path, Console.Out);
+        var file = ReplayFile.Read(path, out var error);
+        if (file == null)
+        {
+            Console.Error.WriteLine($"error: cannot play '{path}': {error}");
+            return 2;
+        }
+        using var player = new ReplayPlayer(file);
+        using var host = new RaylibHost(player.HostOptions(logToConsole: true), new WindowOptions { Title = "Freeze Dash (replay)", ScreenshotPath = screenshot, MaxFrames = maxFrames ?? 0 });
+        QuitOnCtrlC(host.World);
+        (float, double?)? pending = null;
+        // the recorded input replaces the polled one until the recording ends; then the window is live again
+        host.BeforeFrame = w => pending = player.NextFrame(w);
+        host.FrameClock = () => pending;
+        int rc = host.Run(player.Setup());
+        var outcome = ReplayRecorder.Of(host.World)?.LastRace?.Outcome;
+        Console.WriteLine($"recorded: {ReplayPlayer.Describe(file.Outcome)}");
+        Console.WriteLine($"replayed: {ReplayPlayer.Describe(outcome)}");
+        return rc;
     }
 
     /// <summary>Ctrl+C in a terminal closes the game like its window: the loop ends and pending saves are written.</summary>

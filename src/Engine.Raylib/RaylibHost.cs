@@ -47,6 +47,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Hook for extra per-frame input (the autoplayer, replays).</summary>
     public Action<World>? BeforeFrame { get; set; }
 
+    /// <summary>Replays give each frame its recorded length and real time instead of the measured ones.</summary>
+    public Func<(float Length, double? Realtime)?>? FrameClock { get; set; }
+
     /// <summary>Lets later layers (the full renderer) replace the basic one; called once the window exists.</summary>
     public Func<World, IRenderer>? RendererFactory { get; set; }
 
@@ -85,9 +88,11 @@ public sealed class RaylibHost : IDisposable
 
             RaylibInput.Poll(World.Input.Next, viewport, targetW, targetH);
             BeforeFrame?.Invoke(World);
+            var recorded = FrameClock?.Invoke();
             float dt = window.FixedFrameTime ?? Math.Clamp(GetFrameTime(), 0f, 1f / 15f);
             if (FramesRun == 0 && window.FixedFrameTime == null) dt = 1f / 60f;
-            World.Step(dt, clock.Elapsed.TotalSeconds);
+            if (recorded is { } r) World.Step(r.Length, r.Realtime);
+            else World.Step(dt, clock.Elapsed.TotalSeconds);
             FramesRun++;
 
             BeginTextureMode(target);

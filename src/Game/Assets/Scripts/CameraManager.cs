@@ -12,6 +12,10 @@ public sealed class CameraManager : Behaviour
     /// <summary>Closer than this to the swing's target point, the camera counts as in place.</summary>
     public const float ArrivalDistance = 0.2f;
 
+    // one world per thread: a simulator running races side by side must not see another thread's instance
+
+    [ThreadStatic]
+
     private static CameraManager? instance;
 
     public Transform? playerTransform;

@@ -14,6 +14,8 @@ public sealed class GameManager : Behaviour
     public const string GameSceneName = "GameScene";
     public const int MenuSceneIndex = 1;
 
+    // one world per thread: a simulator running races side by side must not see another thread's instance
+    [ThreadStatic]
     private static GameManager? instance;
 
     // scene references

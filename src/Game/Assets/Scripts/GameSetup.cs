@@ -19,6 +19,13 @@ public sealed class GameSetup : IGameSetup
     /// <summary>Lets tests and tools tune the local services (ad timings, forced availability).</summary>
     public Action<HalyardOptions>? ConfigureServices { get; init; }
 
+    /// <summary>Record the session's input so each finished race can be played again (the game does; tests choose).</summary>
+    public bool RecordReplays { get; init; }
+    /// <summary>Whether recorded races are written to the data folder's replay folder.</summary>
+    public bool SaveReplays { get; init; } = true;
+    /// <summary>Runs first, before anything reads the data folder (the simulator sets the level here).</summary>
+    public Action<World>? BeforeStart { get; init; }
+
     /// <summary>Interface language to use instead of the system's ("German", "de", "zh_TW"...); null keeps the system's.</summary>
     public string? Language { get; init; }
 
@@ -29,6 +36,9 @@ public sealed class GameSetup : IGameSetup
 
     public void Start(World world)
     {
+        BeforeStart?.Invoke(world);
+        // before anything else reads or writes the data folder: the replay carries what the session started from
+        if (RecordReplays) ReplayRecorder.Install(world, world.Random.Seed, Cohort, Language, StartScene).AutoSave = SaveReplays;
         if (Creative) world.SetService(new LevelSceneOptions { Creative = true });
         if (BonusLevel) world.Settings.SetInt("BonusLevel", 1);
         BinaryPrefs.RunOnStart();

@@ -13,6 +13,10 @@ public sealed class GeneralManager : Behaviour
     /// <summary>Hours between two spins of the wheel.</summary>
     public const double WheelCooldownHours = 4;
 
+    // one world per thread: a simulator running races side by side must not see another thread's instance
+
+    [ThreadStatic]
+
     private static GeneralManager? instance;
 
     public bool gdprHasBeenVerified;

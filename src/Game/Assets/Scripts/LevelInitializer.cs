@@ -20,6 +20,8 @@ public sealed class LevelInitializer : Behaviour
     public const int RunnerLayer = 9;
     public const string BonusCardName = "BonusCard";
 
+    // one world per thread: a simulator running races side by side must not see another thread's instance
+    [ThreadStatic]
     private static LevelInitializer? instance;
     public static LevelInitializer? Instance => instance != null && instance.IsAttached && instance.SceneObject.World == World.CurrentOrNull ? instance : null;
 

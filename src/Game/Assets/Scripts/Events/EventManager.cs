@@ -21,6 +21,8 @@ public sealed class EventManager : Behaviour
     private Dictionary<Type, List<EventDelegate>> delegates = new();
     private Dictionary<Delegate, EventDelegate> delegateLookup = new();
     private Dictionary<EventDelegate, Delegate> onceLookups = new();
+    // one world per thread: a simulator running races side by side must not see another thread's instance
+    [ThreadStatic]
     private static EventManager? s_Instance;
 
     /// <summary>The bus of the current scene, looked up once and remembered.</summary>

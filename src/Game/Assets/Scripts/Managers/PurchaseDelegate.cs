@@ -7,6 +7,8 @@ using Engine;
 /// </summary>
 public sealed class PurchaseDelegate : Behaviour, IPurchaseDelegate
 {
+    // one world per thread: a simulator running races side by side must not see another thread's instance
+    [ThreadStatic]
     private static PurchaseDelegate? s_Instance;
 
     /// <summary>The no-ads button's panel on the current screen (screens hand theirs in).</summary>

@@ -15,6 +15,8 @@ public class ObjectPoolItem
 /// </summary>
 public class Pool : Behaviour
 {
+    // one world per thread: a simulator running races side by side must not see another thread's instance
+    [ThreadStatic]
     private static Pool? s_Instance;
 
     /// <summary>The last pool created; none once it is destroyed or its world has closed.</summary>

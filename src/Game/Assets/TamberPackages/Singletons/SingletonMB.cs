@@ -9,8 +9,11 @@ namespace TamberPackages.Tech;
 /// </summary>
 public abstract class SingletonMB<T> : Behaviour where T : SingletonMB<T>
 {
+    // one world per thread: a simulator running races side by side must not see another thread's instance
+    [ThreadStatic]
     private static T? _instance;
     private static readonly object _lock = new();
+    [ThreadStatic]
     private static bool _isQuitting;
 
     /// <summary>The one object of type T in the loaded scenes, or null.</summary>

@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using Engine;
+
+/// <summary>Where a soak run stands after a number of races.</summary>
+public sealed record SoakCheckpoint(int Races, int Exceptions, int Unfinished, int SceneObjects, int Behaviours, int Routines, long ManagedBytes, long ResidentBytes);
+
+/// <summary>
+/// Plays races back to back in one world through the real scene loads: loading screen, menu, race, end screen,
+/// then the next level, a retry or the menu again, switching the cohort between races across every cohort the game
+/// knows and none. The skilled autoplayer plays; the run reports exceptions, races that did not finish within five
+/// minutes of game time, and the world's objects and memory every so many races.
+/// </summary>
+public sealed class SoakRunner
+{
+    public static readonly string?[] Cohorts =
+        [null, "bonus_room", "movement_rework", "permanent_red", "moving_block", "new_environments", "green_area", "juicy"];
+
+    /// <summary>Frames of game time a race may take before it counts as unfinished (five minutes).</summary>
+    public int RaceFrameLimit { get; init; } = 60 * 300;
+    private const int MenuFrameLimit = 60 * 20;
+
+    public int Races { get; init; } = 50;
+    public int Seed { get; init; } = 1;
+    public int ReportEvery { get; init; } = 100;
+    public AutoplaySkill Skill { get; init; } = AutoplaySkill.Expert;
+    /// <summary>Where the soak keeps its saves; null: a scratch folder that is removed afterwards.</summary>
+    public string? DataDirectory { get; init; }
+    /// <summary>Hears each checkpoint as it is taken (the command line prints them).</summary>
+    public Action<SoakCheckpoint>? OnCheckpoint { get; init; }
+
+    public List<SoakCheckpoint> Checkpoints { get; } = new();
+    /// <summary>The first line of each error logged, with the race it happened in.</summary>
+    public List<string> Errors { get; } = new();
+    /// <summary>Races cut short at five minutes of game time, with their level and cohort.</summary>
+    public List<string> UnfinishedRaces { get; } = new();
+    public int RacesRun { get; private set; }
+    public int Exceptions { get; private set; }
+    public long Frames { get; private set; }
+
+    public void Run()
+    {
+        string data = DataDirectory ?? Path.Combine(Path.GetTempPath(), "freeze-dash-soak-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions { Seed = Seed, DataDirectory = data, LogToConsole = false });
+            host.World.Log.AddSink(e =>
+            {
+                if (e.Level == LogLevel.Error && Errors.Count < 200) Errors.Add($"race {RacesRun + 1}: {e.Message.Split('\n')[0]}");
+            });
+            host.Start(new GameSetup { ConfigureServices = o => { o.StartDelay = 0.1f; o.ForceInterstitialAvailable = false; } });
+            var world = host.World;
+            SkilledAutoplayer? hands = null;
+            GameManager? race = null;
+            int raceFrames = 0, endFrames = 0, menuFrames = 0;
+            while (RacesRun < Races)
+            {
+                world.MakeCurrent();
+                var gm = GameManager.Instance;
+                var menu = MainMenuManager.Instance;
+                if (gm != null)
+                {
+                    if (!ReferenceEquals(gm, race))
+                    {
+                        race = gm;
+                        hands = new SkilledAutoplayer(Skill, Seed + RacesRun);
+                        raceFrames = endFrames = 0;
+                    }
+                    if (!gm.EndScreenShown && ++raceFrames <= RaceFrameLimit) hands!.Drive(world);
+                    else
+                    {
+                        host.SetPointer(default, false);
+                        if (raceFrames > RaceFrameLimit && endFrames == 0)
+                            UnfinishedRaces.Add($"race {RacesRun + 1}: level {gm.currentLevel}, cohort {Halyard.GetPlayerCohort() ?? "none"}, player at {gm.playerTransform?.Position}, started {gm.gameHasStarted}");
+                        if (++endFrames == 30) Continue(gm);
+                    }
+                }
+                else if (menu != null && menu.layout?.StartButton is { } start)
+                {
+                    // a person presses the start button; a menu that never lets them is reported and left by code
+                    menuFrames++;
+                    var at = start.RectTransform.ScreenRect.Center;
+                    host.SetPointer(at, menuFrames % 8 is >= 2 and < 4);
+                    if (menuFrames > MenuFrameLimit)
+                    {
+                        Errors.Add($"race {RacesRun + 1}: the menu's start button did not start a race");
+                        menu.OnStartButtonClicked();
+                        menuFrames = 0;
+                    }
+                }
+                else menuFrames = 0;
+                host.RunFrames(1);
+                Frames++;
+                if (gm == null && GameManager.Instance == null && menu == null && Frames > 60 * 60 && race == null)
+                {
+                    Errors.Add("no menu or race appeared within a minute");
+                    break;
+                }
+            }
+            Exceptions = world.ExceptionCount;
+            if (Checkpoints.Count == 0 || Checkpoints[^1].Races != RacesRun) TakeCheckpoint(world);
+        }
+        finally
+        {
+            if (DataDirectory == null)
+                try { Directory.Delete(data, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+
+        void Continue(GameManager gm)
+        {
+            RacesRun++;
+            var world = gm.SceneObject.World!;
+            if (RacesRun % ReportEvery == 0) TakeCheckpoint(world);
+            Halyard.SetPlayerCohort(Cohorts[RacesRun % Cohorts.Length]);
+            // the end screen's three ways on: next level (most), retry, and the menu
+            if (RacesRun % 7 == 3) gm.RestartLevel();
+            else if (RacesRun % 5 == 4) gm.LoadMenuForSkins();
+            else gm.GoToNextLevel();
+        }
+    }
+
+    private void TakeCheckpoint(World world)
+    {
+        var cp = new SoakCheckpoint(RacesRun, world.ExceptionCount, UnfinishedRaces.Count,
+            CountObjects(world.Scenes.ActiveScene) + CountObjects(world.Scenes.PersistentScene), world.BehaviourCount, world.RoutineCount,
+            GC.GetTotalMemory(forceFullCollection: true), Process.GetCurrentProcess().WorkingSet64);
+        Checkpoints.Add(cp);
+        OnCheckpoint?.Invoke(cp);
+    }
+
+    private static int CountObjects(Scene scene)
+    {
+        int n = 0;
+        var stack = new Stack<Transform>();
+        foreach (var r in scene.Roots) stack.Push(r.Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            n++;
+            foreach (var c in t.Children) stack.Push(c);
+        }
+        return n;
+    }
+
+    public static string Describe(SoakCheckpoint c) =>
+        $"after {c.Races,5} races: {c.Exceptions} exceptions, {c.Unfinished} unfinished, {c.SceneObjects} scene objects, {c.Behaviours} behaviours, {c.Routines} routines, {c.ManagedBytes / 1048576.0:0.0} MB managed, {c.ResidentBytes / 1048576.0:0} MB resident";
+}

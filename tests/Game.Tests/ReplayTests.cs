@@ -1,0 +1,107 @@
+using Engine;
+
+public class ReplayTests
+{
+    private static (RaceOutcome? Outcome, ReplayFile? Replay, IReadOnlyList<string> Trace, int Exceptions) RecordRace(AutoplaySkill skill, int seed, int level = 1)
+    {
+        var data = TestData.NewFolder();
+        using var host = new HeadlessHost(new HostOptions { LogToConsole = false, DataDirectory = data, Seed = seed });
+        var trace = EventTrace.InstallInMemory(host.World);
+        host.Start(new GameSetup
+        {
+            StartScene = GameManager.GameSceneName,
+            RecordReplays = true,
+            SaveReplays = false,
+            BeforeStart = w => { w.Settings.SetInt("Level", level); w.Settings.Save(); },
+            AnalyticsLogPath = Path.Combine(data, "a.jsonl"),
+        });
+        host.BeforeFrame = new SkilledAutoplayer(skill, seed).Drive;
+        var recorder = ReplayRecorder.Of(host.World)!;
+        host.RunUntil(() => recorder.LastRace != null, 60 * 300);
+        return (recorder.LastRace?.Outcome, recorder.LastRace, trace.Lines.ToList(), host.World.ExceptionCount);
+    }
+
+    [Fact]
+    public void A_replayed_race_delivers_the_same_events_on_the_same_frames_and_ends_the_same()
+    {
+        var (outcome, replay, trace, exceptions) = RecordRace(AutoplaySkill.Good, 21);
+        Assert.Equal(0, exceptions);
+        Assert.NotNull(outcome);
+        // through the file format, as a bug report would carry it
+        using var ms = new MemoryStream(replay!.ToBytes());
+        var read = ReplayFile.Read(ms, out var error);
+        Assert.True(read != null, error);
+
+        using var player = new ReplayPlayer(read!);
+        using var host = new HeadlessHost(player.HostOptions());
+        var replayTrace = EventTrace.InstallInMemory(host.World);
+        host.Start(player.Setup());
+        var replayed = player.RunHeadless(host);
+
+        Assert.Equal(trace.Count, replayTrace.Lines.Count);
+        for (int i = 0; i < trace.Count; i++) Assert.Equal(trace[i], replayTrace.Lines[i]);
+        Assert.Equal(outcome, replayed);
+        Assert.Contains(trace, l => l.Contains("\"PlayerLostEvent\"") || l.Contains("\"CounterIsTurningEvent\""));
+    }
+
+    [Fact]
+    public void Broken_replay_files_are_refused_with_a_reason()
+    {
+        Assert.Null(ReplayFile.Read(new MemoryStream(new byte[] { 1, 2, 3 }), out var e1));
+        Assert.False(string.IsNullOrEmpty(e1));
+        var good = new ReplayFile { Seed = 4, FrameCount = 0 }.ToBytes();
+        Assert.Null(ReplayFile.Read(new MemoryStream(good[..(good.Length / 2)]), out var e2));
+        Assert.False(string.IsNullOrEmpty(e2));
+        Assert.NotNull(ReplayFile.Read(new MemoryStream(good), out _));
+    }
+
+    [Fact]
+    public void Saved_replays_keep_only_the_newest_twenty()
+    {
+        using var host = new HeadlessHost(new HostOptions { LogToConsole = false, DataDirectory = TestData.NewFolder() });
+        for (int i = 0; i < 23; i++) Assert.NotNull(ReplayRecorder.Save(host.World, new ReplayFile { Level = i }));
+        var files = Directory.GetFiles(Path.Combine(host.World.Storage.Root, ReplayRecorder.FolderName));
+        Assert.Equal(ReplayRecorder.KeptReplays, files.Length);
+    }
+
+    [Fact]
+    public void Expert_autoplay_wins_level_one_mostly_and_careless_play_is_caught_more()
+    {
+        int[] seeds = [1, 2, 3, 4, 5, 6];
+        var expert = seeds.Select(s => RecordRace(AutoplaySkill.Expert, s).Outcome).ToList();
+        var careless = seeds.Select(s => RecordRace(AutoplaySkill.Careless, s).Outcome).ToList();
+        int expertWins = expert.Count(o => o is { Won: true });
+        Assert.True(expertWins >= 5, $"expert won {expertWins} of {seeds.Length}");
+        // level 1 is won by any arrival, so there careless play shows as being caught more often
+        Assert.True(careless.Sum(o => o?.RedDeaths ?? 10) > expert.Sum(o => o?.RedDeaths ?? 10), "careless play was caught no more than expert play");
+    }
+}
+
+public class BalanceSimulatorTests
+{
+    [Fact]
+    public void A_tiny_run_on_several_workers_sums_up_like_one_worker_and_counts_every_race()
+    {
+        var parallel = BalanceSimulator.Run([1, 2], 2, AutoplaySkill.Average, null, 5, workers: 4);
+        var serial = BalanceSimulator.Run([1, 2], 2, AutoplaySkill.Average, null, 5, workers: 1);
+        Assert.All(parallel, r => Assert.Equal(0, r.Exceptions));
+        // worlds on other threads leave each race alone: the same seeds give the same races
+        Assert.Equal(serial.Select(r => (r.Level, r.Seed, r.Rank, r.Seconds, r.WatcherEliminations)), parallel.Select(r => (r.Level, r.Seed, r.Rank, r.Seconds, r.WatcherEliminations)));
+        var summary = BalanceSimulator.Summarise(parallel);
+        Assert.Equal([1, 2], summary.Select(s => s.Level));
+        Assert.All(summary, s => Assert.Equal(2, s.Races));
+        var level1 = summary[0];
+        var races1 = parallel.Where(r => r.Level == 1).ToList();
+        Assert.Equal(races1.Count(r => r.Won) / 2.0, level1.WinRate);
+        Assert.Equal(races1.Sum(r => r.WatcherEliminations) / 2.0, level1.WatcherEliminations);
+        Assert.Contains("level", BalanceSimulator.Csv(summary).Split('\n')[0]);
+    }
+
+    [Theory]
+    [InlineData(new double[] { }, 0.9, 0)]
+    [InlineData(new double[] { 3 }, 0.9, 3)]
+    [InlineData(new double[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }, 0.9, 9)]
+    [InlineData(new double[] { 1, 1, 2, 5 }, 0.9, 5)]
+    public void The_90th_percentile_is_the_nearest_rank(double[] sorted, double p, double expected) =>
+        Assert.Equal(expected, BalanceSimulator.Percentile(sorted, p));
+}
