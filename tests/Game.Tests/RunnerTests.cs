@@ -179,4 +179,19 @@ public class RunnerTests
         r.Transform.Position += new Vector3(0, 0, 10);
         Assert.Equal(32.81f, r.GetDistanceRun(), 2);
     }
+
+    [Fact]
+    public void A_runner_below_the_course_is_eliminated_once_its_protection_ends()
+    {
+        using var f = new TestCourseFixture();
+        f.StartRace();
+        var r = f.Computer(1);
+        r.OnDying();
+        Assert.True(f.Host.RunUntil(() => !r.HasLost(), 120), "never reappeared");
+        // still protected: drop it far under a course with no void volume to meet
+        r.Transform.Position = new Vector3(0, Character.BelowCourseHeight - 20, 5);
+        f.Frame();
+        Assert.False(r.HasLost());
+        Assert.True(f.Host.RunUntil(() => r.HasLost(), 60), "a protected runner below the course was never eliminated");
+    }
 }

@@ -143,8 +143,15 @@ public class Character : Behaviour
 
     // ---- per frame ----
 
+    /// <summary>Below this height a runner has left the course for good, whatever volume it missed on the way.</summary>
+    public const float BelowCourseHeight = -8f;
+
     protected override void Update()
     {
+        // the void under a section catches falls only on entry: a runner still protected from its last
+        // elimination, or one falling where no section lies, would otherwise fall for ever
+        if (!hasLost && !hasWon && Transform.Position.Y < BelowCourseHeight) OnDying();
+
         JumpTakeOffAndLanding();
 
         if (isPushed)
