@@ -27,14 +27,7 @@ public static class SmasherLooks
         var clip = new AnimationClip("Smash", Smasher.CycleSeconds, loop: true)
             .LinearKeys("Pivot", AnimatedProperty.RotationZ,
                 (0f, -90f), (0.3f, -104f), (0.4f, -80f), (0.444f, 0f), (0.47f, -6f), (0.5f, 0f), (0.56f, 0f), (0.95f, -90f), (1f, -90f));
-        var h = Kind<Hammer>(root);
-        h.animator = Animate(root, "Hammer", clip);
-        h.hitLocationSprite = marker;
-        h.hitParticle = dust;
-        h.startingTime = startingTime;
-        h.hitSound = Sound("thud");
-        h.playerShouldStop = true;
-        ObstacleContact.On(head, h);
+        var h = Strike(Kind<Hammer>(root), root, "Hammer", clip, marker, dust, startingTime, head);
         Zone(root, new Vector3(3.6f, 2f, 4.5f), new Vector3(0.2f, 1f, -1.2f));
         return h;
     }
@@ -57,16 +50,23 @@ public static class SmasherLooks
             .LinearKeys("Rock", AnimatedProperty.ScaleX, (0f, 1f), (0.6f, 1f), (0.75f, 0.05f), (0.751f, 1f), (1f, 1f))
             .LinearKeys("Rock", AnimatedProperty.ScaleY, (0f, 1f), (0.6f, 1f), (0.75f, 0.05f), (0.751f, 1f), (1f, 1f))
             .LinearKeys("Rock", AnimatedProperty.ScaleZ, (0f, 1f), (0.6f, 1f), (0.75f, 0.05f), (0.751f, 1f), (1f, 1f));
-        var f = Kind<FallingRock>(root);
-        f.animator = Animate(root, "Falling Rock", clip);
-        f.hitLocationSprite = marker;
-        f.hitParticle = dust;
-        f.startingTime = startingTime;
-        f.hitSound = Sound("thud");
-        f.playerShouldStop = true;
-        ObstacleContact.On(rock, f);
+        var f = Strike(Kind<FallingRock>(root), root, "Falling Rock", clip, marker, dust, startingTime, rock);
         Zone(root, new Vector3(3f, 2f, 4f), new Vector3(0, 1f, -1f));
         return f;
+    }
+
+    /// <summary>Wires a marked strike to its clip, marker, dust and striking part; computer runners wait for it.</summary>
+    private static T Strike<T>(T s, SceneObject root, string name, AnimationClip clip, MeshRenderer marker, ParticleSystem dust,
+        float startingTime, SceneObject part) where T : MarkedStrike
+    {
+        s.animator = Animate(root, name, clip);
+        s.hitLocationSprite = marker;
+        s.hitParticle = dust;
+        s.startingTime = startingTime;
+        s.hitSound = Sound("thud");
+        s.playerShouldStop = true;
+        ObstacleContact.On(part, s);
+        return s;
     }
 
     /// <summary>A burner bar across the lane between two posts; its flames rise in a sheet.</summary>
