@@ -36,6 +36,8 @@ public class Character : Behaviour
     public bool isMoving;
     public bool isStartingToStop, isStopping;
     public bool hasLost, hasWon;
+    /// <summary>The kind of obstacle that knocked the runner out last; read and cleared by the balance figures.</summary>
+    [NotCopied] public string? eliminatedBy;
     public bool gameIsOver;
     public bool counterIsCheckingPlayers;
     public bool firstInit = true;

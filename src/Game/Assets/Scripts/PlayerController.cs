@@ -8,7 +8,11 @@ using Engine;
 public class PlayerController : Character
 {
     public const float DragPixelsPerUnit = 25f;
-    public const float CourseHalfWidth = 1.75f;
+    /// <summary>
+    /// How far sideways the runner may go: the course's half width less a runner's girth, so every block and coin
+    /// line across our 10-unit course is in reach while the rails are never climbed.
+    /// </summary>
+    public const float CourseHalfWidth = CourseSections.CourseHalfWidth - 0.6f;
 
     public bool screenIsTouched;
     public GameManager? gameManager;

@@ -15,6 +15,7 @@ public class VoidChecker : Behaviour
         var runner = other.GetComponentInParent<Character>();
         if (runner == null) return;
         if (Halyard.GetPlayerCohort() != "new_environments") Splash(runner.Transform.Position);
+        if (!runner.HasLost()) runner.eliminatedBy = "fall";
         runner.OnDying();
     }
 

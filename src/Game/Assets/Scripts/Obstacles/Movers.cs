@@ -19,7 +19,7 @@ public abstract class ClipPusher : Hazard, IObstaclePart
     {
         var runner = ObstacleHit.RunnerOf(other);
         if (runner != null && ObstacleHit.CanBeHit(runner))
-            ObstacleHit.Eliminate(runner, ObstacleHit.ContactPush(part.Transform.Position, runner.Transform.Position));
+            ObstacleHit.Eliminate(this, runner, ObstacleHit.ContactPush(part.Transform.Position, runner.Transform.Position));
     }
 }
 
@@ -63,7 +63,7 @@ public abstract class TravelPusher : Hazard, IObstaclePart
         var runner = ObstacleHit.RunnerOf(other);
         if (runner == null || !ObstacleHit.CanBeHit(runner)) return;
         if (HitEffect) ObstacleHit.HitEffect(runner, pool);
-        ObstacleHit.Eliminate(runner, ObstacleHit.TravelPush(previousPosition, currentPosition));
+        ObstacleHit.Eliminate(this, runner, ObstacleHit.TravelPush(previousPosition, currentPosition));
     }
 }
 
@@ -123,7 +123,7 @@ public class SeaGate : Hazard, IObstaclePart
     {
         var runner = ObstacleHit.RunnerOf(other);
         if (runner != null && ObstacleHit.CanBeHit(runner))
-            ObstacleHit.Eliminate(runner, ObstacleHit.ContactPush(part.Transform.Position, runner.Transform.Position));
+            ObstacleHit.Eliminate(this, runner, ObstacleHit.ContactPush(part.Transform.Position, runner.Transform.Position));
     }
 }
 

@@ -50,8 +50,9 @@ public static class ObstacleHit
     }
 
     /// <summary>Knocks the runner off its feet: stop, push (when there is a push), eliminate.</summary>
-    public static void Eliminate(Character runner, Vector3? push = null)
+    public static void Eliminate(Component by, Character runner, Vector3? push = null)
     {
+        if (!runner.HasLost()) runner.eliminatedBy = by.GetType().Name;
         runner.PreventMoving();
         if (push is { } f && f != Vector3.Zero) runner.AddForce(f, false);
         runner.OnDying();

@@ -31,7 +31,7 @@ public class BoxingGlove : Hazard, IObstaclePart
         var runner = ObstacleHit.RunnerOf(other);
         if (runner == null || !ObstacleHit.CanBeHit(runner)) return;
         if (punchSound != null) SoundManager.PlayEffectAt(punchSound, Transform.Position, 0.7f);
-        ObstacleHit.Eliminate(runner, direction);
+        ObstacleHit.Eliminate(this, runner, direction);
     }
 }
 
@@ -52,7 +52,7 @@ public class WreckingBall : Hazard, IObstaclePart
         var runner = ObstacleHit.RunnerOf(other);
         if (runner == null || !ObstacleHit.CanBeHit(runner)) return;
         ObstacleHit.HitEffect(runner, pool);
-        ObstacleHit.Eliminate(runner, ObstacleHit.ContactPush(part.Transform.Position, runner.Transform.Position + Vector3.UnitY));
+        ObstacleHit.Eliminate(this, runner, ObstacleHit.ContactPush(part.Transform.Position, runner.Transform.Position + Vector3.UnitY));
     }
 }
 
@@ -82,7 +82,7 @@ public class RotatingSphere : Hazard, IObstaclePart
     {
         var runner = ObstacleHit.RunnerOf(other);
         if (runner != null && ObstacleHit.CanBeHit(runner))
-            ObstacleHit.Eliminate(runner, ObstacleHit.TravelPush(previousPosition, currentPosition));
+            ObstacleHit.Eliminate(this, runner, ObstacleHit.TravelPush(previousPosition, currentPosition));
     }
 }
 
@@ -118,7 +118,7 @@ public class Helice : Hazard
         if (runner == null || !runner.IsAbleToMove()) return;
         // a kinematic blade carries the velocity its turning gives it; before the first step use the frame's motion
         var v = body != null && body.Velocity != Vector3.Zero ? body.Velocity : velocity;
-        ObstacleHit.Eliminate(runner, v * KnockBackScale);
+        ObstacleHit.Eliminate(this, runner, v * KnockBackScale);
     }
 }
 

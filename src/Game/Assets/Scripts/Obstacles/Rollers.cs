@@ -92,7 +92,7 @@ public class RollingTrunk : Hazard
         var runner = ObstacleHit.RunnerOf(other);
         if (runner == null || !ObstacleHit.CanBeHit(runner)) return;
         var push = velocity.LengthSquared() > 0 ? Vector3.Normalize(velocity) * ObstacleHit.TravelPushStrength : Vector3.Zero;
-        ObstacleHit.Eliminate(runner, push);
+        ObstacleHit.Eliminate(this, runner, push);
     }
 }
 
@@ -237,7 +237,7 @@ public class CanonBall : Hazard
         var runner = ObstacleHit.RunnerOf(other);
         if (runner == null || !ObstacleHit.CanBeHit(runner)) return;
         ObstacleHit.HitEffect(runner, pool);
-        ObstacleHit.Eliminate(runner, direction * ObstacleHit.TravelPushStrength);
+        ObstacleHit.Eliminate(this, runner, direction * ObstacleHit.TravelPushStrength);
     }
 }
 
@@ -271,7 +271,7 @@ public class Dice : Hazard, IObstaclePart
     {
         var runner = ObstacleHit.RunnerOf(other);
         if (runner != null && ObstacleHit.CanBeHit(runner))
-            ObstacleHit.Eliminate(runner, ObstacleHit.ContactPush(part.Transform.Position, runner.Transform.Position));
+            ObstacleHit.Eliminate(this, runner, ObstacleHit.ContactPush(part.Transform.Position, runner.Transform.Position));
     }
 }
 
@@ -357,6 +357,6 @@ public class GiantBeachBall : Hazard
     {
         base.OnTriggerEnter(other);
         var runner = ObstacleHit.RunnerOf(other);
-        if (runner != null && runner.IsAbleToMove()) ObstacleHit.Eliminate(runner);
+        if (runner != null && runner.IsAbleToMove()) ObstacleHit.Eliminate(this, runner);
     }
 }

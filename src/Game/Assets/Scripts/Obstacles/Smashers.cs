@@ -73,7 +73,7 @@ public abstract class MarkedStrike : Hazard, IObstaclePart
     public void OnPartTrigger(ObstacleContact part, Collider other)
     {
         var runner = ObstacleHit.RunnerOf(other);
-        if (runner != null && ObstacleHit.CanBeHit(runner)) ObstacleHit.Eliminate(runner);
+        if (runner != null && ObstacleHit.CanBeHit(runner)) ObstacleHit.Eliminate(this, runner);
     }
 }
 
@@ -175,7 +175,7 @@ public class FlameWall : Hazard, IObstaclePart
     {
         if (!fireIsOn) return;
         var runner = ObstacleHit.RunnerOf(other);
-        if (runner != null && ObstacleHit.CanBeHit(runner)) ObstacleHit.Eliminate(runner);
+        if (runner != null && ObstacleHit.CanBeHit(runner)) ObstacleHit.Eliminate(this, runner);
     }
 }
 
@@ -235,7 +235,7 @@ public class BombExplosion : Behaviour
         {
             var runner = ObstacleHit.RunnerOf(c);
             if (runner == null || !ObstacleHit.CanBeHit(runner)) continue;
-            ObstacleHit.Eliminate(runner, ObstacleHit.ContactPush(Transform.Position, runner.Transform.Position));
+            ObstacleHit.Eliminate(this, runner, ObstacleHit.ContactPush(Transform.Position, runner.Transform.Position));
         }
     }
 

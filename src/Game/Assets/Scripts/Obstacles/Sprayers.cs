@@ -32,7 +32,7 @@ public abstract class ParticleHazard : Hazard
         var runner = ObstacleHit.RunnerOf(hit.Collider as Collider);
         if (runner == null || !runner.IsAbleToMove()) return;
         if (HitEffect) ObstacleHit.HitEffect(runner, pool);
-        ObstacleHit.Eliminate(runner);
+        ObstacleHit.Eliminate(this, runner);
     }
 }
 

@@ -53,7 +53,9 @@ public static class BalanceSimulator
                 }
                 else
                 {
-                    var kind = NearestObstacleKind(host.World, e.losePosition);
+                    var runner = host.World.Scenes.FindObjectsOfType<Character>().FirstOrDefault(c => c.playerId == e.playerId);
+                    var kind = runner?.eliminatedBy ?? NearestObstacleKind(host.World, e.losePosition);
+                    if (runner != null) runner.eliminatedBy = null;
                     byKind[kind] = byKind.GetValueOrDefault(kind) + 1;
                 }
             }
