@@ -21,8 +21,8 @@ public class AutoPlayerTests
     [Theory]
     [InlineData(0f, -1f, 1f, -1)]      // centred on a centred block: either way, the left when equal
     [InlineData(0.5f, -1f, 1f, 1)]
-    [InlineData(-1.2f, -2.2f, 0.2f, 1)] // the left side is past the lane's edge
-    [InlineData(1.2f, 0.3f, 2.7f, -1)]
+    [InlineData(-4.0f, -5.0f, -2.6f, 1)] // the left side is past the lane's edge
+    [InlineData(3.6f, 2.7f, 5.0f, -1)]
     public void The_block_is_passed_on_the_nearer_side_the_lane_allows(float x, float min, float max, int side) =>
         Assert.Equal(side, AutoPlayer.SideToPass(x, min, max));
 }

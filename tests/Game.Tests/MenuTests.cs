@@ -85,9 +85,10 @@ public class MenuTests
         Assert.Single(Menu.characters, c => c is { ActiveSelf: true });
     }
 
-    [Fact]
+    [SkippableFact]
     public void Typing_a_name_does_not_fire_the_developer_shortcuts()
     {
+        Skip.IfNot(GeneralManager.DeveloperKeysEnabled, "developer keys exist only in Debug builds");
         using var host = InMenu();
         Press(host, Menu.layout!.NameField);
         Assert.True(Menu.layout.NameField.IsFocused);

@@ -91,6 +91,13 @@ public sealed class GeneralManager : Behaviour
         gdprHasBeenVerified = true;
     }
 
+    /// <summary>Whether this build answers the developer keys C, F and W (Debug builds only).</summary>
+#if DEBUG
+    public const bool DeveloperKeysEnabled = true;
+#else
+    public const bool DeveloperKeysEnabled = false;
+#endif
+
     protected override void Update()
     {
 #if DEBUG
