@@ -122,11 +122,30 @@ public class AIController : Character
     public override void ActivateCharacter()
     {
         bool activates = !hasWon && (firstInit || hasLost);
+        bool wasEliminated = activates && !firstInit;
         base.ActivateCharacter();
         if (!activates) return;
         nameText?.SetActive(true);
         hazardsToRunFrom.Clear();
         hazardsToStopFrom.Clear();
+        if (wasEliminated) RestartAfterRespawn();
+    }
+
+    /// <summary>Longest pause of a computer runner that has just reappeared before it runs on.</summary>
+    public const float RespawnPauseMax = 1f;
+
+    // back from an elimination, a runner gathers itself for a random moment: without it, its run back to a timed
+    // obstacle would take the same time every lap and it could meet the same blow at the same phase for ever
+    private void RestartAfterRespawn()
+    {
+        currentState = AIState.Stopping;
+        StartRoutine(RedrawAfter(GameRandom.Range(0f, RespawnPauseMax)));
+    }
+
+    private IEnumerator RedrawAfter(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        if (!hasLost) SelectNewState();
     }
 
     public override void OnGameStarting(GameStartedEvent e)

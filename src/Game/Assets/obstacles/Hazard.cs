@@ -82,14 +82,16 @@ public class Hazard : Behaviour
         if (!playerShouldRun && !playerShouldStop) return;
         var ai = ComputerRunnerOf(other);
         if (ai == null) return;
-        charactersInHazard.Add(ai);
+        if (!charactersInHazard.Contains(ai)) charactersInHazard.Add(ai);
         if (playerShouldRun) ai.AddHazardToRunFrom(this);
         if (playerShouldStop) ai.AddHazardToStopFrom(this);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        var ai = ComputerRunnerOf(other);
+        // a runner knocked out of the zone leaves it tagged as eliminated: it must still be let go, or a gun that
+        // sprays later would hold it wherever it stands
+        var ai = other.CompareTag("Player") || other.CompareTag(Character.DeadPlayerTag) ? other.GetComponentInParent<AIController>() : null;
         if (ai == null) return;
         charactersInHazard.Remove(ai);
         if (playerShouldRun) ai.RevoveHazardToRunFrom(this);

@@ -96,7 +96,7 @@ public class WalkingCube : TravelPusher
 /// <summary>A paddle wheel across the lane that turns a fixed angle every frame.</summary>
 public class SeaGate : Hazard, IObstaclePart
 {
-    public float rotateSpeed = 1.5f;
+    public float rotateSpeed = MoverLooks.DefaultSeaGateSpeed;
     public float startingT;
     public Transform? wheel;
 

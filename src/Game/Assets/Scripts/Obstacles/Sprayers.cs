@@ -82,6 +82,10 @@ public class WaterGun : ParticleHazard
 /// <summary>Jets of water shooting up out of the ground and falling back, all the time.</summary>
 public class VerticalWaterGun : ParticleHazard
 {
+    /// <summary>How many fountains stand in the row, and how far apart (the look reads them when it is built).</summary>
+    public int jets = 3;
+    public float spacing = 2f;
+
     protected override void Start()
     {
         base.Start();
