@@ -132,15 +132,19 @@ public class AIController : Character
     }
 
     /// <summary>Longest pause of a computer runner that has just reappeared before it runs on.</summary>
-    public const float RespawnPauseMax = 1f;
+    public const float RespawnPauseMax = 2f;
 
     // back from an elimination, a runner gathers itself for a random moment: without it, its run back to a timed
     // obstacle would take the same time every lap and it could meet the same blow at the same phase for ever
     private void RestartAfterRespawn()
     {
         currentState = AIState.Stopping;
-        StartRoutine(RedrawAfter(GameRandom.Range(0f, RespawnPauseMax)));
+        // the runner's own stream: drawing from the race's shared one would shift the watcher's pace and every later draw
+        pauseRandom ??= new Random(unchecked(playerId * 7919 + (int)(Time.GameTime * 60.0)));
+        StartRoutine(RedrawAfter((float)pauseRandom.NextDouble() * RespawnPauseMax));
     }
+
+    [NotCopied] private Random? pauseRandom;
 
     private IEnumerator RedrawAfter(float seconds)
     {

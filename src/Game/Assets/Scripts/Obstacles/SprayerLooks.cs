@@ -88,9 +88,10 @@ public static class SprayerLooks
         var o = Child(root, "Bubbles", new Vector3(0.75f, 1f, 0), euler: new Vector3(0, 90, 0));
         var ps = o.AddComponent<ParticleSystem>();
         ps.SimulationSpace = ParticleSpace.World;
-        ps.EmissionRate = 3.5f;
+        // few enough bubbles, and short-lived enough, that the lane beyond them and the gaps between them can be read
+        ps.EmissionRate = 2f;
         ps.StartSpeed = new MinMax(1.4f, 2f);
-        ps.StartLifetime = new MinMax(3.5f, 4.5f);
+        ps.StartLifetime = new MinMax(2.5f, 3.2f);
         ps.StartSize = new MinMax(0.6f, 0.9f);
         ps.StartColor = Color.Hex("#E8F7FF").WithAlpha(0.7f);
         ps.StartColorAlt = Color.Hex("#FFD6F2").WithAlpha(0.7f);
