@@ -141,4 +141,18 @@ public class FairWayTests
         Assert.True(f.Host.RunUntil(() => !tile.isShattering && !tile.isFalling && !tile.isAscending, 60 * 4));
         Assert.Equal(rest, top.LocalPosition);
     }
+
+    [Theory]
+    [InlineData(-2.4f)]
+    [InlineData(0f)]
+    [InlineData(2.4f)]
+    public void Launch_strip_before_the_island_gap_throws_every_lane_across(float lane)
+    {
+        using var f = new CourseFixture(["Platforms/Platform_11"]);
+        var runner = f.Runner<AIController>(1, new Vector3(lane, 0, 2.5f));
+        runner.usingAI = false;
+        f.WalkTo(runner, 5.6f);
+        Assert.True(runner.IsJumping(), $"a runner at x {lane} crossed the strip without a jump");
+        Assert.True(runner.jumpDestinationZ > 10.5f, $"it would land at {runner.jumpDestinationZ}, short of the island");
+    }
 }
