@@ -447,6 +447,7 @@ public sealed class PhysicsWorld : IDisposable
         FlushPending();
         DropFilteredContacts();
         BeforeStep(dt);
+        BeforeLibraryStep?.Invoke();
         try { jworld.Step(dt, false); }
         catch (ArithmeticException e) { RecoverFailedStep(e); }
         AfterStep(dt);
@@ -584,6 +585,19 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- keeping bad numbers out of the library ----
 
+    /// <summary>Tests only: runs after our checks, just before the library steps.</summary>
+    internal Action? BeforeLibraryStep;
+
+    /// <summary>Tests only: gives a body the NaN pose the library's solver once gave a runner, behind our checks.</summary>
+    internal static void PoisonInLibrary(Rigidbody rb)
+    {
+        if (rb.body == null) return;
+        var nan = new Vector3(float.NaN);
+        rb.body.Position = nan;
+        rb.body.Velocity = nan;
+        rb.body.Orientation = new Quaternion(float.NaN, float.NaN, float.NaN, float.NaN);
+    }
+
     private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     private static bool SanePosition(Vector3 p) =>
@@ -644,6 +658,7 @@ public sealed class PhysicsWorld : IDisposable
         b.Orientation = rb.goodRotation;
         b.Velocity = Vector3.Zero;
         b.AngularVelocity = Vector3.Zero;
+        rb.stepMoveVelocity = Vector3.Zero;
     }
 
     /// <summary>
