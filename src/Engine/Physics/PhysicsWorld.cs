@@ -25,6 +25,13 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>A move of a dynamic body's transform longer than this in one step is a teleport, not a motion.</summary>
     public const float TeleportDistance = 2f;
 
+    /// <summary>Faster than this is no motion of the game's, only an overflow on its way: speeds are held to it.</summary>
+    public const float MaxSpeed = 1e4f;
+    /// <summary>Spin is held to this many radians per second.</summary>
+    public const float MaxAngularSpeed = 1e3f;
+    /// <summary>A body placed further out than this on any axis is refused: the collision maths squares distances.</summary>
+    public const float MaxCoordinate = 1e8f;
+
     private readonly World world;
     private readonly JWorld jworld;
     private readonly uint[] layerMatrix = new uint[32];
@@ -43,6 +50,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Pair> releasedPairs = new();
     private int generation;
     private float lastStep = Clock.DefaultFixedDeltaTime;
+    private bool warnedStepFailure;
 
     // ray filters are cached delegates reading these, so a query allocates nothing
     private int rayMask;
@@ -252,8 +260,9 @@ public sealed class PhysicsWorld : IDisposable
         var t = rb.Transform;
         var b = jworld.CreateRigidBody();
         b.Tag = rb;
-        b.Position = t.Position;
-        b.Orientation = t.Rotation;
+        var (start, startRotation) = SafePose(rb, t);
+        b.Position = start;
+        b.Orientation = startRotation;
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         rb.body = b;
         rb.settingsDirty = rb.massDirty = true;
@@ -265,8 +274,8 @@ public sealed class PhysicsWorld : IDisposable
             b.AngularVelocity = rb.angularVelocityBeforeBody;
         }
         rb.syncedVersion = t.Version;
-        rb.syncedPosition = rb.previousPosition = rb.currentPosition = t.Position;
-        rb.syncedRotation = rb.previousRotation = rb.currentRotation = t.Rotation;
+        rb.syncedPosition = rb.previousPosition = rb.currentPosition = rb.goodPosition = start;
+        rb.syncedRotation = rb.previousRotation = rb.currentRotation = rb.goodRotation = startRotation;
         rb.listIndex = bodies.Count;
         bodies.Add(rb);
     }
@@ -287,7 +296,7 @@ public sealed class PhysicsWorld : IDisposable
         DetachShape(c);
         var t = c.Transform;
         var rb = FindRigidbody(c);
-        var scale = Abs(t.LossyScale);
+        var scale = ShapeScale(c);
         
         Vector3 offset = c.Center * scale;
         Quaternion rot = c.ShapeRotation;
@@ -311,8 +320,9 @@ public sealed class PhysicsWorld : IDisposable
         {
             body = jworld.CreateRigidBody();
             body.Tag = c;
-            body.Position = t.Position;
-            body.Orientation = t.Rotation;
+            var (p, q) = SafePose(c, t);
+            body.Position = p;
+            body.Orientation = q;
             c.ownsBody = true;
             c.moving = false;
             c.listIndex = standalone.Count;
@@ -437,7 +447,9 @@ public sealed class PhysicsWorld : IDisposable
         FlushPending();
         DropFilteredContacts();
         BeforeStep(dt);
-        jworld.Step(dt, false);
+        BeforeLibraryStep?.Invoke();
+        try { jworld.Step(dt, false); }
+        catch (ArithmeticException e) { RecoverFailedStep(e); }
         AfterStep(dt);
         CollectContacts();
         CollectTriggers();
@@ -454,14 +466,21 @@ public sealed class PhysicsWorld : IDisposable
             if (t.Version != c.syncedVersion)
             {
                 c.syncedVersion = t.Version;
-                if (Abs(t.LossyScale) != c.builtScale) { Rebuild(c); continue; }
-                c.kinematicTarget = t.Position;
-                c.kinematicTargetRotation = t.Rotation;
-                if (!c.moving)
+                if (ShapeScale(c) != c.builtScale) { Rebuild(c); continue; }
+                Vector3 p = t.Position;
+                Quaternion q = t.Rotation;
+                // a bad write keeps the collider on its last target
+                if (!SanePosition(p) || !IsFinite(q)) c.Refuse("pose", $"{p} {q}");
+                else
                 {
-                    // a static collider that moves becomes kinematic from then on
-                    c.moving = true;
-                    c.body!.MotionType = MotionType.Kinematic;
+                    c.kinematicTarget = p;
+                    c.kinematicTargetRotation = q;
+                    if (!c.moving)
+                    {
+                        // a static collider that moves becomes kinematic from then on
+                        c.moving = true;
+                        c.body!.MotionType = MotionType.Kinematic;
+                    }
                 }
             }
             if (c.moving) DriveKinematic(c.body!, c.kinematicTarget, c.kinematicTargetRotation, inv, out _);
@@ -484,6 +503,8 @@ public sealed class PhysicsWorld : IDisposable
             {
                 Vector3 target = rb.movePosition ?? (moved ? t.Position : rb.syncedPosition);
                 Quaternion targetRot = rb.moveRotation ?? (moved ? t.Rotation : rb.syncedRotation);
+                if (!SanePosition(target)) { rb.Refuse("position", target); target = rb.syncedPosition; }
+                if (!IsFinite(targetRot)) { rb.Refuse("rotation", targetRot); targetRot = rb.syncedRotation; }
                 rb.writeBack = rb.movePosition.HasValue || rb.moveRotation.HasValue;
                 rb.movePosition = null;
                 rb.moveRotation = null;
@@ -493,6 +514,8 @@ public sealed class PhysicsWorld : IDisposable
                 rb.syncedVersion = t.Version;
                 DriveKinematic(b, target, targetRot, inv, out rb.kinematicVelocity);
                 rb.preStepVelocity = rb.kinematicVelocity;
+                rb.goodPosition = b.Position;
+                rb.goodRotation = b.Orientation;
                 continue;
             }
 
@@ -501,6 +524,9 @@ public sealed class PhysicsWorld : IDisposable
             {
                 var pos = rb.movePosition ?? (moved ? t.Position : rb.syncedPosition);
                 var rot = rb.moveRotation ?? (moved ? t.Rotation : rb.syncedRotation);
+                // a bad write leaves the body where it was; the transform gets the body's pose back after the step
+                if (!SanePosition(pos)) { rb.Refuse("position", pos); pos = rb.syncedPosition; }
+                if (!IsFinite(rot)) { rb.Refuse("rotation", rot); rot = rb.syncedRotation; }
                 var delta = pos - rb.syncedPosition;
                 var frozen = Rigidbody.Frozen(rb.Constraints, linear: true);
                 bool alongFrozen = (frozen.x && MathF.Abs(delta.X) > 1e-6f) || (frozen.y && MathF.Abs(delta.Y) > 1e-6f) || (frozen.z && MathF.Abs(delta.Z) > 1e-6f);
@@ -531,6 +557,12 @@ public sealed class PhysicsWorld : IDisposable
             rb.ClearPendingForces();
             rb.movePosition = null;
             rb.moveRotation = null;
+            if (!Rigidbody.IsFinite(dv) || !Rigidbody.IsFinite(dw))
+            {
+                // each force was finite, their sum was not
+                rb.Refuse("sum of this step's forces", $"{dv} {dw}");
+                dv = dw = Vector3.Zero;
+            }
             Vector3 own = b.Velocity;
             if (dv != Vector3.Zero) own += dv;
             rb.preStepVelocity = own;
@@ -543,9 +575,121 @@ public sealed class PhysicsWorld : IDisposable
                 if (masked != v) b.Velocity = masked;
                 rb.lockedPosition = b.Position;
             }
+            HoldSpeeds(rb, b);
             // frozen components are dropped: what actually went in is the move
             if (rb.stepMoveVelocity != Vector3.Zero) rb.stepMoveVelocity = (Vector3)b.Velocity - own;
+            rb.goodPosition = b.Position;
+            rb.goodRotation = b.Orientation;
         }
+    }
+
+    // ---- keeping bad numbers out of the library ----
+
+    /// <summary>Tests only: runs after our checks, just before the library steps.</summary>
+    internal Action? BeforeLibraryStep;
+
+    /// <summary>Tests only: gives a body the NaN pose the library's solver once gave a runner, behind our checks.</summary>
+    internal static void PoisonInLibrary(Rigidbody rb)
+    {
+        if (rb.body == null) return;
+        var nan = new Vector3(float.NaN);
+        rb.body.Position = nan;
+        rb.body.Velocity = nan;
+        rb.body.Orientation = new Quaternion(float.NaN, float.NaN, float.NaN, float.NaN);
+    }
+
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    private static bool SanePosition(Vector3 p) =>
+        Rigidbody.IsFinite(p) && MathF.Abs(p.X) <= MaxCoordinate && MathF.Abs(p.Y) <= MaxCoordinate && MathF.Abs(p.Z) <= MaxCoordinate;
+
+    private static bool IsSane(JRigidBody b) =>
+        SanePosition(b.Position) && IsFinite((Quaternion)b.Orientation) && Rigidbody.IsFinite(b.Velocity) && Rigidbody.IsFinite(b.AngularVelocity);
+
+    /// <summary>Where a new body starts: its transform's pose, or the origin when that is no usable number.</summary>
+    private static (Vector3 position, Quaternion rotation) SafePose(Component owner, Transform t)
+    {
+        Vector3 p = t.Position;
+        Quaternion q = t.Rotation;
+        if (SanePosition(p) && IsFinite(q)) return (p, q);
+        if (owner is Rigidbody rb) rb.Refuse("starting pose", $"{p} {q}", "is not a usable number; the origin used");
+        else if (owner is Collider c) c.Refuse("starting pose", $"{p} {q}", "is not a usable number; the origin used");
+        return (SanePosition(p) ? p : Vector3.Zero, IsFinite(q) ? q : Quaternion.Identity);
+    }
+
+    /// <summary>Absolute scale of a collider's object; a component that is no number reads as 1.</summary>
+    private static Vector3 ShapeScale(Collider c)
+    {
+        var s = Abs(c.Transform.LossyScale);
+        if (Rigidbody.IsFinite(s)) return s;
+        c.Refuse("scale", s, "is not a usable number; 1 used on those axes");
+        return new Vector3(float.IsFinite(s.X) ? s.X : 1f, float.IsFinite(s.Y) ? s.Y : 1f, float.IsFinite(s.Z) ? s.Z : 1f);
+    }
+
+    /// <summary>Huge but finite speeds (a knock-back fed back into itself) overflow a few steps later: hold them.</summary>
+    private static void HoldSpeeds(Rigidbody rb, JRigidBody b)
+    {
+        Vector3 v = b.Velocity, w = b.AngularVelocity;
+        float v2 = v.LengthSquared(), w2 = w.LengthSquared();
+        if (v2 > MaxSpeed * MaxSpeed)
+        {
+            rb.Refuse("speed", v.Length(), $"is past {MaxSpeed}; held to it");
+            b.Velocity = v * (MaxSpeed / MathF.Sqrt(v2));
+        }
+        if (w2 > MaxAngularSpeed * MaxAngularSpeed)
+        {
+            rb.Refuse("spin", w.Length(), $"is past {MaxAngularSpeed} rad/s; held to it");
+            b.AngularVelocity = w * (MaxAngularSpeed / MathF.Sqrt(w2));
+        }
+    }
+
+    /// <summary>Puts a body the step poisoned back at the pose it went in with, at rest; once per body it is logged.</summary>
+    private void Restore(Rigidbody rb, JRigidBody b)
+    {
+        if (!rb.warnedState)
+        {
+            rb.warnedState = true;
+            world.Log.Write(LogLevel.Error,
+                $"Physics: the step left '{rb.SceneObject.Name}' at position {(Vector3)b.Position}, velocity {(Vector3)b.Velocity}, " +
+                $"spin {(Vector3)b.AngularVelocity}; put back at {rb.goodPosition} at rest (reported once per body)");
+        }
+        // setting the pose also drops the body's cached contacts, whose impulses may carry the same poison
+        b.Position = rb.goodPosition;
+        b.Orientation = rb.goodRotation;
+        b.Velocity = Vector3.Zero;
+        b.AngularVelocity = Vector3.Zero;
+        rb.stepMoveVelocity = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// The library threw part-way through its step (a NaN met in collision detection). Whatever is no longer
+    /// sane goes back to where it went in; the rest keeps the pose it had, so the race goes on.
+    /// </summary>
+    private void RecoverFailedStep(ArithmeticException e)
+    {
+        string? names = null;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            if (IsSane(b)) continue;
+            names = names == null ? rb.SceneObject.Name : names + ", " + rb.SceneObject.Name;
+            Restore(rb, b);
+        }
+        for (int i = 0; i < standalone.Count; i++)
+        {
+            var c = standalone[i];
+            var b = c.body!;
+            if (IsSane(b)) continue;
+            names = names == null ? c.SceneObject.Name : names + ", " + c.SceneObject.Name;
+            b.Position = c.moving ? c.kinematicTarget : SafePose(c, c.Transform).position;
+            b.Velocity = b.AngularVelocity = Vector3.Zero;
+        }
+        if (warnedStepFailure) return;
+        warnedStepFailure = true;
+        world.Log.Write(LogLevel.Error,
+            $"Physics: the step failed ({e.GetType().Name}: {e.Message}); bad bodies: {names ?? "none found"}. " +
+            "They were put back and the race goes on (reported once per world)");
     }
 
     private static void DriveKinematic(JRigidBody b, Vector3 target, Quaternion targetRot, float inv, out Vector3 velocity)
@@ -581,6 +725,7 @@ public sealed class PhysicsWorld : IDisposable
             var t = rb.Transform;
             if (rb.IsKinematic)
             {
+                if (!IsSane(b)) Restore(rb, b);
                 rb.currentPosition = b.Position;
                 rb.currentRotation = b.Orientation;
                 if (rb.writeBack)
@@ -593,6 +738,7 @@ public sealed class PhysicsWorld : IDisposable
                 }
                 continue;
             }
+            if (!IsSane(b)) Restore(rb, b);
             var locked = Rigidbody.Frozen(rb.Constraints, linear: true);
             if (locked.x || locked.y || locked.z)
             {
