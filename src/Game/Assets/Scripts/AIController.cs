@@ -12,8 +12,16 @@ public enum AIState { Moving = 0, AvoidBlock = 1, Stopping = 2 }
 public class AIController : Character
 {
     public const float DisplacementThreshold = 0.01f;
+    public const string WallTag = "Wall";
     public const float AvoidSteer = 0.3f;
     public const float PushSpeed = 3.5f;
+    /// <summary>How far ahead a runner looks for the end of the ground or a wall across its way.</summary>
+    public const float LaneLookAhead = 6f;
+    /// <summary>Sideways pull towards a safe lane; stronger than the block dodge, a gap does not forgive.</summary>
+    public const float LaneSteer = 0.8f;
+    public const float LaneCheckInterval = 0.1f;
+    /// <summary>Half the width of ground a runner wants under it, a little over its body's radius.</summary>
+    public const float LaneFootprint = 0.4f;
 
     public AIState currentState = AIState.Stopping;
     public float timeBeforeStateSwitching = 5f;
@@ -22,6 +30,10 @@ public class AIController : Character
     [NotCopied] public List<Hazard> hazardsToRunFrom = new();
     [NotCopied] public List<Hazard> hazardsToStopFrom = new();
     public Transform? playerControllerTransform;
+
+    /// <summary>The x of the safe lane the runner is heading for, or NaN while straight ahead is safe.</summary>
+    [NotCopied] public float laneTarget = float.NaN;
+    [NotCopied] private float laneClock;
 
     /// <summary>How many redraws ran (a check for tests and tools).</summary>
     public int Redraws { get; private set; }
@@ -125,6 +137,8 @@ public class AIController : Character
         base.ActivateCharacter();
         if (!activates) return;
         nameText?.SetActive(true);
+        laneTarget = float.NaN;
+        laneClock = LaneCheckInterval;
         hazardsToRunFrom.Clear();
         hazardsToStopFrom.Clear();
     }
@@ -223,7 +237,12 @@ public class AIController : Character
         var dir = Transform.Forward;
         float length = dir.Length();
         dir.Y = 0;
-        if (hidingObjectIsClose && currentState == AIState.AvoidBlock && hidingObjectTransform != null)
+        UpdateLane();
+        float x = Transform.Position.X;
+        bool toLane = !float.IsNaN(laneTarget) && MathF.Abs(laneTarget - x) > 0.02f && speedMultiplier > 0;
+        if (toLane)
+            dir += Transform.Right * (laneTarget > x ? LaneSteer : -LaneSteer);
+        else if (hidingObjectIsClose && currentState == AIState.AvoidBlock && hidingObjectTransform != null)
             dir += Transform.Right * (hidingObjectTransform.Position.X > 0 ? -AvoidSteer : AvoidSteer);
         if (dir.LengthSquared() <= 1e-12f) return;
         dir = Vector3.Normalize(dir) * length;
@@ -244,7 +263,60 @@ public class AIController : Character
 
         currentDirection = dir;
         currentMoveSpeed = (isPushed ? 2f : 0f) + speedMultiplier * maxMoveSpeed;
-        Transform.Position += currentDirection * currentMoveSpeed * Time.DeltaTime;
+        var next = Transform.Position + currentDirection * currentMoveSpeed * Time.DeltaTime;
+        // arrive on the lane instead of swinging past it
+        if (toLane && (next.X - laneTarget) * (x - laneTarget) < 0) next.X = laneTarget;
+        Transform.Position = next;
         if (!isStopping) animator?.SetFloat("MoveSpeed", currentMoveSpeed / maxMoveSpeed);
+    }
+
+    // ---- keeping to the course ----
+
+    /// <summary>
+    /// Sections have gaps with bridges and walls with doors, and a runner that only ran straight would walk off the
+    /// same edge after every respawn. So a few times a second it looks ahead, and when its way ends in water or a
+    /// wall it heads for the nearest lane that goes on.
+    /// </summary>
+    private void UpdateLane()
+    {
+        laneClock += Time.DeltaTime;
+        if (laneClock < LaneCheckInterval) return;
+        laneClock = 0f;
+        if (!isGrounded || isJumping || isFlying) return;
+        var p = Transform.Position;
+        if (!float.IsNaN(laneTarget) && LaneIsClear(laneTarget, p.Y, p.Z)) return;
+        laneTarget = LaneIsClear(p.X, p.Y, p.Z) ? float.NaN : NearestClearLane(p.X, p.Y, p.Z);
+    }
+
+    /// <summary>The x nearest to <paramref name="x"/> whose way ahead is clear, or NaN when there is none.</summary>
+    public static float NearestClearLane(float x, float y, float z)
+    {
+        const float step = 0.35f;
+        float reach = PlayerController.CourseHalfWidth;
+        for (int k = 1; k * step <= 2 * reach; k++)
+        {
+            // try the side towards the middle first: it leaves more room to the next lane
+            float toward = x > 0 ? -1f : 1f;
+            foreach (var side in new[] { toward, -toward })
+            {
+                float c = x + side * k * step;
+                if (MathF.Abs(c) <= reach && LaneIsClear(c, y, z)) return c;
+            }
+        }
+        return float.NaN;
+    }
+
+    /// <summary>Whether a runner at this x finds ground under its whole width and no wall for the look-ahead.</summary>
+    public static bool LaneIsClear(float x, float y, float z)
+    {
+        foreach (var ox in new[] { -LaneFootprint, 0f, LaneFootprint })
+        {
+            var chest = new Vector3(x + ox, y + 0.9f, z);
+            if (Physics.Raycast(chest, Vector3.UnitZ, out var hit, LaneLookAhead) && hit.SceneObject.CompareTag(WallTag)) return false;
+        }
+        for (float d = 0.8f; d <= LaneLookAhead; d += 1f)
+            foreach (var ox in new[] { -LaneFootprint, 0f, LaneFootprint })
+                if (!Physics.Raycast(new Vector3(x + ox, y + 0.8f, z + d), -Vector3.UnitY, 2.5f)) return false;
+        return true;
     }
 }
