@@ -20,6 +20,8 @@ public class AIController : Character
     /// <summary>Sideways pull towards a safe lane; stronger than the block dodge, a gap does not forgive.</summary>
     public const float LaneSteer = 0.8f;
     public const float LaneCheckInterval = 0.1f;
+    /// <summary>A hiding block closer than this across any part of the runner's width is in its way.</summary>
+    public const float BlockedDistance = 1.2f;
     /// <summary>Half the width of ground a runner wants under it, a little over its body's radius.</summary>
     public const float LaneFootprint = 0.4f;
 
@@ -284,8 +286,8 @@ public class AIController : Character
         laneClock = 0f;
         if (!isGrounded || isJumping || isFlying) return;
         var p = Transform.Position;
-        if (!float.IsNaN(laneTarget) && LaneIsClear(laneTarget, p.Y, p.Z)) return;
-        laneTarget = LaneIsClear(p.X, p.Y, p.Z) ? float.NaN : NearestClearLane(p.X, p.Y, p.Z);
+        if (LaneIsClear(p.X, p.Y, p.Z)) laneTarget = float.NaN;
+        else if (float.IsNaN(laneTarget) || !LaneIsClear(laneTarget, p.Y, p.Z)) laneTarget = NearestClearLane(p.X, p.Y, p.Z);
     }
 
     /// <summary>The x nearest to <paramref name="x"/> whose way ahead is clear, or NaN when there is none.</summary>
@@ -309,10 +311,14 @@ public class AIController : Character
     /// <summary>Whether a runner at this x finds ground under its whole width and no wall for the look-ahead.</summary>
     public static bool LaneIsClear(float x, float y, float z)
     {
-        foreach (var ox in new[] { -LaneFootprint, 0f, LaneFootprint })
+        float body = RunnerTemplates.BodyRadius;
+        foreach (var ox in new[] { -body, 0f, body })
         {
             var chest = new Vector3(x + ox, y + 0.9f, z);
-            if (Physics.Raycast(chest, Vector3.UnitZ, out var hit, LaneLookAhead) && hit.SceneObject.CompareTag(WallTag)) return false;
+            if (!Physics.Raycast(chest, Vector3.UnitZ, out var hit, LaneLookAhead)) continue;
+            if (hit.SceneObject.CompareTag(WallTag)) return false;
+            // the block dodge only sees what is dead ahead; a block caught on a shoulder would hold the runner for good
+            if (hit.SceneObject.CompareTag(HidingBlockTag) && hit.Distance < BlockedDistance) return false;
         }
         for (float d = 0.8f; d <= LaneLookAhead; d += 1f)
             foreach (var ox in new[] { -LaneFootprint, 0f, LaneFootprint })

@@ -64,7 +64,9 @@ public static class SmasherLooks
         s.hitParticle = dust;
         s.startingTime = startingTime;
         s.hitSound = Sound("thud");
-        s.playerShouldStop = true;
+        // runners are held back only while the blow would catch them (see TimedDanger), not for the whole cycle
+        s.playerShouldRun = true;
+        s.strikingPart = part.GetComponent<Collider>();
         ObstacleContact.On(part, s);
         return s;
     }

@@ -16,8 +16,11 @@ public abstract class MarkedStrike : Hazard, IObstaclePart
     public Color WhiteColor = new(1f, 1f, 1f, 0.85f);
     public Color redColor = new(0.95f, 0.08f, 0.05f, 0.95f);
     public AudioClip? hitSound;
+    /// <summary>The part that does the hitting; computer runners wait while it would catch them.</summary>
+    public Collider? strikingPart;
 
     [NotCopied] private float t;
+    [NotCopied] private TimedDanger? danger;
     [NotCopied] private bool landed;
 
     /// <summary>The strike clock, 0 to the cycle length.</summary>
@@ -36,6 +39,7 @@ public abstract class MarkedStrike : Hazard, IObstaclePart
     protected override void Start()
     {
         base.Start();
+        danger = new TimedDanger(strikingPart, Cycle);
         StartRoutine(StrikeLoop());
     }
 
@@ -63,6 +67,12 @@ public abstract class MarkedStrike : Hazard, IObstaclePart
             yield return null;
             t += Time.DeltaTime;
         }
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        danger?.Step(this);
     }
 
     private void Marker(Color c)

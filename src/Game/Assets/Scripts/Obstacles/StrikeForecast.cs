@@ -1,0 +1,127 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Where an obstacle's striking part will be. Its motion loops on a fixed cycle, so the bounds it had one cycle ago,
+/// at the same point of the loop, are the bounds it will have: the forecast keeps one cycle of them in bins.
+/// </summary>
+public sealed class StrikeForecast
+{
+    public const float BinSeconds = 1f / 30f;
+    /// <summary>Room left around the runner's body: a near miss still reads as a miss, a graze does not.</summary>
+    public const float Margin = 0.3f;
+    public const float BodyHeight = 1.7f;
+    /// <summary>Looking further ahead than this would stop runners that are still far from the obstacle.</summary>
+    public const float Horizon = 1.6f;
+
+    private readonly float cycle;
+    private readonly Bounds[] bins;
+    private readonly bool[] seen;
+    private float clock;
+    private int filled;
+
+    public StrikeForecast(float cycleSeconds)
+    {
+        cycle = MathF.Max(BinSeconds, cycleSeconds);
+        bins = new Bounds[Math.Max(1, (int)MathF.Ceiling(cycle / BinSeconds))];
+        seen = new bool[bins.Length];
+    }
+
+    /// <summary>True once a whole cycle has been seen, so every point of the loop is known.</summary>
+    public bool Ready => filled == bins.Length;
+
+    /// <summary>Notes where the part is now and moves the clock on by the frame's time.</summary>
+    public void Record(Bounds part, float deltaTime)
+    {
+        int i = Bin(clock);
+        if (!seen[i]) { seen[i] = true; filled++; }
+        bins[i] = part;
+        clock = (clock + deltaTime) % cycle;
+    }
+
+    private int Bin(float t) => Math.Clamp((int)(((t % cycle) + cycle) % cycle / BinSeconds), 0, bins.Length - 1);
+
+    /// <summary>Where the part will be <paramref name="ahead"/> seconds from now.</summary>
+    public Bounds At(float ahead) => bins[Bin(clock + ahead)];
+
+    /// <summary>
+    /// Whether a runner standing at <paramref name="feet"/> that set off now at <paramref name="speed"/> along +z would
+    /// meet the part before it is past it. Before a whole cycle has been seen nothing is known and nothing is feared.
+    /// </summary>
+    public bool Threatens(Vector3 feet, float speed)
+    {
+        if (!Ready) return false;
+        float r = RunnerTemplates.BodyRadius + Margin;
+        for (float a = 0f; a <= Horizon; a += BinSeconds)
+        {
+            var b = At(a);
+            if (b.Size == Vector3.Zero) continue;
+            float z = feet.Z + speed * a;
+            var e = b.Extents;
+            if (MathF.Abs(z - b.Center.Z) < e.Z + r && MathF.Abs(feet.X - b.Center.X) < e.X + r
+                && b.Min.Y < feet.Y + BodyHeight + Margin && b.Max.Y > feet.Y - Margin)
+                return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>
+/// Tells each computer runner in an obstacle's zone to wait while the obstacle would catch it if it ran on, and lets
+/// it go once the way is clear: a runner reads the obstacle's timing the way a person reads its marker.
+/// </summary>
+public sealed class RunnerGate
+{
+    private readonly List<AIController> told = new();
+    private readonly List<AIController> scratch = new();
+
+    public bool IsHolding(AIController ai) => told.Contains(ai);
+
+    public void Update(Hazard hazard, Func<AIController, bool> threatened)
+    {
+        scratch.Clear();
+        foreach (var ai in told)
+            if (ai.HasLost() || ai.HasWon() || !hazard.charactersInHazard.Contains(ai)) scratch.Add(ai);
+        foreach (var ai in scratch)
+        {
+            told.Remove(ai);
+            // an eliminated runner's lists are emptied when it reappears
+            if (!ai.HasLost()) ai.RevoveHazardToStopFrom(hazard);
+        }
+        foreach (var ai in hazard.charactersInHazard)
+        {
+            if (ai.HasLost() || ai.HasWon() || !ai.IsAbleToMove()) continue;
+            bool danger = threatened(ai);
+            if (danger && !told.Contains(ai))
+            {
+                told.Add(ai);
+                ai.AddHazardToStopFrom(hazard);
+            }
+            else if (!danger && told.Remove(ai)) ai.RevoveHazardToStopFrom(hazard);
+        }
+    }
+}
+
+/// <summary>An obstacle's forecast and gate together, stepped once a frame by the obstacle.</summary>
+public sealed class TimedDanger
+{
+    private readonly Collider? part;
+    private readonly StrikeForecast forecast;
+    private readonly RunnerGate gate = new();
+
+    public TimedDanger(Collider? part, float cycleSeconds)
+    {
+        this.part = part;
+        forecast = new StrikeForecast(cycleSeconds);
+    }
+
+    public StrikeForecast Forecast => forecast;
+    public RunnerGate Gate => gate;
+
+    public void Step(Hazard hazard)
+    {
+        if (part == null || !part.Enabled) return;
+        forecast.Record(part.Bounds, Time.DeltaTime);
+        gate.Update(hazard, ai => forecast.Threatens(ai.Transform.Position, ai.maxMoveSpeed));
+    }
+}
