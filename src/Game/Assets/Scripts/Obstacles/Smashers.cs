@@ -41,6 +41,7 @@ public abstract class MarkedStrike : Hazard, IObstaclePart
         base.Start();
         danger = new TimedDanger(strikingPart, Cycle);
         StartRoutine(StrikeLoop());
+        danger.Prefill(animator, Cycle);
     }
 
     private IEnumerator StrikeLoop()

@@ -11,6 +11,8 @@ public sealed class StrikeForecast
     /// <summary>Room left around the runner's body: a near miss still reads as a miss, a graze does not.</summary>
     public const float Margin = 0.3f;
     public const float BodyHeight = 1.7f;
+    /// <summary>A part sunk this far into the ground (a cube down its pipe) cannot reach a runner's feet.</summary>
+    public const float GroundClearance = 0.15f;
     /// <summary>Looking further ahead than this would stop runners that are still far from the obstacle.</summary>
     public const float Horizon = 1.6f;
 
@@ -59,7 +61,7 @@ public sealed class StrikeForecast
             float z = feet.Z + speed * a;
             var e = b.Extents;
             if (MathF.Abs(z - b.Center.Z) < e.Z + r && MathF.Abs(feet.X - b.Center.X) < e.X + r
-                && b.Min.Y < feet.Y + BodyHeight + Margin && b.Max.Y > feet.Y - Margin)
+                && b.Min.Y < feet.Y + BodyHeight + Margin && b.Max.Y > feet.Y + GroundClearance)
                 return true;
         }
         return false;
@@ -118,10 +120,60 @@ public sealed class TimedDanger
     public StrikeForecast Forecast => forecast;
     public RunnerGate Gate => gate;
 
+    /// <summary>
+    /// Plays the obstacle's clip through one whole cycle at once, so the forecast is complete from the first frame:
+    /// runners reach the first obstacles before a cycle has gone by on its own. The clip ends where it began.
+    /// </summary>
+    public void Prefill(Animator? animator, float cycleSeconds)
+    {
+        if (part == null || animator == null) return;
+        int bins = (int)MathF.Round(cycleSeconds / StrikeForecast.BinSeconds);
+        for (int i = 0; i < bins; i++)
+        {
+            animator.Advance(i == 0 ? 0f : StrikeForecast.BinSeconds);
+            forecast.Record(WorldBounds(part), StrikeForecast.BinSeconds);
+        }
+        animator.Advance(StrikeForecast.BinSeconds);
+    }
+
+    /// <summary>The part's box or ball in the world as its transform has it now (the physics shape lags a step).</summary>
+    public static Bounds WorldBounds(Collider c)
+    {
+        var t = c.Transform;
+        switch (c)
+        {
+            case BoxCollider box:
+            {
+                var m = t.LocalToWorld;
+                var centre = t.TransformPoint(box.Center);
+                // the box turned with its object: the bounds hold each rotated half-axis
+                var ax = Vector3.Abs(Vector3.TransformNormal(new Vector3(box.Size.X * 0.5f, 0, 0), m));
+                var ay = Vector3.Abs(Vector3.TransformNormal(new Vector3(0, box.Size.Y * 0.5f, 0), m));
+                var az = Vector3.Abs(Vector3.TransformNormal(new Vector3(0, 0, box.Size.Z * 0.5f), m));
+                return new Bounds(centre, (ax + ay + az) * 2f);
+            }
+            case SphereCollider ball:
+            {
+                var scale = t.LossyScale;
+                float r = ball.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+                return new Bounds(t.TransformPoint(ball.Center), new Vector3(r * 2f));
+            }
+            default:
+                return c.Bounds;
+        }
+    }
+
+    /// <summary>
+    /// Wait when running on now would meet the part but standing here would not; a runner already in its path is
+    /// better off running on than freezing where the blow lands.
+    /// </summary>
+    public static bool ShouldWait(StrikeForecast forecast, Vector3 feet, float speed) =>
+        forecast.Threatens(feet, speed) && !forecast.Threatens(feet, 0f);
+
     public void Step(Hazard hazard)
     {
         if (part == null || !part.Enabled) return;
-        forecast.Record(part.Bounds, Time.DeltaTime);
-        gate.Update(hazard, ai => forecast.Threatens(ai.Transform.Position, ai.maxMoveSpeed));
+        forecast.Record(WorldBounds(part), Time.DeltaTime);
+        gate.Update(hazard, ai => ShouldWait(forecast, ai.Transform.Position, ai.maxMoveSpeed));
     }
 }
