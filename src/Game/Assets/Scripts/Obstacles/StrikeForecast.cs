@@ -68,39 +68,60 @@ public sealed class StrikeForecast
     }
 }
 
+/// <summary>What an obstacle tells a computer runner in its zone.</summary>
+public enum GateCall { Clear, Wait, LastCall }
+
 /// <summary>
 /// Tells each computer runner in an obstacle's zone to wait while the obstacle would catch it if it ran on, and lets
-/// it go once the way is clear: a runner reads the obstacle's timing the way a person reads its marker.
+/// it go once the way is clear: a runner reads the obstacle's timing the way a person reads its marker. A runner that
+/// ran on through the warning hears it once more on the edge of the danger, as a person would glance up again.
 /// </summary>
 public sealed class RunnerGate
 {
     private readonly List<AIController> told = new();
+    private readonly List<AIController> lastCalled = new();
     private readonly List<AIController> scratch = new();
 
     public bool IsHolding(AIController ai) => told.Contains(ai);
 
-    public void Update(Hazard hazard, Func<AIController, bool> threatened)
+    public void Update(Hazard hazard, Func<AIController, GateCall> call)
     {
         scratch.Clear();
         foreach (var ai in told)
             if (ai.HasLost() || ai.HasWon() || !hazard.charactersInHazard.Contains(ai)) scratch.Add(ai);
         foreach (var ai in scratch)
         {
-            told.Remove(ai);
+            Release(ai);
             // an eliminated runner's lists are emptied when it reappears
             if (!ai.HasLost()) ai.RevoveHazardToStopFrom(hazard);
         }
         foreach (var ai in hazard.charactersInHazard)
         {
             if (ai.HasLost() || ai.HasWon() || !ai.IsAbleToMove()) continue;
-            bool danger = threatened(ai);
-            if (danger && !told.Contains(ai))
+            var c = call(ai);
+            if (c != GateCall.Clear && !told.Contains(ai))
             {
                 told.Add(ai);
                 ai.AddHazardToStopFrom(hazard);
             }
-            else if (!danger && told.Remove(ai)) ai.RevoveHazardToStopFrom(hazard);
+            else if (c == GateCall.LastCall && ai.speedMultiplier > 0 && !lastCalled.Contains(ai))
+            {
+                lastCalled.Add(ai);
+                ai.RevoveHazardToStopFrom(hazard);
+                ai.AddHazardToStopFrom(hazard);
+            }
+            else if (c == GateCall.Clear && told.Contains(ai))
+            {
+                Release(ai);
+                ai.RevoveHazardToStopFrom(hazard);
+            }
         }
+    }
+
+    private void Release(AIController ai)
+    {
+        told.Remove(ai);
+        lastCalled.Remove(ai);
     }
 }
 
@@ -164,16 +185,23 @@ public sealed class TimedDanger
     }
 
     /// <summary>
-    /// Wait when running on now would meet the part but standing here would not; a runner already in its path is
-    /// better off running on than freezing where the blow lands.
+    /// Wait when running on now would meet the part but standing here would not (a last call when one more step
+    /// would put the runner in its path); a runner already in its path is better off running on than freezing where
+    /// the blow lands.
     /// </summary>
-    public static bool ShouldWait(StrikeForecast forecast, Vector3 feet, float speed) =>
-        forecast.Threatens(feet, speed) && !forecast.Threatens(feet, 0f);
+    public static GateCall Call(StrikeForecast forecast, Vector3 feet, float speed)
+    {
+        if (!forecast.Threatens(feet, speed) || forecast.Threatens(feet, 0f)) return GateCall.Clear;
+        return forecast.Threatens(feet + new Vector3(0, 0, LastCallDistance), 0f) ? GateCall.LastCall : GateCall.Wait;
+    }
+
+    /// <summary>How close to the danger, in metres, the last call comes.</summary>
+    public const float LastCallDistance = 0.5f;
 
     public void Step(Hazard hazard)
     {
         if (part == null || !part.Enabled) return;
         forecast.Record(WorldBounds(part), Time.DeltaTime);
-        gate.Update(hazard, ai => ShouldWait(forecast, ai.Transform.Position, ai.maxMoveSpeed));
+        gate.Update(hazard, ai => Call(forecast, ai.Transform.Position, ai.maxMoveSpeed));
     }
 }
