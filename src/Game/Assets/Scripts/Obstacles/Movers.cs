@@ -36,7 +36,7 @@ public class PipeCube : ClipPusher
     {
         base.Start();
         danger = new TimedDanger(strikingPart, CycleSeconds);
-        danger.Prefill(animator, CycleSeconds);
+        danger.Prefill(animator);
     }
 
     protected override void Update()
@@ -98,7 +98,7 @@ public class MovingCube : TravelPusher
         base.Start();
         animator?.Play(canBeReversed ? "ReverseMove" : "Move", -1, startingT);
         danger = new TimedDanger(strikingPart, CycleSeconds);
-        danger.Prefill(animator, CycleSeconds);
+        danger.Prefill(animator);
     }
 
     protected override void Update()

@@ -49,7 +49,7 @@ public class WreckingBall : Hazard, IObstaclePart
         base.Start();
         animator?.Play("Wreck", -1, startingTime);
         danger = new TimedDanger(strikingPart, CycleSeconds);
-        danger.Prefill(animator, CycleSeconds);
+        danger.Prefill(animator);
     }
 
     protected override void Update()

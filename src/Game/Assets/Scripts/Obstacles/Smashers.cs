@@ -41,7 +41,7 @@ public abstract class MarkedStrike : Hazard, IObstaclePart
         base.Start();
         danger = new TimedDanger(strikingPart, Cycle);
         StartRoutine(StrikeLoop());
-        danger.Prefill(animator, Cycle);
+        danger.Prefill(animator);
     }
 
     private IEnumerator StrikeLoop()

@@ -41,6 +41,16 @@ public sealed class StrikeForecast
         clock = (clock + deltaTime) % cycle;
     }
 
+    /// <summary>Notes where the part is at a point of the loop, counted in bins from the clock's start.</summary>
+    public void RecordBin(int index, Bounds part)
+    {
+        int i = ((index % bins.Length) + bins.Length) % bins.Length;
+        if (!seen[i]) { seen[i] = true; filled++; }
+        bins[i] = part;
+    }
+
+    public int BinCount => bins.Length;
+
     private int Bin(float t) => Math.Clamp((int)(((t % cycle) + cycle) % cycle / BinSeconds), 0, bins.Length - 1);
 
     /// <summary>Where the part will be <paramref name="ahead"/> seconds from now.</summary>
@@ -145,14 +155,14 @@ public sealed class TimedDanger
     /// Plays the obstacle's clip through one whole cycle at once, so the forecast is complete from the first frame:
     /// runners reach the first obstacles before a cycle has gone by on its own. The clip ends where it began.
     /// </summary>
-    public void Prefill(Animator? animator, float cycleSeconds)
+    public void Prefill(Animator? animator)
     {
         if (part == null || animator == null) return;
-        int bins = (int)MathF.Round(cycleSeconds / StrikeForecast.BinSeconds);
+        int bins = forecast.BinCount;
         for (int i = 0; i < bins; i++)
         {
             animator.Advance(i == 0 ? 0f : StrikeForecast.BinSeconds);
-            forecast.Record(WorldBounds(part), StrikeForecast.BinSeconds);
+            forecast.RecordBin(i, WorldBounds(part));
         }
         animator.Advance(StrikeForecast.BinSeconds);
     }
