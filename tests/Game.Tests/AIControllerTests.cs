@@ -257,7 +257,7 @@ public class AIControllerLaneTests
         else
         {
             Box("Ground", "Ground", new Vector3(0, -0.5f, 30), new Vector3(10, 1, 80));
-            Box("Wall", AIController.WallTag, new Vector3(-1.75f, 1.1f, 10), new Vector3(6.5f, 2.2f, 0.6f));
+            Box("Wall", CourseLanes.WallTag, new Vector3(-1.75f, 1.1f, 10), new Vector3(6.5f, 2.2f, 0.6f));
         }
     }
 
@@ -279,6 +279,21 @@ public class AIControllerLaneTests
         Assert.NotEmpty(xs);
         // the whole body on the bridge or through the door (1.5 to 4.5)
         Assert.All(xs, x => Assert.InRange(x, 1.5f + RunnerTemplates.BodyRadius, 4.5f - RunnerTemplates.BodyRadius));
+    }
+
+    [Theory]
+    [InlineData("gap", true)]
+    [InlineData("wall", true)]
+    [InlineData("open", false)]
+    public void A_checkpoint_crossed_in_a_lane_that_runs_into_water_or_a_wall_brings_the_runner_back_in_one_that_goes_on(string kind, bool moved)
+    {
+        using var f = new LoneRunner(scene: kind == "open" ? null : () => Course(kind));
+        f.Ai.Transform.Position = new Vector3(0, 0.02f, 1f);
+        f.Ai.ChangeRespawn(1f);
+        var r = f.Ai.respawnPosition;
+        Assert.Equal(1f, r.Z, 3);
+        if (moved) Assert.InRange(r.X, 1.5f + RunnerTemplates.BodyRadius, 4.5f - RunnerTemplates.BodyRadius);
+        else Assert.Equal(0f, r.X, 3);
     }
 
     [Fact]

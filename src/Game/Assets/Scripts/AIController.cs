@@ -12,7 +12,6 @@ public enum AIState { Moving = 0, AvoidBlock = 1, Stopping = 2 }
 public class AIController : Character
 {
     public const float DisplacementThreshold = 0.01f;
-    public const string WallTag = "Wall";
     public const float AvoidSteer = 0.3f;
     public const float PushSpeed = 3.5f;
     /// <summary>How far ahead a runner looks for the end of the ground or a wall across its way.</summary>
@@ -20,10 +19,6 @@ public class AIController : Character
     /// <summary>Sideways pull towards a safe lane; stronger than the block dodge, a gap does not forgive.</summary>
     public const float LaneSteer = 0.8f;
     public const float LaneCheckInterval = 0.1f;
-    /// <summary>A hiding block closer than this across any part of the runner's width is in its way.</summary>
-    public const float BlockedDistance = 1.2f;
-    /// <summary>Half the width of ground a runner wants under it, a little over its body's radius.</summary>
-    public const float LaneFootprint = 0.4f;
 
     public AIState currentState = AIState.Stopping;
     public float timeBeforeStateSwitching = 5f;
@@ -286,43 +281,7 @@ public class AIController : Character
         laneClock = 0f;
         if (!isGrounded || isJumping || isFlying) return;
         var p = Transform.Position;
-        if (LaneIsClear(p.X, p.Y, p.Z)) laneTarget = float.NaN;
-        else if (float.IsNaN(laneTarget) || !LaneIsClear(laneTarget, p.Y, p.Z)) laneTarget = NearestClearLane(p.X, p.Y, p.Z);
-    }
-
-    /// <summary>The x nearest to <paramref name="x"/> whose way ahead is clear, or NaN when there is none.</summary>
-    public static float NearestClearLane(float x, float y, float z)
-    {
-        const float step = 0.35f;
-        float reach = PlayerController.CourseHalfWidth;
-        for (int k = 1; k * step <= 2 * reach; k++)
-        {
-            // try the side towards the middle first: it leaves more room to the next lane
-            float toward = x > 0 ? -1f : 1f;
-            foreach (var side in new[] { toward, -toward })
-            {
-                float c = x + side * k * step;
-                if (MathF.Abs(c) <= reach && LaneIsClear(c, y, z)) return c;
-            }
-        }
-        return float.NaN;
-    }
-
-    /// <summary>Whether a runner at this x finds ground under its whole width and no wall for the look-ahead.</summary>
-    public static bool LaneIsClear(float x, float y, float z)
-    {
-        float body = RunnerTemplates.BodyRadius;
-        foreach (var ox in new[] { -body, 0f, body })
-        {
-            var chest = new Vector3(x + ox, y + 0.9f, z);
-            if (!Physics.Raycast(chest, Vector3.UnitZ, out var hit, LaneLookAhead)) continue;
-            if (hit.SceneObject.CompareTag(WallTag)) return false;
-            // the block dodge only sees what is dead ahead; a block caught on a shoulder would hold the runner for good
-            if (hit.SceneObject.CompareTag(HidingBlockTag) && hit.Distance < BlockedDistance) return false;
-        }
-        for (float d = 0.8f; d <= LaneLookAhead; d += 1f)
-            foreach (var ox in new[] { -LaneFootprint, 0f, LaneFootprint })
-                if (!Physics.Raycast(new Vector3(x + ox, y + 0.8f, z + d), -Vector3.UnitY, 2.5f)) return false;
-        return true;
+        if (CourseLanes.IsClear(p.X, p.Y, p.Z, LaneLookAhead)) laneTarget = float.NaN;
+        else if (float.IsNaN(laneTarget) || !CourseLanes.IsClear(laneTarget, p.Y, p.Z, LaneLookAhead)) laneTarget = CourseLanes.NearestClear(p.X, p.Y, p.Z, LaneLookAhead);
     }
 }

@@ -73,6 +73,8 @@ public static class SmasherLooks
         return s;
     }
 
+    public const float FlameWallZoneDepth = 3f, FlameWallZoneGap = 1.2f;
+
     /// <summary>A burner bar across the lane between two posts; its flames rise in a sheet.</summary>
     public static FlameWall FlameWall(SceneObject root, float width = 6f)
     {
@@ -129,7 +131,9 @@ public static class SmasherLooks
         // runners hurry through a cold wall and are told to wait in its last second
         w.playerShouldRun = true;
         ObstacleContact.On(sheet, w);
-        Zone(root, new Vector3(width, 2f, 3.5f), new Vector3(0, 1f, -2f));
+        // the zone ends a body's length short of the burners: a runner told to wait there stands clear of the sheet,
+        // and one already past its end when the warning comes runs on through the cold wall
+        Zone(root, new Vector3(width, 2f, FlameWallZoneDepth), new Vector3(0, 1f, -FlameWallZoneGap - FlameWallZoneDepth / 2));
         return w;
     }
 
