@@ -81,7 +81,7 @@ public class Hazard : Behaviour
     {
         if (!playerShouldRun && !playerShouldStop) return;
         var ai = ComputerRunnerOf(other);
-        if (ai == null) return;
+        if (ai == null || charactersInHazard.Contains(ai)) return;
         charactersInHazard.Add(ai);
         if (playerShouldRun) ai.AddHazardToRunFrom(this);
         if (playerShouldStop) ai.AddHazardToStopFrom(this);
@@ -89,7 +89,9 @@ public class Hazard : Behaviour
 
     protected override void OnTriggerExit(Collider other)
     {
-        var ai = ComputerRunnerOf(other);
+        // a runner knocked out of the zone is already tagged dead when it leaves; it must still leave the list,
+        // or the obstacle would go on telling it to wait wherever it reappears
+        var ai = ComputerRunnerOf(other) ?? (other.CompareTag(Character.DeadPlayerTag) ? other.GetComponentInParent<AIController>() : null);
         if (ai == null) return;
         charactersInHazard.Remove(ai);
         if (playerShouldRun) ai.RevoveHazardToRunFrom(this);
