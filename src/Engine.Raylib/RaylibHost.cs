@@ -20,6 +20,9 @@ public sealed class WindowOptions
     public float? FixedFrameTime { get; init; }
 }
 
+/// <summary>What one window frame cost: the world's step split into logic and physics, then drawing and presenting.</summary>
+public readonly record struct FrameCost(long Frame, TimeSpan Logic, TimeSpan Physics, TimeSpan Drawing);
+
 /// <summary>
 /// Runs a world in a portrait window: the scene draws into an off-screen target of the letterboxed size,
 /// which is then shown centred with bars. Mouse and touch drive the pointer; focus changes reach the game.
@@ -52,6 +55,9 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Lets later layers (the full renderer) replace the basic one; called once the window exists.</summary>
     public Func<World, IRenderer>? RendererFactory { get; set; }
+
+    /// <summary>Called after each frame is presented, with what it cost (measurements and start-up probes hook in here).</summary>
+    public Action<FrameCost>? FramePresented { get; set; }
 
     public int Run(IGameSetup setup)
     {
@@ -91,8 +97,10 @@ public sealed class RaylibHost : IDisposable
             var recorded = FrameClock?.Invoke();
             float dt = window.FixedFrameTime ?? Math.Clamp(GetFrameTime(), 0f, 1f / 15f);
             if (FramesRun == 0 && window.FixedFrameTime == null) dt = 1f / 60f;
+            long stepStart = Stopwatch.GetTimestamp();
             if (recorded is { } r) World.Step(r.Length, r.Realtime);
             else World.Step(dt, clock.Elapsed.TotalSeconds);
+            long drawStart = Stopwatch.GetTimestamp();
             FramesRun++;
 
             BeginTextureMode(target);
@@ -114,6 +122,12 @@ public sealed class RaylibHost : IDisposable
             var src = new Rectangle(0, 0, targetW, -targetH);
             DrawTexturePro(target.Texture, src, viewport, Vector2.Zero, 0f, Raylib_cs.Color.White);
             EndDrawing();
+            if (FramePresented != null)
+            {
+                var step = Stopwatch.GetElapsedTime(stepStart, drawStart);
+                var physics = World.Cost.Physics;
+                FramePresented(new FrameCost(FramesRun, step - physics, physics, Stopwatch.GetElapsedTime(drawStart)));
+            }
             if (last) break;
         }
 
