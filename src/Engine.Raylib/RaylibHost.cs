@@ -63,7 +63,9 @@ public sealed class RaylibHost : IDisposable
     {
         clock.Start();
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // no multisampled window: the scene is drawn into a plain off-screen target, so it would only smooth the
+        // final copy, and on the software rasteriser it costs over 0.1 s at start-up and a resolve every frame
+        var flags = ConfigFlags.ResizableWindow;
         if (window.VSync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, window.Title);
