@@ -33,6 +33,7 @@ public sealed class RaylibHost : IDisposable
     private readonly WindowOptions window;
     private RenderTexture2D target;
     private int targetW, targetH;
+    private TextureFilter? targetFilter;
     private Rectangle viewport;
     private readonly Stopwatch clock = new();
 
@@ -163,14 +164,22 @@ public sealed class RaylibHost : IDisposable
         if (w / (float)h > aspect) vw = h * aspect; else vh = w / aspect;
         viewport = new Rectangle((w - vw) / 2f, (h - vh) / 2f, vw, vh);
         int tw = Math.Max(1, (int)MathF.Round(vw)), th = Math.Max(1, (int)MathF.Round(vh));
-        if (tw == targetW && th == targetH) return;
-        if (targetW > 0) UnloadRenderTexture(target);
-        target = LoadRenderTexture(tw, th);
-        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        targetW = tw;
-        targetH = th;
-        World.Screen.Width = tw;
-        World.Screen.Height = th;
+        if (tw != targetW || th != targetH)
+        {
+            if (targetW > 0) UnloadRenderTexture(target);
+            target = LoadRenderTexture(tw, th);
+            targetW = tw;
+            targetH = th;
+            targetFilter = null;
+            World.Screen.Width = tw;
+            World.Screen.Height = th;
+        }
+        // a copy pixel for pixel looks the same either way, and the software rasteriser reads one texel instead of four
+        bool exact = viewport.X == MathF.Floor(viewport.X) && viewport.Y == MathF.Floor(viewport.Y) && viewport.Width == tw && viewport.Height == th;
+        var filter = exact ? TextureFilter.Point : TextureFilter.Bilinear;
+        if (filter == targetFilter) return;
+        SetTextureFilter(target.Texture, filter);
+        targetFilter = filter;
     }
 
     public void Dispose() => World.Dispose();
