@@ -60,6 +60,12 @@ public static class ReportBench
         sb.AppendLine("- window figures: the real game as a child process in a 540×960 window on Xvfb with software GL; start-up figures are medians of " + StartupRuns + " launches, timed from process start to the line the game prints once the frame is on screen");
         sb.AppendLine();
         sb.Append(table);
+        sb.AppendLine();
+        sb.AppendLine("## Reading the window figures");
+        sb.AppendLine();
+        sb.AppendLine("- The window frame is nearly all drawing: with software GL the main thread transforms and sets up some 40,000 triangles of about 240 meshes a frame, the rasteriser's worker threads then fill the 540×960 target, and the target is copied to the window. Logic and physics together stay under half a millisecond.");
+        sb.AppendLine("- The worker threads compete with everything else on the machine, so drawing, and its p99 most of all, rises with the load average above; compare figures taken at similar load.");
+        sb.AppendLine("- Start-up: a bare window shows what the window library and the runtime cost on their own. The game adds building the world, the loading scene, its fonts' glyph atlases and the first shader compiles before its first frame; the menu follows once the services layer reports that it has started (its start delay) and the menu scene is built.");
         File.WriteAllText(doc, sb.ToString());
         Console.WriteLine($"written to {Path.GetRelativePath(Environment.CurrentDirectory, doc)}");
     }
