@@ -68,6 +68,8 @@ public sealed partial class World : IDisposable
     public SettingsStore Settings { get; }
     public DataStorage Storage { get; }
     internal RoutineScheduler Routines { get; }
+    /// <summary>How the last frame's time divided between logic and physics (hosts report it).</summary>
+    public StepCost Cost { get; } = new();
 
     public int ExceptionCount { get; private set; }
     public bool HasFocus { get; private set; } = true;
@@ -110,6 +112,7 @@ public sealed partial class World : IDisposable
     public void Step(float frameSeconds, double? realtimeSinceStartup = null)
     {
         MakeCurrent();
+        Cost.Reset();
         var clock = Time;
         clock.FrameCount++;
         clock.UnscaledDeltaTime = frameSeconds;

@@ -438,6 +438,7 @@ public sealed class PhysicsWorld : IDisposable
     private void Step(float dt)
     {
         if (dt <= 0f) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (dt != lastStep)
         {
             lastStep = dt;
@@ -453,6 +454,8 @@ public sealed class PhysicsWorld : IDisposable
         AfterStep(dt);
         CollectContacts();
         CollectTriggers();
+        // contact callbacks are the game's own code: they count as logic
+        world.Cost.AddPhysicsSince(started);
         Dispatch();
     }
 
