@@ -10,7 +10,7 @@ public class SideBySideRaceTests
 {
     private const int Frames = 600;
 
-    private sealed record RaceSpec(int Level, int Seed, string Language);
+    private sealed record RacePlan(int Level, int Seed, string Language);
 
     /// <summary>One seeded race with the expert autoplayer; each frame leaves a line of what happened in it.</summary>
     private sealed class Race : IDisposable
@@ -20,20 +20,20 @@ public class SideBySideRaceTests
         private readonly EventTrace trace;
         private int traced;
 
-        public Race(RaceSpec spec)
+        public Race(RacePlan plan)
         {
-            host = new HeadlessHost(new HostOptions { LogToConsole = false, DataDirectory = data, Seed = spec.Seed });
+            host = new HeadlessHost(new HostOptions { LogToConsole = false, DataDirectory = data, Seed = plan.Seed });
             trace = EventTrace.InstallInMemory(host.World);
             host.Start(new GameSetup
             {
                 StartScene = GameManager.GameSceneName,
-                Language = spec.Language,
+                Language = plan.Language,
                 RecordReplays = true,
                 SaveReplays = false,
-                BeforeStart = w => { w.Settings.SetInt("Level", spec.Level); w.Settings.Save(); },
+                BeforeStart = w => { w.Settings.SetInt("Level", plan.Level); w.Settings.Save(); },
                 AnalyticsLogPath = Path.Combine(data, "a.jsonl"),
             });
-            host.BeforeFrame = new SkilledAutoplayer(AutoplaySkill.Expert, spec.Seed).Drive;
+            host.BeforeFrame = new SkilledAutoplayer(AutoplaySkill.Expert, plan.Seed).Drive;
         }
 
         public List<string> Lines { get; } = new();
@@ -52,26 +52,26 @@ public class SideBySideRaceTests
         public void Dispose() => host.Dispose();
     }
 
-    private static List<string> RunAlone(RaceSpec spec)
+    private static List<string> RunAlone(RacePlan plan)
     {
-        using var race = new Race(spec);
+        using var race = new Race(plan);
         for (int i = 0; i < Frames; i++) race.Step();
         return race.Lines;
     }
 
     /// <summary>Both races on their own threads, every frame of one interleaved with a frame of the other.</summary>
-    private static List<string>[] RunInLockstep(RaceSpec[] specs)
+    private static List<string>[] RunInLockstep(RacePlan[] plans)
     {
-        var results = new List<string>[specs.Length];
-        var failures = new Exception?[specs.Length];
-        using var barrier = new Barrier(specs.Length);
-        var threads = specs.Select((spec, k) => new Thread(() =>
+        var results = new List<string>[plans.Length];
+        var failures = new Exception?[plans.Length];
+        using var barrier = new Barrier(plans.Length);
+        var threads = plans.Select((plan, k) => new Thread(() =>
         {
             Race? race = null;
             try
             {
                 barrier.SignalAndWait();
-                race = new Race(spec);
+                race = new Race(plan);
                 for (int i = 0; i < Frames; i++)
                 {
                     barrier.SignalAndWait();
@@ -96,16 +96,16 @@ public class SideBySideRaceTests
     [Fact]
     public void Races_stepped_side_by_side_on_two_threads_repeat_the_races_run_alone_frame_by_frame()
     {
-        RaceSpec[] specs = [new(19, BalanceSimulator.RaceSeed(77, 19, 0), "English"), new(13, BalanceSimulator.RaceSeed(77, 13, 1), "German")];
-        var alone = specs.Select(RunAlone).ToArray();
-        var together = RunInLockstep(specs);
+        RacePlan[] plans = [new(19, BalanceSimulator.RaceSeed(77, 19, 0), "English"), new(13, BalanceSimulator.RaceSeed(77, 13, 1), "German")];
+        var alone = plans.Select(RunAlone).ToArray();
+        var together = RunInLockstep(plans);
 
-        for (int k = 0; k < specs.Length; k++)
+        for (int k = 0; k < plans.Length; k++)
         {
             Assert.Equal(Frames, together[k].Count);
             for (int f = 0; f < Frames; f++)
                 Assert.True(alone[k][f] == together[k][f],
-                    $"level {specs[k].Level} parted at frame {f + 1}:\nalone:\n{alone[k][f]}\nside by side:\n{together[k][f]}");
+                    $"level {plans[k].Level} parted at frame {f + 1}:\nalone:\n{alone[k][f]}\nside by side:\n{together[k][f]}");
         }
         // the races did get going, with events on the bus and each world in its own language
         Assert.All(alone, lines => Assert.Contains(lines, l => l.Contains("\"MovingPlayerEvent\"", StringComparison.Ordinal)));
