@@ -760,7 +760,12 @@ public sealed class PhysicsWorld : IDisposable
             var sink = new ListSink(queryHits);
             tree.Query(ref sink, in box);
             for (int h = 0; h < queryHits.Count; h++)
-                if (queryHits[h] is IColliderShape owned && owned.Owner != t) ConsiderTrigger(t, owned.Owner, tStatic: false);
+            {
+                // the tree answers with its padded boxes; shapes whose exact bounds miss cannot overlap
+                if (queryHits[h] is not IColliderShape owned || owned.Owner == t) continue;
+                if (JBoundingBox.Disjoint(box, queryHits[h].WorldBoundingBox)) continue;
+                ConsiderTrigger(t, owned.Owner, tStatic: false);
+            }
         }
         queryHits.Clear();
         foreach (var (key, p) in triggerPairs)
