@@ -30,6 +30,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly uint[] layerMatrix = new uint[32];
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> standalone = new();
+    // the few standalone colliders that have moved, so a step need not walk the whole still course for them
+    private readonly List<Collider> movingStandalone = new();
     private readonly List<Collider> triggers = new();
     private readonly List<Rigidbody> pendingBodies = new();
     private readonly List<Collider> pendingColliders = new();
@@ -345,6 +347,7 @@ public sealed class PhysicsWorld : IDisposable
         c.triggerIndex = -1;
         if (c.ownsBody)
         {
+            if (c.moving) movingStandalone.Remove(c);
             if (c.body != null) jworld.Remove(c.body);
             RemoveAt(standalone, c.listIndex, static (x, i) => x.listIndex = i, c);
             c.listIndex = -1;
@@ -462,6 +465,7 @@ public sealed class PhysicsWorld : IDisposable
                     // a static collider that moves becomes kinematic from then on
                     c.moving = true;
                     c.body!.MotionType = MotionType.Kinematic;
+                    movingStandalone.Add(c);
                 }
             }
             if (c.moving) DriveKinematic(c.body!, c.kinematicTarget, c.kinematicTargetRotation, inv, out _);
@@ -816,8 +820,15 @@ public sealed class PhysicsWorld : IDisposable
             var list = bodies[i].colliders;
             for (int j = 0; j < list.Count; j++) AddMoving(list[j]);
         }
-        for (int i = 0; i < standalone.Count; i++)
-            if (standalone[i].moving) AddMoving(standalone[i]);
+        // in the order of the standalone list, as a walk of it would find them
+        for (int i = 1; i < movingStandalone.Count; i++)
+        {
+            var c = movingStandalone[i];
+            int j = i - 1;
+            while (j >= 0 && movingStandalone[j].listIndex > c.listIndex) { movingStandalone[j + 1] = movingStandalone[j]; j--; }
+            movingStandalone[j + 1] = c;
+        }
+        for (int i = 0; i < movingStandalone.Count; i++) AddMoving(movingStandalone[i]);
         // insertion sort by the near edge in z: the order hardly changes from step to step (a stable order
         // of equal keys keeps the report order repeatable)
         float depth = 0f;
