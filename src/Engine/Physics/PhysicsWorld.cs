@@ -44,6 +44,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<IDynamicTreeProxy> queryHits = new();
     private readonly List<Pair> releasedPairs = new();
     private int generation;
+    private readonly PairTableTrim pairTrim;
     private float lastStep = Clock.DefaultFixedDeltaTime;
 
     // ray filters are cached delegates reading these, so a query allocates nothing
@@ -62,6 +63,7 @@ public sealed class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new LayerFilter(this),
         };
+        pairTrim = new PairTableTrim(jworld.DynamicTree);
         Array.Fill(layerMatrix, uint.MaxValue);
         rayPre = proxy => proxy is IColliderShape s && (rayTriggers || !s.Owner.IsTrigger) && (rayMask & (1 << s.Owner.SceneObject.Layer)) != 0;
         rayPost = static r => r.Lambda > 0f;
@@ -138,6 +140,9 @@ public sealed class PhysicsWorld : IDisposable
     {
         get { FlushPending(); return jworld.RigidBodies.Count - 1; }
     }
+
+    /// <summary>Slots in the library's candidate pair table (0 when the trim cannot reach it); tests check the trim works.</summary>
+    internal int CandidatePairSlots => pairTrim.Slots;
 
     public int ContactPairCount => contactPairs.Count;
     public int TriggerPairCount => triggerPairs.Count;
@@ -440,6 +445,7 @@ public sealed class PhysicsWorld : IDisposable
         FlushPending();
         DropFilteredContacts();
         BeforeStep(dt);
+        pairTrim.Trim();
         jworld.Step(dt, false);
         AfterStep(dt);
         CollectContacts();
