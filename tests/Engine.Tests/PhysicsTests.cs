@@ -364,7 +364,7 @@ public class PhysicsPairTableTests
 
         var physics = PhysicsWorld.Of(t.World);
         // the library's own floor is 16384 slots, walked every step
-        Assert.InRange(physics.CandidatePairSlots, 64, 2048);
+        Assert.InRange(physics.CandidatePairSlots, 64, 4096);
         Assert.True(physics.ContactPairCount >= 8, $"{physics.ContactPairCount} contacts");
         Assert.All(balls, b => Assert.InRange(b.Transform.Position.Y, 0.4f, 8f));
     }

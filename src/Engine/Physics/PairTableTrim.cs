@@ -12,7 +12,9 @@ namespace Engine;
 /// </summary>
 internal sealed class PairTableTrim
 {
-    private const int Smallest = 64;
+    // a floor well above the pairs a race holds, so the library seldom has to grow it back (it grows straight
+    // to its own floor, a large allocation); walking 1024 slots costs about a microsecond
+    private const int Smallest = 1024;
 
     private readonly object? table;
     private readonly FieldInfo? slots;
@@ -38,14 +40,14 @@ internal sealed class PairTableTrim
     /// <summary>Slots in the table now (0 when the trim cannot reach it).</summary>
     public int Slots => table == null ? 0 : ((Array)slots!.GetValue(table)!).Length;
 
-    /// <summary>Shrinks the table to a quarter full at most, once it is far larger than that.</summary>
+    /// <summary>Shrinks the table to an eighth full at most, once it is far larger than that.</summary>
     public void Trim()
     {
         if (table == null) return;
         int length = ((Array)slots!.GetValue(table)!).Length;
         int target = Smallest;
         int n = count!();
-        while (target < 4 * n) target *= 2;
+        while (target < 8 * n) target *= 2;
         if (length > 2 * target) resize!(target);
     }
 }
