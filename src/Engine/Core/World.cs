@@ -200,8 +200,13 @@ public sealed partial class World : IDisposable
         pendingStart.Clear();
     }
 
+    // set where a registered behaviour is destroyed, so the frames that destroy nothing skip the walk
+    private bool destroyedSinceCompact;
+
     private void CompactBehaviours()
     {
+        if (!destroyedSinceCompact) return;
+        destroyedSinceCompact = false;
         if (!Compact(behaviours, unregister: true)) return;
         Compact(updaters, unregister: false);
         Compact(lateUpdaters, unregister: false);
@@ -397,6 +402,7 @@ public sealed partial class World : IDisposable
             if (b.awoken) Call(b, static x => x.CallOnDestroy());
         }
         c.IsDestroyed = true;
+        if (c is Behaviour { registered: true }) destroyedSinceCompact = true;
         c.SceneObject.RemoveComponentNow(c);
     }
 
@@ -424,6 +430,7 @@ public sealed partial class World : IDisposable
                 if (b.awoken) Call(b, static x => x.CallOnDestroy());
             }
             c.IsDestroyed = true;
+            if (c is Behaviour { registered: true }) destroyedSinceCompact = true;
         }
         obj.IsDestroyed = true;
     }
