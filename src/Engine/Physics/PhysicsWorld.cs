@@ -656,6 +656,23 @@ public sealed class PhysicsWorld : IDisposable
         public bool Alive;
         public bool Trigger;
         public PairKey Key;
+        // poses of A's and B's bodies when a trigger pair last tested as overlapping
+        public JVector PosA, PosB;
+        public JQuaternion RotA, RotB;
+
+        public void Remember(Collider first, in JVector p1, in JQuaternion q1, in JVector p2, in JQuaternion q2)
+        {
+            if (first == A) { PosA = p1; RotA = q1; PosB = p2; RotB = q2; }
+            else { PosA = p2; RotA = q2; PosB = p1; RotB = q1; }
+        }
+
+        public bool Unmoved(Collider first, in JVector p1, in JQuaternion q1, in JVector p2, in JQuaternion q2) =>
+            first == A
+                ? Same(PosA, p1) && Same(RotA, q1) && Same(PosB, p2) && Same(RotB, q2)
+                : Same(PosA, p2) && Same(RotA, q2) && Same(PosB, p1) && Same(RotB, q1);
+
+        private static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+        private static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
     }
 
     private Pair Rent(Collider a, Collider b, PairKey key, bool trigger)
@@ -870,6 +887,13 @@ public sealed class PhysicsWorld : IDisposable
         if (known && p!.Seen == generation) return; // two triggers find each other
         JVector pa = tb.Position, pb = ob.Position;
         JQuaternion qa = tb.Orientation, qb = ob.Orientation;
+        // the same shapes in the same poses overlap as they did: runners standing still skip the exact test
+        if (known && p!.Unmoved(t, pa, qa, pb, qb))
+        {
+            p.Seen = generation;
+            events.Add((p, EventKind.TriggerStay));
+            return;
+        }
         if (!NarrowPhase.Overlap(ts, os, qa, qb, pa, pb)) return;
         if (known)
         {
@@ -882,6 +906,7 @@ public sealed class PhysicsWorld : IDisposable
             triggerPairs.Add(key, p);
             events.Add((p, EventKind.TriggerEnter));
         }
+        p.Remember(t, pa, qa, pb, qb);
     }
 
     private struct ListSink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
