@@ -35,8 +35,6 @@ internal sealed class PairTableTrim
         resize = resizeMethod.CreateDelegate<Action<int>>(table);
     }
 
-    public bool Works => table != null;
-
     /// <summary>Slots in the table now (0 when the trim cannot reach it).</summary>
     public int Slots => table == null ? 0 : ((Array)slots!.GetValue(table)!).Length;
 
