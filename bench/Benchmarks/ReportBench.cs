@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
@@ -25,8 +26,20 @@ public static class ReportBench
         Directory.CreateDirectory(data);
         try
         {
-            // warm the code paths once so the figures are of steady running, not of the first compile
-            RunRace(data, seed: 2, out _, out _, out _);
+            // warm until the tiered compiler has settled, so the figures are of steady running (the simulator's
+            // hundreds of races in one process), not of compiling: it recompiles hot code in batches after a quiet
+            // spell, ten times longer a spell when the process sees one core, so one warm-up race left the measured
+            // one running half-compiled code, and on one core even quiet races come between batches
+            var warm = Stopwatch.StartNew();
+            double atLeast = Environment.ProcessorCount == 1 ? 40 : 10;
+            int quiet = 0, warmRaces = 0;
+            while ((quiet < 3 || warm.Elapsed.TotalSeconds < atLeast) && warm.Elapsed.TotalSeconds < 120)
+            {
+                long before = JitInfo.GetCompiledMethodCount();
+                RunRace(data, seed: 2 + warmRaces++ % 2, out _, out _, out _);
+                quiet = JitInfo.GetCompiledMethodCount() - before < 5 ? quiet + 1 : 0;
+            }
+            Console.WriteLine($"warmed up with {warmRaces} races in {warm.Elapsed.TotalSeconds:0} s");
             var wall = RunRace(data, seed: 4, out double simSeconds, out var frameUs, out double bytesPerFrame);
             double speed = simSeconds / wall;
             Array.Sort(frameUs);

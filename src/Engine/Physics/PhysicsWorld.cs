@@ -37,6 +37,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly uint[] layerMatrix = new uint[32];
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> standalone = new();
+    // the few standalone colliders that have moved, so a step need not walk the whole still course for them
+    private readonly List<Collider> movingStandalone = new();
     private readonly List<Collider> triggers = new();
     private readonly List<Rigidbody> pendingBodies = new();
     private readonly List<Collider> pendingColliders = new();
@@ -49,6 +51,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<IDynamicTreeProxy> queryHits = new();
     private readonly List<Pair> releasedPairs = new();
     private int generation;
+    private readonly PairTableTrim pairTrim;
     private float lastStep = Clock.DefaultFixedDeltaTime;
     private bool warnedStepFailure;
 
@@ -68,6 +71,7 @@ public sealed class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new LayerFilter(this),
         };
+        pairTrim = new PairTableTrim(jworld.DynamicTree);
         Array.Fill(layerMatrix, uint.MaxValue);
         rayPre = proxy => proxy is IColliderShape s && (rayTriggers || !s.Owner.IsTrigger) && (rayMask & (1 << s.Owner.SceneObject.Layer)) != 0;
         rayPost = static r => r.Lambda > 0f;
@@ -144,6 +148,9 @@ public sealed class PhysicsWorld : IDisposable
     {
         get { FlushPending(); return jworld.RigidBodies.Count - 1; }
     }
+
+    /// <summary>Slots in the library's candidate pair table (0 when the trim cannot reach it); tests check the trim works.</summary>
+    internal int CandidatePairSlots => pairTrim.Slots;
 
     public int ContactPairCount => contactPairs.Count;
     public int TriggerPairCount => triggerPairs.Count;
@@ -355,6 +362,7 @@ public sealed class PhysicsWorld : IDisposable
         c.triggerIndex = -1;
         if (c.ownsBody)
         {
+            if (c.moving) movingStandalone.Remove(c);
             if (c.body != null) jworld.Remove(c.body);
             RemoveAt(standalone, c.listIndex, static (x, i) => x.listIndex = i, c);
             c.listIndex = -1;
@@ -448,6 +456,7 @@ public sealed class PhysicsWorld : IDisposable
         FlushPending();
         DropFilteredContacts();
         BeforeStep(dt);
+        pairTrim.Trim();
         BeforeLibraryStep?.Invoke();
         try { jworld.Step(dt, false); }
         catch (ArithmeticException e) { RecoverFailedStep(e); }
@@ -483,6 +492,7 @@ public sealed class PhysicsWorld : IDisposable
                         // a static collider that moves becomes kinematic from then on
                         c.moving = true;
                         c.body!.MotionType = MotionType.Kinematic;
+                        movingStandalone.Add(c);
                     }
                 }
             }
@@ -795,6 +805,23 @@ public sealed class PhysicsWorld : IDisposable
         public bool Alive;
         public bool Trigger;
         public PairKey Key;
+        // poses of A's and B's bodies when a trigger pair last tested as overlapping
+        public JVector PosA, PosB;
+        public JQuaternion RotA, RotB;
+
+        public void Remember(Collider first, in JVector p1, in JQuaternion q1, in JVector p2, in JQuaternion q2)
+        {
+            if (first == A) { PosA = p1; RotA = q1; PosB = p2; RotB = q2; }
+            else { PosA = p2; RotA = q2; PosB = p1; RotB = q1; }
+        }
+
+        public bool Unmoved(Collider first, in JVector p1, in JQuaternion q1, in JVector p2, in JQuaternion q2) =>
+            first == A
+                ? Same(PosA, p1) && Same(RotA, q1) && Same(PosB, p2) && Same(RotB, q2)
+                : Same(PosA, p2) && Same(RotA, q2) && Same(PosB, p1) && Same(RotB, q1);
+
+        private static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+        private static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
     }
 
     private Pair Rent(Collider a, Collider b, PairKey key, bool trigger)
@@ -909,7 +936,12 @@ public sealed class PhysicsWorld : IDisposable
             var sink = new ListSink(queryHits);
             tree.Query(ref sink, in box);
             for (int h = 0; h < queryHits.Count; h++)
-                if (queryHits[h] is IColliderShape owned && owned.Owner != t) ConsiderTrigger(t, owned.Owner, tStatic: false);
+            {
+                // the tree answers with its padded boxes; shapes whose exact bounds miss cannot overlap
+                if (queryHits[h] is not IColliderShape owned || owned.Owner == t) continue;
+                if (JBoundingBox.Disjoint(box, queryHits[h].WorldBoundingBox)) continue;
+                ConsiderTrigger(t, owned.Owner, tStatic: false);
+            }
         }
         queryHits.Clear();
         foreach (var (key, p) in triggerPairs)
@@ -960,8 +992,15 @@ public sealed class PhysicsWorld : IDisposable
             var list = bodies[i].colliders;
             for (int j = 0; j < list.Count; j++) AddMoving(list[j]);
         }
-        for (int i = 0; i < standalone.Count; i++)
-            if (standalone[i].moving) AddMoving(standalone[i]);
+        // in the order of the standalone list, as a walk of it would find them
+        for (int i = 1; i < movingStandalone.Count; i++)
+        {
+            var c = movingStandalone[i];
+            int j = i - 1;
+            while (j >= 0 && movingStandalone[j].listIndex > c.listIndex) { movingStandalone[j + 1] = movingStandalone[j]; j--; }
+            movingStandalone[j + 1] = c;
+        }
+        for (int i = 0; i < movingStandalone.Count; i++) AddMoving(movingStandalone[i]);
         // insertion sort by the near edge in z: the order hardly changes from step to step (a stable order
         // of equal keys keeps the report order repeatable)
         float depth = 0f;
@@ -997,6 +1036,13 @@ public sealed class PhysicsWorld : IDisposable
         if (known && p!.Seen == generation) return; // two triggers find each other
         JVector pa = tb.Position, pb = ob.Position;
         JQuaternion qa = tb.Orientation, qb = ob.Orientation;
+        // the same shapes in the same poses overlap as they did: runners standing still skip the exact test
+        if (known && p!.Unmoved(t, pa, qa, pb, qb))
+        {
+            p.Seen = generation;
+            events.Add((p, EventKind.TriggerStay));
+            return;
+        }
         if (!NarrowPhase.Overlap(ts, os, qa, qb, pa, pb)) return;
         if (known)
         {
@@ -1009,6 +1055,7 @@ public sealed class PhysicsWorld : IDisposable
             triggerPairs.Add(key, p);
             events.Add((p, EventKind.TriggerEnter));
         }
+        p.Remember(t, pa, qa, pb, qb);
     }
 
     private struct ListSink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
