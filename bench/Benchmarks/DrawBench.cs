@@ -35,17 +35,10 @@ public static unsafe class DrawBench
 
     public static void Run()
     {
-        Process? xvfb = null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            xvfb = StartXvfb();
-            if (xvfb == null) { Console.WriteLine("draw: skipped (no DISPLAY and no Xvfb)"); return; }
-        }
-        try { Measure(); }
-        finally
-        {
-            if (xvfb is { HasExited: false }) { xvfb.Kill(); xvfb.WaitForExit(2000); }
-        }
+        using var display = XDisplay.Open();
+        if (display == null) { Console.WriteLine("draw: skipped (no DISPLAY and no Xvfb)"); return; }
+        display.UseInThisProcess();
+        Measure();
     }
 
     private static void Measure()
@@ -178,28 +171,6 @@ public static unsafe class DrawBench
             t.AddComponent<BenchOrbit>().Phase = i * 1.2f;
         }
     }
-
-    // a private X server; it picks a free display itself and reports its number on stdout once it is ready
-    private static Process? StartXvfb()
-    {
-        var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
-        if (path == null) return null;
-        var p = Process.Start(new ProcessStartInfo(path, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true });
-        if (p == null) return null;
-        var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(line.Result))
-        {
-            if (!p.HasExited) p.Kill();
-            return null;
-        }
-        // the window library reads the process environment itself, which .NET's own copy does not reach
-        setenv("DISPLAY", ":" + line.Result.Trim(), 1);
-        setenv("LIBGL_ALWAYS_SOFTWARE", "1", 1);
-        return p;
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
-    private static extern int setenv(string name, string value, int overwrite);
 
     private sealed class GameRandom_(int seed)
     {

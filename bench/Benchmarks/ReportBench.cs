@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
@@ -15,15 +16,30 @@ public static class ReportBench
 {
     private sealed record Row(string Figure, string Value, string Target, bool? Met);
 
+    private const int StartupRuns = 7;
+
     public static void Run()
     {
+        string loadBefore = LoadAverage();
         var rows = new List<Row>();
         var data = Path.Combine(Path.GetTempPath(), "freeze-dash-report-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         try
         {
-            // warm the code paths once so the figures are of steady running, not of the first compile
-            RunRace(data, seed: 2, out _, out _, out _);
+            // warm until the tiered compiler has settled, so the figures are of steady running (the simulator's
+            // hundreds of races in one process), not of compiling: it recompiles hot code in batches after a quiet
+            // spell, ten times longer a spell when the process sees one core, so one warm-up race left the measured
+            // one running half-compiled code, and on one core even quiet races come between batches
+            var warm = Stopwatch.StartNew();
+            double atLeast = Environment.ProcessorCount == 1 ? 40 : 10;
+            int quiet = 0, warmRaces = 0;
+            while ((quiet < 3 || warm.Elapsed.TotalSeconds < atLeast) && warm.Elapsed.TotalSeconds < 120)
+            {
+                long before = JitInfo.GetCompiledMethodCount();
+                RunRace(data, seed: 2 + warmRaces++ % 2, out _, out _, out _);
+                quiet = JitInfo.GetCompiledMethodCount() - before < 5 ? quiet + 1 : 0;
+            }
+            Console.WriteLine($"warmed up with {warmRaces} races in {warm.Elapsed.TotalSeconds:0} s");
             var wall = RunRace(data, seed: 4, out double simSeconds, out var frameUs, out double bytesPerFrame);
             double speed = simSeconds / wall;
             Array.Sort(frameUs);
@@ -35,7 +51,7 @@ public static class ReportBench
             rows.Add(new("race scene reload (median of 10)", $"{reload:0.0} ms", "< 150 ms", reload < 150));
             long rss = Process.GetCurrentProcess().WorkingSet64;
             rows.Add(new("resident memory after the runs", $"{rss / 1048576.0:0} MB", "< 250 MB", rss < 250L * 1048576));
-            rows.Add(new("window frame cost with drawing, start-up to first frames", "see the draw benchmark; not part of this headless report", "< 8 ms median, < 16 ms p99; 0.5 s / 1.0 s", null));
+            WindowFigures(rows, data);
         }
         finally
         {
@@ -53,8 +69,16 @@ public static class ReportBench
         sb.AppendLine();
         sb.AppendLine(CultureInfo.InvariantCulture, $"- date: {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
         sb.AppendLine(CultureInfo.InvariantCulture, $"- machine: {RuntimeInformation.OSDescription}, {RuntimeInformation.ProcessArchitecture}, {Environment.ProcessorCount} logical cores, .NET {Environment.Version}");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"- load average (1, 5, 15 min) before / after the run: {loadBefore} / {LoadAverage()}; the machine is shared, so window figures move with it");
+        sb.AppendLine("- window figures: the real game as a child process in a 540×960 window on Xvfb with software GL; start-up figures are medians of " + StartupRuns + " launches, timed from process start to the line the game prints once the frame is on screen");
         sb.AppendLine();
         sb.Append(table);
+        sb.AppendLine();
+        sb.AppendLine("## Reading the window figures");
+        sb.AppendLine();
+        sb.AppendLine("- The window frame is nearly all drawing: with software GL the main thread transforms and sets up some 40,000 triangles of about 240 meshes a frame, the rasteriser's worker threads then fill the 540×960 target, and the target is copied to the window. Logic and physics together stay under half a millisecond.");
+        sb.AppendLine("- The worker threads compete with everything else on the machine, so drawing, and its p99 most of all, rises with the load average above; compare figures taken at similar load.");
+        sb.AppendLine("- Start-up: a bare window shows what the window library and the runtime cost on their own. The game adds building the world, the loading scene, its fonts' glyph atlases and the first shader compiles before its first frame; the menu follows once the services layer reports that it has started (its start delay) and the menu scene is built.");
         File.WriteAllText(doc, sb.ToString());
         Console.WriteLine($"written to {Path.GetRelativePath(Environment.CurrentDirectory, doc)}");
     }
@@ -89,6 +113,160 @@ public static class ReportBench
         simSeconds = world.Time.GameTime;
         frameUs = times.ToArray();
         return wall;
+    }
+
+    /// <summary>
+    /// The real game in a window, launched as a child process: start-up to the first frames against a bare
+    /// window's, then a whole autoplayed race with each frame's cost split into logic, physics and drawing.
+    /// </summary>
+    private static void WindowFigures(List<Row> rows, string data)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "FreezeDash.dll");
+        using var display = XDisplay.Open();
+        if (display == null || !File.Exists(app))
+        {
+            string why = display == null ? "no DISPLAY and no Xvfb" : "the game was not built next to the benchmarks";
+            rows.Add(new("window figures (start-up, race frame cost)", "skipped: " + why, "-", null));
+            return;
+        }
+        var bench = Path.Combine(AppContext.BaseDirectory, "Benchmarks.dll");
+        int run = 0;
+        string Profile() => Path.Combine(data, "window-" + run++.ToString(CultureInfo.InvariantCulture));
+
+        var bare = Median(StartupRuns, () => Launch(display, bench, BareWindow.Argument, BareWindow.PresentedLine)?.Seconds);
+        var firstFrames = Enumerable.Range(0, StartupRuns)
+            .Select(_ => Launch(display, app, $"--report-startup --seed 3 --data-dir \"{Profile()}\"", "first frame of LoadingScene", "first frame of MenuScene"))
+            .Where(t => t != null).Select(t => t!).ToList();
+        var race = Median(StartupRuns, () => Launch(display, app, $"--report-startup --scene game --level 2 --seed 3 --data-dir \"{Profile()}\"", "first frame of " + GameManager.GameSceneName)?.Seconds);
+        double? first = firstFrames.Count == 0 ? null : MedianOf(firstFrames.Select(t => t.Seconds));
+        double? menu = firstFrames.Count == 0 ? null : MedianOf(firstFrames.Select(t => t.LastSeconds));
+        rows.Add(new("bare window (540×960): process start to first frame on screen", Seconds(bare), "-", null));
+        rows.Add(new("game: process start to first frame (loading screen)", Seconds(first), "< 0.5 s", first < 0.5));
+        rows.Add(new("game: process start to first menu frame (menu usable)", Seconds(menu), "< 1.0 s", menu < 1.0));
+        rows.Add(new("game: process start to first race frame (--scene game)", Seconds(race), "-", null));
+
+        var csv = Path.Combine(data, "frame-times.csv");
+        var raceRun = Launch(display, app, $"--scene game --level 2 --seed 4 --autoplay=expert --quit-after-race --frame-times \"{csv}\" --data-dir \"{Profile()}\"", waitForExit: true);
+        var costs = File.Exists(csv) ? ReadFrameCosts(csv) : null;
+        if (costs == null || costs.Count < 60)
+        {
+            rows.Add(new("window race frame (540×960, software GL)", "failed: the game wrote no frame times", "< 8 ms median, < 16 ms p99", false));
+            return;
+        }
+        // the first frames build the scene and compile the hot code: a race is measured from its first second on
+        var racing = costs.Skip(60).ToList();
+        var total = racing.Select(c => c.Logic + c.Physics + c.Drawing).ToArray();
+        var (totalMed, totalP99) = Percentiles(total);
+        rows.Add(new($"window race frame, median / p99 ({racing.Count} frames of an autoplayed race)", $"{totalMed:0.0} / {totalP99:0.0} ms", "< 8 ms / < 16 ms", totalMed < 8 && totalP99 < 16));
+        var (lm, lp) = Percentiles(racing.Select(c => c.Logic).ToArray());
+        var (pm, pp) = Percentiles(racing.Select(c => c.Physics).ToArray());
+        var (dm, dp) = Percentiles(racing.Select(c => c.Drawing).ToArray());
+        rows.Add(new("  of which logic, median / p99", $"{lm:0.00} / {lp:0.00} ms", "-", null));
+        rows.Add(new("  of which physics, median / p99", $"{pm:0.00} / {pp:0.00} ms", "-", null));
+        rows.Add(new("  of which drawing and presenting, median / p99", $"{dm:0.00} / {dp:0.00} ms", "-", null));
+        if (raceRun?.PeakResidentBytes is { } peak)
+            rows.Add(new("game's peak resident memory in the window race", $"{peak / 1048576.0:0} MB", "< 250 MB", peak < 250L * 1048576));
+    }
+
+    private sealed record Launched(double Seconds, double LastSeconds, long? PeakResidentBytes);
+
+    /// <summary>
+    /// Starts a program on the display and times, from just before the start, the lines it prints containing
+    /// each marker in turn; once the last has come the program is closed, unless it is to run to its end.
+    /// </summary>
+    private static Launched? Launch(XDisplay display, string dll, string arguments, params string[] markers) =>
+        Launch(display, dll, arguments, waitForExit: false, markers);
+
+    private static Launched? Launch(XDisplay display, string dll, string arguments, bool waitForExit, params string[] markers)
+    {
+        var psi = display.ChildStart("dotnet", $"\"{dll}\" {arguments}");
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi);
+        if (p == null) return null;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var stamps = new List<double>();
+        long? peak = null;
+        var reader = Task.Run(() =>
+        {
+            while (p.StandardOutput.ReadLine() is { } line)
+                if (stamps.Count < markers.Length && line.Contains(markers[stamps.Count], StringComparison.Ordinal))
+                    lock (stamps) stamps.Add(sw.Elapsed.TotalSeconds);
+        });
+        var limit = TimeSpan.FromSeconds(waitForExit ? 600 : 30);
+        while (!p.HasExited && sw.Elapsed < limit)
+        {
+            if (ReadPeakResident(p.Id) is { } hwm) peak = hwm;
+            lock (stamps) if (!waitForExit && stamps.Count == markers.Length) break;
+            Thread.Sleep(waitForExit ? 100 : 5);
+        }
+        if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
+        reader.Wait(5000);
+        lock (stamps)
+        {
+            if (stamps.Count < markers.Length)
+            {
+                if (markers.Length > 0) Console.Error.WriteLine($"report: '{Path.GetFileName(dll)} {arguments}' printed no '{markers[stamps.Count]}'");
+                return markers.Length == 0 ? new Launched(0, 0, peak) : null;
+            }
+            return new Launched(stamps.Count > 0 ? stamps[0] : 0, stamps.Count > 0 ? stamps[^1] : 0, peak);
+        }
+    }
+
+    /// <summary>The high-water mark of a running process's resident memory, from the kernel's status file.</summary>
+    private static long? ReadPeakResident(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal)
+                    && long.TryParse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture, out long kb))
+                    return kb * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
+
+    private static List<(double Logic, double Physics, double Drawing)>? ReadFrameCosts(string csv)
+    {
+        var list = new List<(double, double, double)>();
+        foreach (var line in File.ReadLines(csv).Skip(1))
+        {
+            var f = line.Split(',');
+            if (f.Length < 4
+                || !double.TryParse(f[1], CultureInfo.InvariantCulture, out double l)
+                || !double.TryParse(f[2], CultureInfo.InvariantCulture, out double ph)
+                || !double.TryParse(f[3], CultureInfo.InvariantCulture, out double d))
+                return null;
+            list.Add((l, ph, d));
+        }
+        return list;
+    }
+
+    private static (double Median, double P99) Percentiles(double[] values)
+    {
+        Array.Sort(values);
+        return (values[values.Length / 2], values[Math.Min(values.Length - 1, (int)(values.Length * 0.99))]);
+    }
+
+    private static double? Median(int runs, Func<double?> measure)
+    {
+        var got = Enumerable.Range(0, runs).Select(_ => measure()).Where(v => v != null).Select(v => v!.Value).ToList();
+        return got.Count == 0 ? null : MedianOf(got);
+    }
+
+    private static double MedianOf(IEnumerable<double> values)
+    {
+        var a = values.Order().ToArray();
+        return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
+    }
+
+    private static string Seconds(double? s) => s is { } v ? $"{v:0.00} s" : "failed";
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unknown"; }
     }
 
     private static double ReloadMs(string data)

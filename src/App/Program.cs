@@ -48,10 +48,14 @@ public static class Program
         var bonus = new Option<bool>("--bonus") { Description = "Make the level a bonus level" };
         var creative = new Option<bool>("--creative") { Description = "Open the game scene in creative mode, to stage a race by hand" };
         var trace = new Option<FileInfo?>("--trace") { Description = "Write every event the bus delivers to this file, one JSON line each" };
+        var reportStartup = new Option<bool>("--report-startup") { Description = "Print a line when each scene's first frame is on screen, with the time since the process started (window only)" };
+        var frameTimes = new Option<FileInfo?>("--frame-times") { Description = "Draw without a frame-rate cap and write each frame's cost (logic, physics, drawing) to this CSV file on exit (window only)" };
+        var quitAfterRace = new Option<bool>("--quit-after-race") { Description = "Close once the player's race is over" };
 
         var root = new RootCommand("Freeze Dash: hold to run, release to freeze before the watcher turns round.")
         {
             headless, frames, seed, dataDir, screenshot, scene, level, language, remoteConfig, cohort, analyticsLog, trace, autoplay, replay, bonus, creative, screenshotAt,
+            reportStartup, frameTimes, quitAfterRace,
         };
         root.SetAction(parse =>
         {
@@ -88,16 +92,28 @@ public static class Program
                 : auto.Tokens.Count == 1 && SkilledAutoplayer.TryParseSkill(auto.Tokens[0].Value, out var skill)
                     ? new SkilledAutoplayer(skill, options.Seed).Drive
                     : new AutoPlayer().Step;
+            if (parse.GetValue(quitAfterRace))
+            {
+                var inner = hands;
+                hands = w =>
+                {
+                    inner?.Invoke(w);
+                    if (GameManager.Instance is { gameIsOver: true }) w.RequestQuit();
+                };
+            }
 
             if (parse.GetValue(headless))
             {
                 if (shot != null) Console.Error.WriteLine("warning: --screenshot needs a window; ignored with --headless");
                 return RunHeadless(options, setup, maxFrames, hands);
             }
+            var costFile = parse.GetValue(frameTimes);
             using var host = new RaylibHost(options, new WindowOptions
             {
                 Title = "Freeze Dash",
                 MaxFrames = maxFrames ?? 0,
+                // a frame's cost is only its own without the wait for the next display refresh
+                VSync = costFile == null,
                 ScreenshotPath = shot?.FullName,
                 ScreenshotsAt = shotsAt,
                 // screenshots and hands-free runs count frames, not wall time, so the same frame shows the same moment
@@ -105,11 +121,53 @@ public static class Program
             });
             QuitOnCtrlC(host.World);
             host.BeforeFrame = hands;
-            return host.Run(setup);
+            var costs = costFile == null ? null : new List<FrameCost>(8192);
+            var probe = parse.GetValue(reportStartup) ? new StartupProbe(host.World) : null;
+            if (costs != null || probe != null)
+                host.FramePresented = cost =>
+                {
+                    costs?.Add(cost);
+                    probe?.Presented();
+                };
+            int rc = host.Run(setup);
+            if (costFile != null && costs != null) WriteFrameCosts(costFile.FullName, costs);
+            return rc;
         });
         root.Subcommands.Add(SimulateCommand());
         root.Subcommands.Add(SoakCommand());
         return root.Parse(args).Invoke();
+    }
+
+    /// <summary>Tells whoever launched the game when each scene first reached the screen (start-up measurements).</summary>
+    private sealed class StartupProbe(World world)
+    {
+        private Scene? shown;
+
+        public void Presented()
+        {
+            var scene = world.Scenes.ActiveScene;
+            if (scene == shown) return;
+            shown = scene;
+            double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Console.WriteLine($"startup: first frame of {scene.Name} on screen after {ms:0} ms");
+        }
+    }
+
+    private static void WriteFrameCosts(string path, List<FrameCost> costs)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var sb = new System.Text.StringBuilder("frame,logic_ms,physics_ms,drawing_ms\n");
+        foreach (var c in costs)
+            sb.Append(inv, $"{c.Frame},{c.Logic.TotalMilliseconds:0.000},{c.Physics.TotalMilliseconds:0.000},{c.Drawing.TotalMilliseconds:0.000}\n");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, sb.ToString());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"warning: could not write frame times to '{path}': {e.Message}");
+        }
     }
 
     /// <summary>"N=FILE" pairs; a malformed one is reported and skipped.</summary>

@@ -20,6 +20,9 @@ public sealed class WindowOptions
     public float? FixedFrameTime { get; init; }
 }
 
+/// <summary>What one window frame cost: the world's step split into logic and physics, then drawing and presenting.</summary>
+public readonly record struct FrameCost(long Frame, TimeSpan Logic, TimeSpan Physics, TimeSpan Drawing);
+
 /// <summary>
 /// Runs a world in a portrait window: the scene draws into an off-screen target of the letterboxed size,
 /// which is then shown centred with bars. Mouse and touch drive the pointer; focus changes reach the game.
@@ -30,6 +33,7 @@ public sealed class RaylibHost : IDisposable
     private readonly WindowOptions window;
     private RenderTexture2D target;
     private int targetW, targetH;
+    private TextureFilter? targetFilter;
     private Rectangle viewport;
     private readonly Stopwatch clock = new();
 
@@ -53,11 +57,16 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Lets later layers (the full renderer) replace the basic one; called once the window exists.</summary>
     public Func<World, IRenderer>? RendererFactory { get; set; }
 
+    /// <summary>Called after each frame is presented, with what it cost (measurements and start-up probes hook in here).</summary>
+    public Action<FrameCost>? FramePresented { get; set; }
+
     public int Run(IGameSetup setup)
     {
         clock.Start();
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // no multisampled window: the scene is drawn into a plain off-screen target, so it would only smooth the
+        // final copy, and on the software rasteriser it costs over 0.1 s at start-up and a resolve every frame
+        var flags = ConfigFlags.ResizableWindow;
         if (window.VSync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, window.Title);
@@ -91,8 +100,10 @@ public sealed class RaylibHost : IDisposable
             var recorded = FrameClock?.Invoke();
             float dt = window.FixedFrameTime ?? Math.Clamp(GetFrameTime(), 0f, 1f / 15f);
             if (FramesRun == 0 && window.FixedFrameTime == null) dt = 1f / 60f;
+            long stepStart = Stopwatch.GetTimestamp();
             if (recorded is { } r) World.Step(r.Length, r.Realtime);
             else World.Step(dt, clock.Elapsed.TotalSeconds);
+            long drawStart = Stopwatch.GetTimestamp();
             FramesRun++;
 
             BeginTextureMode(target);
@@ -114,6 +125,12 @@ public sealed class RaylibHost : IDisposable
             var src = new Rectangle(0, 0, targetW, -targetH);
             DrawTexturePro(target.Texture, src, viewport, Vector2.Zero, 0f, Raylib_cs.Color.White);
             EndDrawing();
+            if (FramePresented != null)
+            {
+                var step = Stopwatch.GetElapsedTime(stepStart, drawStart);
+                var physics = World.Cost.Physics;
+                FramePresented(new FrameCost(FramesRun, step - physics, physics, Stopwatch.GetElapsedTime(drawStart)));
+            }
             if (last) break;
         }
 
@@ -147,14 +164,22 @@ public sealed class RaylibHost : IDisposable
         if (w / (float)h > aspect) vw = h * aspect; else vh = w / aspect;
         viewport = new Rectangle((w - vw) / 2f, (h - vh) / 2f, vw, vh);
         int tw = Math.Max(1, (int)MathF.Round(vw)), th = Math.Max(1, (int)MathF.Round(vh));
-        if (tw == targetW && th == targetH) return;
-        if (targetW > 0) UnloadRenderTexture(target);
-        target = LoadRenderTexture(tw, th);
-        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        targetW = tw;
-        targetH = th;
-        World.Screen.Width = tw;
-        World.Screen.Height = th;
+        if (tw != targetW || th != targetH)
+        {
+            if (targetW > 0) UnloadRenderTexture(target);
+            target = LoadRenderTexture(tw, th);
+            targetW = tw;
+            targetH = th;
+            targetFilter = null;
+            World.Screen.Width = tw;
+            World.Screen.Height = th;
+        }
+        // a copy pixel for pixel looks the same either way, and the software rasteriser reads one texel instead of four
+        bool exact = viewport.X == MathF.Floor(viewport.X) && viewport.Y == MathF.Floor(viewport.Y) && viewport.Width == tw && viewport.Height == th;
+        var filter = exact ? TextureFilter.Point : TextureFilter.Bilinear;
+        if (filter == targetFilter) return;
+        SetTextureFilter(target.Texture, filter);
+        targetFilter = filter;
     }
 
     public void Dispose() => World.Dispose();

@@ -43,34 +43,58 @@ internal sealed unsafe class ScenePass : IDisposable
     private readonly EMaterial shapeMaterial = new();
     private PhysicsWorld? physics;
     private bool ready;
-    private Shader shader;
+    // the same lighting with and without a texture read: on the software rasteriser an untaken texture branch
+    // still samples, and most of the course is plain colour
+    private LitProgram textured = null!, plain = null!;
     private Raylib_cs.Material material;
     private Texture2D white, dot, blob;
-    private int locSun, locSunColor, locAmbient, locSky, locGround, locView, locFog, locFogRange, locUv, locSurface;
-    private Vector4 lastUv = new(float.NaN);
-    private Vector3 lastSurface = new(float.NaN);
+
+    private sealed class LitProgram
+    {
+        public Shader Shader;
+        public int Sun, SunColor, Ambient, Sky, Ground, View, Fog, FogRange, Uv, Surface;
+        public Vector4 LastUv = new(float.NaN);
+        public Vector3 LastSurface = new(float.NaN);
+
+        public static LitProgram Load(string fragment)
+        {
+            var shader = LoadShaderFromMemory(Shaders.LitVertex, fragment);
+            if (!IsShaderValid(shader)) shader = LoadShaderFromMemory((sbyte*)null, (sbyte*)null);
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(shader, "matModel");
+            shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(shader, "matNormal");
+            return new LitProgram
+            {
+                Shader = shader,
+                Sun = GetShaderLocation(shader, "sunDir"),
+                SunColor = GetShaderLocation(shader, "sunColor"),
+                Ambient = GetShaderLocation(shader, "ambient"),
+                Sky = GetShaderLocation(shader, "skyColor"),
+                Ground = GetShaderLocation(shader, "groundColor"),
+                View = GetShaderLocation(shader, "viewPos"),
+                Fog = GetShaderLocation(shader, "fogColor"),
+                FogRange = GetShaderLocation(shader, "fogRange"),
+                Uv = GetShaderLocation(shader, "uvTransform"),
+                Surface = GetShaderLocation(shader, "surface"),
+            };
+        }
+
+        /// <summary>Sets the per-draw values that changed since the last draw with this program.</summary>
+        public void SetSurface(Vector4 uv, Vector3 surface)
+        {
+            if (uv != LastUv) { SetShaderValue(Shader, Uv, uv, ShaderUniformDataType.Vec4); LastUv = uv; }
+            if (surface != LastSurface) { SetShaderValue(Shader, Surface, surface, ShaderUniformDataType.Vec3); LastSurface = surface; }
+        }
+    }
 
     public SceneStats Stats { get; } = new();
 
     private void Init()
     {
         ready = true;
-        shader = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (!IsShaderValid(shader)) shader = LoadShaderFromMemory((sbyte*)null, (sbyte*)null);
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(shader, "matModel");
-        shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(shader, "matNormal");
-        locSun = GetShaderLocation(shader, "sunDir");
-        locSunColor = GetShaderLocation(shader, "sunColor");
-        locAmbient = GetShaderLocation(shader, "ambient");
-        locSky = GetShaderLocation(shader, "skyColor");
-        locGround = GetShaderLocation(shader, "groundColor");
-        locView = GetShaderLocation(shader, "viewPos");
-        locFog = GetShaderLocation(shader, "fogColor");
-        locFogRange = GetShaderLocation(shader, "fogRange");
-        locUv = GetShaderLocation(shader, "uvTransform");
-        locSurface = GetShaderLocation(shader, "surface");
+        textured = LitProgram.Load(Shaders.LitFragment);
+        plain = LitProgram.Load(Shaders.LitFragmentPlain);
         material = LoadMaterialDefault();
-        material.Shader = shader;
+        material.Shader = plain.Shader;
 
         var img = GenImageColor(4, 4, RColor.White);
         white = LoadTextureFromImage(img);
@@ -171,20 +195,24 @@ internal sealed unsafe class ScenePass : IDisposable
         var dir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
         var sunCol = sun != null ? Vec3(sun.LightColor) * sun.Intensity : new Vector3(1f, 0.97f, 0.9f);
         var amb = sun != null ? Vec3(sun.Ambient) : new Vector3(0.55f, 0.6f, 0.7f);
-        SetVec3(locSun, Mirror(dir));
-        SetVec3(locSunColor, sunCol);
-        SetVec3(locAmbient, amb);
-        SetVec3(locSky, Vec3(EColor.Lerp(top, horizon, 0.5f)) * 1.1f);
-        SetVec3(locGround, Vec3(settings.GroundBounce));
-        SetVec3(locView, Mirror(cam.Transform.Position));
-        SetVec3(locFog, Vec3(horizon));
+        var sky = Vec3(EColor.Lerp(top, horizon, 0.5f)) * 1.1f;
         var range = new Vector2(settings.FogStart, settings.FogEnd);
-        SetShaderValue(shader, locFogRange, range, ShaderUniformDataType.Vec2);
-        lastUv = new Vector4(float.NaN);
-        lastSurface = new Vector3(float.NaN);
+        foreach (var p in (ReadOnlySpan<LitProgram>)[textured, plain])
+        {
+            SetVec3(p.Shader, p.Sun, Mirror(dir));
+            SetVec3(p.Shader, p.SunColor, sunCol);
+            SetVec3(p.Shader, p.Ambient, amb);
+            SetVec3(p.Shader, p.Sky, sky);
+            SetVec3(p.Shader, p.Ground, Vec3(settings.GroundBounce));
+            SetVec3(p.Shader, p.View, Mirror(cam.Transform.Position));
+            SetVec3(p.Shader, p.Fog, Vec3(horizon));
+            SetShaderValue(p.Shader, p.FogRange, range, ShaderUniformDataType.Vec2);
+            p.LastUv = new Vector4(float.NaN);
+            p.LastSurface = new Vector3(float.NaN);
+        }
     }
 
-    private void SetVec3(int loc, Vector3 v) => SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
+    private static void SetVec3(Shader shader, int loc, Vector3 v) => SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
 
     // interpolating rigid bodies are drawn at their blended pose between physics steps
     private void DrawRenderer(World world, MeshRenderer r) =>
@@ -198,9 +226,9 @@ internal sealed unsafe class ScenePass : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(col);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? white;
         var uv = m != null ? new Vector4(m.TextureOffset.X, m.TextureOffset.Y, m.TextureScale.X, m.TextureScale.Y) : new Vector4(0, 0, 1, 1);
-        if (uv != lastUv) { SetShaderValue(shader, locUv, uv, ShaderUniformDataType.Vec4); lastUv = uv; }
-        var surface = new Vector3(m?.Unlit == true ? 1f : 0f, m?.Emission ?? 0f, tex != null ? 1f : 0f);
-        if (surface != lastSurface) { SetShaderValue(shader, locSurface, surface, ShaderUniformDataType.Vec3); lastSurface = surface; }
+        var program = tex != null ? textured : plain;
+        material.Shader = program.Shader;
+        program.SetSurface(uv, new Vector3(m?.Unlit == true ? 1f : 0f, m?.Emission ?? 0f, tex != null ? 1f : 0f));
         bool twoSided = m?.DoubleSided == true;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         DrawMesh(gpu, material, ToRaylibMatrix(worldMatrix));
@@ -455,10 +483,8 @@ internal sealed unsafe class ScenePass : IDisposable
         var gpu = Upload(ps.ParticleMesh!);
         var tint = ps.Material?.Color ?? EColor.White;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
-        var uv = new Vector4(0, 0, 1, 1);
-        if (uv != lastUv) { SetShaderValue(shader, locUv, uv, ShaderUniformDataType.Vec4); lastUv = uv; }
-        var surface = new Vector3(ps.Material?.Unlit == true ? 1f : 0f, ps.Material?.Emission ?? 0f, 0f);
-        if (surface != lastSurface) { SetShaderValue(shader, locSurface, surface, ShaderUniformDataType.Vec3); lastSurface = surface; }
+        material.Shader = plain.Shader;
+        plain.SetSurface(new Vector4(0, 0, 1, 1), new Vector3(ps.Material?.Unlit == true ? 1f : 0f, ps.Material?.Emission ?? 0f, 0f));
         foreach (ref readonly var p in ps.Particles)
         {
             material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(p.Color * tint);
@@ -490,7 +516,8 @@ internal sealed unsafe class ScenePass : IDisposable
         // the material's shader is ours: detach before unloading so the default one is not freed
         material.Shader = new Shader();
         MemFree(material.Maps);
-        UnloadShader(shader);
+        UnloadShader(textured.Shader);
+        UnloadShader(plain.Shader);
         ready = false;
     }
 }

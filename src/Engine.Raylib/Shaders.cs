@@ -66,4 +66,20 @@ internal static class Shaders
             finalColor = vec4(col, base.a);
         }
         """;
+
+    /// <summary>The same without the texture read, for plain-coloured surfaces.</summary>
+    public const string LitFragmentPlain = """
+        #version 330
+        in vec3 light;
+        in vec3 rim;
+        in float fog;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 col = mix(colDiffuse.rgb * light + rim, fogColor, fog);
+            finalColor = vec4(col, colDiffuse.a);
+        }
+        """;
 }

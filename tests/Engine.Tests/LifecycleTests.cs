@@ -174,3 +174,47 @@ public class LifecycleTests
     private static void AssertNear(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual) =>
         Assert.True(System.Numerics.Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
+
+public class SteppedBehaviourTests
+{
+    public class Stepper : Behaviour
+    {
+        public List<string> Journal = null!;
+        protected override void Update() => Journal.Add(Name + ".Update");
+    }
+
+    public sealed class InheritedStepper : Stepper { }
+
+    public sealed class Hider : Behaviour
+    {
+        public List<string> Journal = null!;
+        // hides the step instead of filling it: the engine never calls this
+        public new void Update() => Journal.Add(Name + ".hidden");
+    }
+
+    public sealed class LateOnly : Behaviour
+    {
+        public List<string> Journal = null!;
+        protected override void LateUpdate() => Journal.Add(Name + ".LateUpdate");
+    }
+
+    [Fact]
+    public void Only_behaviours_with_a_step_run_it_in_the_order_they_came_including_inherited_ones_and_not_hidden_ones()
+    {
+        using var t = new TestWorld();
+        var journal = new List<string>();
+        var a = new SceneObject("a").AddComponent<Stepper>();
+        a.Journal = journal;
+        new SceneObject("h").AddComponent<Hider>().Journal = journal;
+        new SceneObject("l").AddComponent<LateOnly>().Journal = journal;
+        new SceneObject("b").AddComponent<InheritedStepper>().Journal = journal;
+        t.Frames(1);
+        Assert.Equal(new[] { "a.Update", "b.Update", "l.LateUpdate" }, journal);
+
+        journal.Clear();
+        SceneObject.Destroy(a.SceneObject);
+        t.Frames(2);
+        // destruction waits for the end of the frame, then the destroyed one drops out of the steps
+        Assert.Equal(new[] { "a.Update", "b.Update", "l.LateUpdate", "b.Update", "l.LateUpdate" }, journal);
+    }
+}

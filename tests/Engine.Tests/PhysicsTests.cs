@@ -350,3 +350,22 @@ public class PhysicsMotionTests
         Assert.True(seen.Count >= 4 && seen.Min() < 0.5f, string.Join(",", seen));
     }
 }
+
+public class PhysicsPairTableTests
+{
+    [Fact]
+    public void The_candidate_pair_table_is_trimmed_and_a_heap_of_balls_still_settles_on_the_ground()
+    {
+        using var t = new TestWorld();
+        PhysicsKit.Ground();
+        var balls = new List<Rigidbody>();
+        for (int i = 0; i < 40; i++) balls.Add(PhysicsKit.Ball("Ball" + i, new Vector3(i % 8 - 4, 1 + i / 8 * 1.2f, 10)));
+        t.Frames(180);
+
+        var physics = PhysicsWorld.Of(t.World);
+        // the library's own floor is 16384 slots, walked every step
+        Assert.InRange(physics.CandidatePairSlots, 64, 4096);
+        Assert.True(physics.ContactPairCount >= 8, $"{physics.ContactPairCount} contacts");
+        Assert.All(balls, b => Assert.InRange(b.Transform.Position.Y, 0.4f, 8f));
+    }
+}

@@ -47,6 +47,25 @@ public class UITextTests
     }
 
     [Fact]
+    public void Measuring_between_layouts_neither_moves_the_glyphs_nor_lays_out_again_when_nothing_changed()
+    {
+        using var ui = new UIWorld();
+        var fonts = Fonts(ui);
+        var block = new TextBlock { Text = "Hold\nto run", FontSize = 40, Alignment = TextAnchor.MiddleCenter };
+        block.Update(600, 200, fonts);
+        var placed = block.Glyphs.Select(g => (g.X, g.Y)).ToArray();
+        float w = block.PreferredWidth(fonts), h = block.PreferredHeight(600, fonts);
+        block.Update(600, 200, fonts);
+        Assert.Equal(placed, block.Glyphs.Select(g => (g.X, g.Y)).ToArray());
+        int layouts = block.LayoutCount;
+        // a fitted label asks every frame: the same answers, and no new layout
+        Assert.Equal(w, block.PreferredWidth(fonts));
+        Assert.Equal(h, block.PreferredHeight(600, fonts));
+        block.Update(600, 200, fonts);
+        Assert.Equal(layouts, block.LayoutCount);
+    }
+
+    [Fact]
     public void Words_wrap_at_spaces_and_cjk_wraps_between_characters()
     {
         using var ui = new UIWorld();

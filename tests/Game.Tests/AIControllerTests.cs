@@ -235,3 +235,74 @@ public class AIControllerTests
         Assert.Empty(f.Moves);
     }
 }
+
+public class AIControllerLaneTests
+{
+    /// <summary>A straight runner at x = 0 would meet water or a wall at z = 10; the way on is at x = 3.</summary>
+    private static void Course(string kind)
+    {
+        SceneObject.Find("Floor")!.SetActive(false);
+        static void Box(string name, string tag, Vector3 centre, Vector3 size)
+        {
+            var o = new SceneObject(name) { Tag = tag };
+            o.Transform.Position = centre;
+            o.AddComponent<BoxCollider>().Size = size;
+        }
+        if (kind == "gap")
+        {
+            Box("Near Ground", "Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 20));
+            Box("Bridge", "Ground", new Vector3(3, -0.5f, 13), new Vector3(3, 1, 6));
+            Box("Far Ground", "Ground", new Vector3(0, -0.5f, 38), new Vector3(10, 1, 44));
+        }
+        else
+        {
+            Box("Ground", "Ground", new Vector3(0, -0.5f, 30), new Vector3(10, 1, 80));
+            Box("Wall", CourseLanes.WallTag, new Vector3(-1.75f, 1.1f, 10), new Vector3(6.5f, 2.2f, 0.6f));
+        }
+    }
+
+    [Theory]
+    [InlineData("gap", 10f, 16f)]
+    [InlineData("wall", 9.7f, 10.3f)]
+    public void A_computer_runner_heads_for_the_lane_that_goes_on_and_keeps_to_it_through_the_narrow_part(string kind, float from, float to)
+    {
+        using var f = new LoneRunner(scene: () => Course(kind));
+        f.StartRace();
+        var xs = new List<float>();
+        for (int i = 0; i < 60 * 8 && f.Ai.Transform.Position.Z < 25; i++)
+        {
+            f.Host.RunFrames(1);
+            var p = f.Ai.Transform.Position;
+            if (p.Z >= from && p.Z <= to) xs.Add(p.X);
+        }
+        Assert.True(f.Ai.Transform.Position.Z >= 25, $"the runner only got to z = {f.Ai.Transform.Position.Z}");
+        Assert.NotEmpty(xs);
+        // the whole body on the bridge or through the door (1.5 to 4.5)
+        Assert.All(xs, x => Assert.InRange(x, 1.5f + RunnerTemplates.BodyRadius, 4.5f - RunnerTemplates.BodyRadius));
+    }
+
+    [Theory]
+    [InlineData("gap", true)]
+    [InlineData("wall", true)]
+    [InlineData("open", false)]
+    public void A_checkpoint_crossed_in_a_lane_that_runs_into_water_or_a_wall_brings_the_runner_back_in_one_that_goes_on(string kind, bool moved)
+    {
+        using var f = new LoneRunner(scene: kind == "open" ? null : () => Course(kind));
+        f.Ai.Transform.Position = new Vector3(0, 0.02f, 1f);
+        f.Ai.ChangeRespawn(1f);
+        var r = f.Ai.respawnPosition;
+        Assert.Equal(1f, r.Z, 3);
+        if (moved) Assert.InRange(r.X, 1.5f + RunnerTemplates.BodyRadius, 4.5f - RunnerTemplates.BodyRadius);
+        else Assert.Equal(0f, r.X, 3);
+    }
+
+    [Fact]
+    public void On_open_ground_the_runner_runs_straight_on()
+    {
+        using var f = new LoneRunner();
+        f.StartRace();
+        f.Host.RunFrames(120);
+        Assert.True(float.IsNaN(f.Ai.laneTarget));
+        Assert.Equal(0f, f.Ai.Transform.Position.X, 3);
+    }
+}

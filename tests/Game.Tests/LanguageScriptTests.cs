@@ -223,8 +223,10 @@ public sealed class LanguageScriptTests : IDisposable
 
         StartIn("English");
         Assert.Equal("Start", LanguageScript.get_string(0));
+        // and a later run leaves an earlier one's tables alone
         first.World.MakeCurrent();
-        Assert.Equal("Start", LanguageScript.get_string(0));
+        Assert.Equal("Jugar", LanguageScript.get_string(0));
+        Assert.Equal("Spanish", LanguageScript.language);
     }
 
     [Theory]

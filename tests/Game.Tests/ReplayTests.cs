@@ -45,6 +45,41 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_race_captured_before_its_finish_replays_to_the_same_poses_and_another_seed_does_not()
+    {
+        var data = TestData.NewFolder();
+        using var host = new HeadlessHost(new HostOptions { LogToConsole = false, DataDirectory = data, Seed = 19 });
+        host.Start(new GameSetup
+        {
+            StartScene = GameManager.GameSceneName,
+            RecordReplays = true,
+            SaveReplays = false,
+            BeforeStart = w => { w.Settings.SetInt("Level", 19); w.Settings.Save(); },
+            AnalyticsLogPath = Path.Combine(data, "a.jsonl"),
+        });
+        host.BeforeFrame = new SkilledAutoplayer(AutoplaySkill.Expert, 19).Drive;
+        host.RunFrames(480);
+        var captured = ReplayRecorder.Of(host.World)!.Capture();
+        Assert.NotNull(captured.Outcome);
+        Assert.Equal(480, captured.Outcome!.FinishFrame);
+        Assert.Equal(19, captured.Level);
+
+        RaceOutcome? Replay(Action<ReplayFile> change)
+        {
+            var read = ReplayFile.Read(new MemoryStream(captured.ToBytes()), out var error);
+            Assert.True(read != null, error);
+            change(read!);
+            using var player = new ReplayPlayer(read!);
+            using var replayHost = new HeadlessHost(player.HostOptions());
+            replayHost.Start(player.Setup());
+            return player.RunHeadless(replayHost);
+        }
+        Assert.Equal(captured.Outcome, Replay(_ => { }));
+        // the poses carry the check: a different world history ends somewhere else
+        Assert.NotEqual(captured.Outcome, Replay(r => r.Seed++));
+    }
+
+    [Fact]
     public void Broken_replay_files_are_refused_with_a_reason()
     {
         Assert.Null(ReplayFile.Read(new MemoryStream(new byte[] { 1, 2, 3 }), out var e1));

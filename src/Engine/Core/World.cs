@@ -26,6 +26,10 @@ public sealed partial class World : IDisposable
     [ThreadStatic] private static World? current;
 
     private readonly List<Behaviour> behaviours = new(256);
+    // the ones with a step of their own, in the same order: most behaviours have none, and a race holds hundreds
+    private readonly List<Behaviour> updaters = new(128);
+    private readonly List<Behaviour> lateUpdaters = new(64);
+    private readonly List<Behaviour> fixedUpdaters = new(64);
     private readonly List<Behaviour> pendingStart = new(64);
     private readonly List<SceneObject> pendingActivation = new();
     private readonly List<(SceneObject obj, Component? comp, double at)> delayedDestroys = new();
@@ -68,6 +72,8 @@ public sealed partial class World : IDisposable
     public SettingsStore Settings { get; }
     public DataStorage Storage { get; }
     internal RoutineScheduler Routines { get; }
+    /// <summary>How the last frame's time divided between logic and physics (hosts report it).</summary>
+    public StepCost Cost { get; } = new();
 
     public int ExceptionCount { get; private set; }
     public bool HasFocus { get; private set; } = true;
@@ -110,6 +116,7 @@ public sealed partial class World : IDisposable
     public void Step(float frameSeconds, double? realtimeSinceStartup = null)
     {
         MakeCurrent();
+        Cost.Reset();
         var clock = Time;
         clock.FrameCount++;
         clock.UnscaledDeltaTime = frameSeconds;
@@ -124,20 +131,20 @@ public sealed partial class World : IDisposable
         RunPendingStarts();
         BeforeUpdate?.Invoke();
 
-        int n = behaviours.Count;
+        int n = updaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = behaviours[i];
+            var b = updaters[i];
             if (b.started && b.enabledCalled && !b.IsDestroyed)
                 try { b.CallUpdate(); } catch (Exception e) { ReportException(e, b); }
         }
         AfterUpdate?.Invoke(clock.DeltaTime);
         Routines.StepFrame();
 
-        n = behaviours.Count;
+        n = lateUpdaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = behaviours[i];
+            var b = lateUpdaters[i];
             if (b.started && b.enabledCalled && !b.IsDestroyed)
                 try { b.CallLateUpdate(); } catch (Exception e) { ReportException(e, b); }
         }
@@ -166,10 +173,10 @@ public sealed partial class World : IDisposable
             try
             {
                 BeforeFixedStep?.Invoke(dt);
-                int n = behaviours.Count;
+                int n = fixedUpdaters.Count;
                 for (int i = 0; i < n; i++)
                 {
-                    var b = behaviours[i];
+                    var b = fixedUpdaters[i];
                     if (b.started && b.enabledCalled && !b.IsDestroyed)
                         try { b.CallFixedUpdate(); } catch (Exception e) { ReportException(e, b); }
                 }
@@ -196,16 +203,44 @@ public sealed partial class World : IDisposable
         pendingStart.Clear();
     }
 
+    // set where a registered behaviour is destroyed, so the frames that destroy nothing skip the walk
+    private bool destroyedSinceCompact;
+
     private void CompactBehaviours()
     {
-        int w = 0;
-        for (int i = 0; i < behaviours.Count; i++)
+        if (!destroyedSinceCompact) return;
+        destroyedSinceCompact = false;
+        if (!Compact(behaviours, unregister: true)) return;
+        Compact(updaters, unregister: false);
+        Compact(lateUpdaters, unregister: false);
+        Compact(fixedUpdaters, unregister: false);
+    }
+
+    /// <summary>Drops destroyed behaviours, keeping the order; most frames destroy nothing and write nothing.</summary>
+    private static bool Compact(List<Behaviour> list, bool unregister)
+    {
+        int first = 0;
+        while (first < list.Count && !list[first].IsDestroyed) first++;
+        if (first == list.Count) return false;
+        int w = first;
+        for (int i = first; i < list.Count; i++)
         {
-            var b = behaviours[i];
-            if (b.IsDestroyed) { b.registered = false; continue; }
-            behaviours[w++] = b;
+            var b = list[i];
+            if (b.IsDestroyed) { if (unregister) b.registered = false; continue; }
+            list[w++] = b;
         }
-        if (w < behaviours.Count) behaviours.RemoveRange(w, behaviours.Count - w);
+        list.RemoveRange(w, list.Count - w);
+        return true;
+    }
+
+    private void Register(Behaviour b)
+    {
+        b.registered = true;
+        behaviours.Add(b);
+        var steps = StepKindsOf.Of(b.GetType());
+        if ((steps & StepKinds.Update) != 0) updaters.Add(b);
+        if ((steps & StepKinds.LateUpdate) != 0) lateUpdaters.Add(b);
+        if ((steps & StepKinds.FixedUpdate) != 0) fixedUpdaters.Add(b);
     }
 
     internal void ReportException(Exception e, Behaviour? where)
@@ -293,7 +328,7 @@ public sealed partial class World : IDisposable
     private void AwakeAndEnable(Behaviour b)
     {
         if (!b.SceneObject.ActiveInHierarchy) return;
-        if (!b.registered) { b.registered = true; behaviours.Add(b); }
+        if (!b.registered) Register(b);
         if (!b.awoken)
         {
             b.awoken = true;
@@ -370,6 +405,7 @@ public sealed partial class World : IDisposable
             if (b.awoken) Call(b, static x => x.CallOnDestroy());
         }
         c.IsDestroyed = true;
+        if (c is Behaviour { registered: true }) destroyedSinceCompact = true;
         c.SceneObject.RemoveComponentNow(c);
     }
 
@@ -397,6 +433,7 @@ public sealed partial class World : IDisposable
                 if (b.awoken) Call(b, static x => x.CallOnDestroy());
             }
             c.IsDestroyed = true;
+            if (c is Behaviour { registered: true }) destroyedSinceCompact = true;
         }
         obj.IsDestroyed = true;
     }

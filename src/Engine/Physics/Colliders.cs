@@ -31,6 +31,7 @@ public abstract class Collider : Behaviour
     [NotCopied] internal int listIndex = -1;
     [NotCopied] internal int triggerIndex = -1;
     [NotCopied] internal PhysicsWorld? physics;
+    [NotCopied] internal bool warnedInput;
 
     internal Collider() { }
 
@@ -44,7 +45,13 @@ public abstract class Collider : Behaviour
     public Vector3 Center
     {
         get => center;
-        set { if (center == value) return; center = value; Rebuild(); }
+        set
+        {
+            if (!Rigidbody.IsFinite(value)) { Refuse("centre", value); return; }
+            if (center == value) return;
+            center = value;
+            Rebuild();
+        }
     }
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
@@ -86,7 +93,17 @@ public abstract class Collider : Behaviour
     protected override void OnDisable() => physics?.Unregister(this);
 
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
-    internal static float Positive(float v) => MathF.Max(v, 1e-4f);
+    // a size that is no number at all becomes the smallest size, never a NaN shape
+    internal static float Positive(float v) => float.IsFinite(v) ? MathF.Max(v, 1e-4f) : 1e-4f;
+
+    /// <summary>Bad input is dropped with one warning per collider.</summary>
+    internal void Refuse(string what, object value, string outcome = "is not a usable number; ignored")
+    {
+        if (warnedInput || !IsAttached) return;
+        warnedInput = true;
+        SceneObject.World?.Log.Write(LogLevel.Warning,
+            $"{GetType().Name} on '{SceneObject.Name}': {what} {value} {outcome} (reported once per collider)");
+    }
 }
 
 /// <summary>A box of the given full size, centred on <see cref="Collider.Center"/>.</summary>

@@ -25,11 +25,20 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>A move of a dynamic body's transform longer than this in one step is a teleport, not a motion.</summary>
     public const float TeleportDistance = 2f;
 
+    /// <summary>Faster than this is no motion of the game's, only an overflow on its way: speeds are held to it.</summary>
+    public const float MaxSpeed = 1e4f;
+    /// <summary>Spin is held to this many radians per second.</summary>
+    public const float MaxAngularSpeed = 1e3f;
+    /// <summary>A body placed further out than this on any axis is refused: the collision maths squares distances.</summary>
+    public const float MaxCoordinate = 1e8f;
+
     private readonly World world;
     private readonly JWorld jworld;
     private readonly uint[] layerMatrix = new uint[32];
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> standalone = new();
+    // the few standalone colliders that have moved, so a step need not walk the whole still course for them
+    private readonly List<Collider> movingStandalone = new();
     private readonly List<Collider> triggers = new();
     private readonly List<Rigidbody> pendingBodies = new();
     private readonly List<Collider> pendingColliders = new();
@@ -42,7 +51,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<IDynamicTreeProxy> queryHits = new();
     private readonly List<Pair> releasedPairs = new();
     private int generation;
+    private readonly PairTableTrim pairTrim;
     private float lastStep = Clock.DefaultFixedDeltaTime;
+    private bool warnedStepFailure;
 
     // ray filters are cached delegates reading these, so a query allocates nothing
     private int rayMask;
@@ -60,6 +71,7 @@ public sealed class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new LayerFilter(this),
         };
+        pairTrim = new PairTableTrim(jworld.DynamicTree);
         Array.Fill(layerMatrix, uint.MaxValue);
         rayPre = proxy => proxy is IColliderShape s && (rayTriggers || !s.Owner.IsTrigger) && (rayMask & (1 << s.Owner.SceneObject.Layer)) != 0;
         rayPost = static r => r.Lambda > 0f;
@@ -136,6 +148,9 @@ public sealed class PhysicsWorld : IDisposable
     {
         get { FlushPending(); return jworld.RigidBodies.Count - 1; }
     }
+
+    /// <summary>Slots in the library's candidate pair table (0 when the trim cannot reach it); tests check the trim works.</summary>
+    internal int CandidatePairSlots => pairTrim.Slots;
 
     public int ContactPairCount => contactPairs.Count;
     public int TriggerPairCount => triggerPairs.Count;
@@ -252,8 +267,9 @@ public sealed class PhysicsWorld : IDisposable
         var t = rb.Transform;
         var b = jworld.CreateRigidBody();
         b.Tag = rb;
-        b.Position = t.Position;
-        b.Orientation = t.Rotation;
+        var (start, startRotation) = SafePose(rb, t);
+        b.Position = start;
+        b.Orientation = startRotation;
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         rb.body = b;
         rb.settingsDirty = rb.massDirty = true;
@@ -265,8 +281,8 @@ public sealed class PhysicsWorld : IDisposable
             b.AngularVelocity = rb.angularVelocityBeforeBody;
         }
         rb.syncedVersion = t.Version;
-        rb.syncedPosition = rb.previousPosition = rb.currentPosition = t.Position;
-        rb.syncedRotation = rb.previousRotation = rb.currentRotation = t.Rotation;
+        rb.syncedPosition = rb.previousPosition = rb.currentPosition = rb.goodPosition = start;
+        rb.syncedRotation = rb.previousRotation = rb.currentRotation = rb.goodRotation = startRotation;
         rb.listIndex = bodies.Count;
         bodies.Add(rb);
     }
@@ -287,7 +303,7 @@ public sealed class PhysicsWorld : IDisposable
         DetachShape(c);
         var t = c.Transform;
         var rb = FindRigidbody(c);
-        var scale = Abs(t.LossyScale);
+        var scale = ShapeScale(c);
         
         Vector3 offset = c.Center * scale;
         Quaternion rot = c.ShapeRotation;
@@ -311,8 +327,9 @@ public sealed class PhysicsWorld : IDisposable
         {
             body = jworld.CreateRigidBody();
             body.Tag = c;
-            body.Position = t.Position;
-            body.Orientation = t.Rotation;
+            var (p, q) = SafePose(c, t);
+            body.Position = p;
+            body.Orientation = q;
             c.ownsBody = true;
             c.moving = false;
             c.listIndex = standalone.Count;
@@ -345,6 +362,7 @@ public sealed class PhysicsWorld : IDisposable
         c.triggerIndex = -1;
         if (c.ownsBody)
         {
+            if (c.moving) movingStandalone.Remove(c);
             if (c.body != null) jworld.Remove(c.body);
             RemoveAt(standalone, c.listIndex, static (x, i) => x.listIndex = i, c);
             c.listIndex = -1;
@@ -428,6 +446,7 @@ public sealed class PhysicsWorld : IDisposable
     private void Step(float dt)
     {
         if (dt <= 0f) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (dt != lastStep)
         {
             lastStep = dt;
@@ -437,10 +456,15 @@ public sealed class PhysicsWorld : IDisposable
         FlushPending();
         DropFilteredContacts();
         BeforeStep(dt);
-        jworld.Step(dt, false);
+        pairTrim.Trim();
+        BeforeLibraryStep?.Invoke();
+        try { jworld.Step(dt, false); }
+        catch (ArithmeticException e) { RecoverFailedStep(e); }
         AfterStep(dt);
         CollectContacts();
         CollectTriggers();
+        // contact callbacks are the game's own code: they count as logic
+        world.Cost.AddPhysicsSince(started);
         Dispatch();
     }
 
@@ -454,14 +478,22 @@ public sealed class PhysicsWorld : IDisposable
             if (t.Version != c.syncedVersion)
             {
                 c.syncedVersion = t.Version;
-                if (Abs(t.LossyScale) != c.builtScale) { Rebuild(c); continue; }
-                c.kinematicTarget = t.Position;
-                c.kinematicTargetRotation = t.Rotation;
-                if (!c.moving)
+                if (ShapeScale(c) != c.builtScale) { Rebuild(c); continue; }
+                Vector3 p = t.Position;
+                Quaternion q = t.Rotation;
+                // a bad write keeps the collider on its last target
+                if (!SanePosition(p) || !IsFinite(q)) c.Refuse("pose", $"{p} {q}");
+                else
                 {
-                    // a static collider that moves becomes kinematic from then on
-                    c.moving = true;
-                    c.body!.MotionType = MotionType.Kinematic;
+                    c.kinematicTarget = p;
+                    c.kinematicTargetRotation = q;
+                    if (!c.moving)
+                    {
+                        // a static collider that moves becomes kinematic from then on
+                        c.moving = true;
+                        c.body!.MotionType = MotionType.Kinematic;
+                        movingStandalone.Add(c);
+                    }
                 }
             }
             if (c.moving) DriveKinematic(c.body!, c.kinematicTarget, c.kinematicTargetRotation, inv, out _);
@@ -484,6 +516,8 @@ public sealed class PhysicsWorld : IDisposable
             {
                 Vector3 target = rb.movePosition ?? (moved ? t.Position : rb.syncedPosition);
                 Quaternion targetRot = rb.moveRotation ?? (moved ? t.Rotation : rb.syncedRotation);
+                if (!SanePosition(target)) { rb.Refuse("position", target); target = rb.syncedPosition; }
+                if (!IsFinite(targetRot)) { rb.Refuse("rotation", targetRot); targetRot = rb.syncedRotation; }
                 rb.writeBack = rb.movePosition.HasValue || rb.moveRotation.HasValue;
                 rb.movePosition = null;
                 rb.moveRotation = null;
@@ -493,6 +527,8 @@ public sealed class PhysicsWorld : IDisposable
                 rb.syncedVersion = t.Version;
                 DriveKinematic(b, target, targetRot, inv, out rb.kinematicVelocity);
                 rb.preStepVelocity = rb.kinematicVelocity;
+                rb.goodPosition = b.Position;
+                rb.goodRotation = b.Orientation;
                 continue;
             }
 
@@ -501,6 +537,9 @@ public sealed class PhysicsWorld : IDisposable
             {
                 var pos = rb.movePosition ?? (moved ? t.Position : rb.syncedPosition);
                 var rot = rb.moveRotation ?? (moved ? t.Rotation : rb.syncedRotation);
+                // a bad write leaves the body where it was; the transform gets the body's pose back after the step
+                if (!SanePosition(pos)) { rb.Refuse("position", pos); pos = rb.syncedPosition; }
+                if (!IsFinite(rot)) { rb.Refuse("rotation", rot); rot = rb.syncedRotation; }
                 var delta = pos - rb.syncedPosition;
                 var frozen = Rigidbody.Frozen(rb.Constraints, linear: true);
                 bool alongFrozen = (frozen.x && MathF.Abs(delta.X) > 1e-6f) || (frozen.y && MathF.Abs(delta.Y) > 1e-6f) || (frozen.z && MathF.Abs(delta.Z) > 1e-6f);
@@ -531,6 +570,12 @@ public sealed class PhysicsWorld : IDisposable
             rb.ClearPendingForces();
             rb.movePosition = null;
             rb.moveRotation = null;
+            if (!Rigidbody.IsFinite(dv) || !Rigidbody.IsFinite(dw))
+            {
+                // each force was finite, their sum was not
+                rb.Refuse("sum of this step's forces", $"{dv} {dw}");
+                dv = dw = Vector3.Zero;
+            }
             Vector3 own = b.Velocity;
             if (dv != Vector3.Zero) own += dv;
             rb.preStepVelocity = own;
@@ -543,9 +588,121 @@ public sealed class PhysicsWorld : IDisposable
                 if (masked != v) b.Velocity = masked;
                 rb.lockedPosition = b.Position;
             }
+            HoldSpeeds(rb, b);
             // frozen components are dropped: what actually went in is the move
             if (rb.stepMoveVelocity != Vector3.Zero) rb.stepMoveVelocity = (Vector3)b.Velocity - own;
+            rb.goodPosition = b.Position;
+            rb.goodRotation = b.Orientation;
         }
+    }
+
+    // ---- keeping bad numbers out of the library ----
+
+    /// <summary>Tests only: runs after our checks, just before the library steps.</summary>
+    internal Action? BeforeLibraryStep;
+
+    /// <summary>Tests only: gives a body the NaN pose the library's solver once gave a runner, behind our checks.</summary>
+    internal static void PoisonInLibrary(Rigidbody rb)
+    {
+        if (rb.body == null) return;
+        var nan = new Vector3(float.NaN);
+        rb.body.Position = nan;
+        rb.body.Velocity = nan;
+        rb.body.Orientation = new Quaternion(float.NaN, float.NaN, float.NaN, float.NaN);
+    }
+
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    private static bool SanePosition(Vector3 p) =>
+        Rigidbody.IsFinite(p) && MathF.Abs(p.X) <= MaxCoordinate && MathF.Abs(p.Y) <= MaxCoordinate && MathF.Abs(p.Z) <= MaxCoordinate;
+
+    private static bool IsSane(JRigidBody b) =>
+        SanePosition(b.Position) && IsFinite((Quaternion)b.Orientation) && Rigidbody.IsFinite(b.Velocity) && Rigidbody.IsFinite(b.AngularVelocity);
+
+    /// <summary>Where a new body starts: its transform's pose, or the origin when that is no usable number.</summary>
+    private static (Vector3 position, Quaternion rotation) SafePose(Component owner, Transform t)
+    {
+        Vector3 p = t.Position;
+        Quaternion q = t.Rotation;
+        if (SanePosition(p) && IsFinite(q)) return (p, q);
+        if (owner is Rigidbody rb) rb.Refuse("starting pose", $"{p} {q}", "is not a usable number; the origin used");
+        else if (owner is Collider c) c.Refuse("starting pose", $"{p} {q}", "is not a usable number; the origin used");
+        return (SanePosition(p) ? p : Vector3.Zero, IsFinite(q) ? q : Quaternion.Identity);
+    }
+
+    /// <summary>Absolute scale of a collider's object; a component that is no number reads as 1.</summary>
+    private static Vector3 ShapeScale(Collider c)
+    {
+        var s = Abs(c.Transform.LossyScale);
+        if (Rigidbody.IsFinite(s)) return s;
+        c.Refuse("scale", s, "is not a usable number; 1 used on those axes");
+        return new Vector3(float.IsFinite(s.X) ? s.X : 1f, float.IsFinite(s.Y) ? s.Y : 1f, float.IsFinite(s.Z) ? s.Z : 1f);
+    }
+
+    /// <summary>Huge but finite speeds (a knock-back fed back into itself) overflow a few steps later: hold them.</summary>
+    private static void HoldSpeeds(Rigidbody rb, JRigidBody b)
+    {
+        Vector3 v = b.Velocity, w = b.AngularVelocity;
+        float v2 = v.LengthSquared(), w2 = w.LengthSquared();
+        if (v2 > MaxSpeed * MaxSpeed)
+        {
+            rb.Refuse("speed", v.Length(), $"is past {MaxSpeed}; held to it");
+            b.Velocity = v * (MaxSpeed / MathF.Sqrt(v2));
+        }
+        if (w2 > MaxAngularSpeed * MaxAngularSpeed)
+        {
+            rb.Refuse("spin", w.Length(), $"is past {MaxAngularSpeed} rad/s; held to it");
+            b.AngularVelocity = w * (MaxAngularSpeed / MathF.Sqrt(w2));
+        }
+    }
+
+    /// <summary>Puts a body the step poisoned back at the pose it went in with, at rest; once per body it is logged.</summary>
+    private void Restore(Rigidbody rb, JRigidBody b)
+    {
+        if (!rb.warnedState)
+        {
+            rb.warnedState = true;
+            world.Log.Write(LogLevel.Error,
+                $"Physics: the step left '{rb.SceneObject.Name}' at position {(Vector3)b.Position}, velocity {(Vector3)b.Velocity}, " +
+                $"spin {(Vector3)b.AngularVelocity}; put back at {rb.goodPosition} at rest (reported once per body)");
+        }
+        // setting the pose also drops the body's cached contacts, whose impulses may carry the same poison
+        b.Position = rb.goodPosition;
+        b.Orientation = rb.goodRotation;
+        b.Velocity = Vector3.Zero;
+        b.AngularVelocity = Vector3.Zero;
+        rb.stepMoveVelocity = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// The library threw part-way through its step (a NaN met in collision detection). Whatever is no longer
+    /// sane goes back to where it went in; the rest keeps the pose it had, so the race goes on.
+    /// </summary>
+    private void RecoverFailedStep(ArithmeticException e)
+    {
+        string? names = null;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            if (IsSane(b)) continue;
+            names = names == null ? rb.SceneObject.Name : names + ", " + rb.SceneObject.Name;
+            Restore(rb, b);
+        }
+        for (int i = 0; i < standalone.Count; i++)
+        {
+            var c = standalone[i];
+            var b = c.body!;
+            if (IsSane(b)) continue;
+            names = names == null ? c.SceneObject.Name : names + ", " + c.SceneObject.Name;
+            b.Position = c.moving ? c.kinematicTarget : SafePose(c, c.Transform).position;
+            b.Velocity = b.AngularVelocity = Vector3.Zero;
+        }
+        if (warnedStepFailure) return;
+        warnedStepFailure = true;
+        world.Log.Write(LogLevel.Error,
+            $"Physics: the step failed ({e.GetType().Name}: {e.Message}); bad bodies: {names ?? "none found"}. " +
+            "They were put back and the race goes on (reported once per world)");
     }
 
     private static void DriveKinematic(JRigidBody b, Vector3 target, Quaternion targetRot, float inv, out Vector3 velocity)
@@ -581,6 +738,7 @@ public sealed class PhysicsWorld : IDisposable
             var t = rb.Transform;
             if (rb.IsKinematic)
             {
+                if (!IsSane(b)) Restore(rb, b);
                 rb.currentPosition = b.Position;
                 rb.currentRotation = b.Orientation;
                 if (rb.writeBack)
@@ -593,6 +751,7 @@ public sealed class PhysicsWorld : IDisposable
                 }
                 continue;
             }
+            if (!IsSane(b)) Restore(rb, b);
             var locked = Rigidbody.Frozen(rb.Constraints, linear: true);
             if (locked.x || locked.y || locked.z)
             {
@@ -646,6 +805,23 @@ public sealed class PhysicsWorld : IDisposable
         public bool Alive;
         public bool Trigger;
         public PairKey Key;
+        // poses of A's and B's bodies when a trigger pair last tested as overlapping
+        public JVector PosA, PosB;
+        public JQuaternion RotA, RotB;
+
+        public void Remember(Collider first, in JVector p1, in JQuaternion q1, in JVector p2, in JQuaternion q2)
+        {
+            if (first == A) { PosA = p1; RotA = q1; PosB = p2; RotB = q2; }
+            else { PosA = p2; RotA = q2; PosB = p1; RotB = q1; }
+        }
+
+        public bool Unmoved(Collider first, in JVector p1, in JQuaternion q1, in JVector p2, in JQuaternion q2) =>
+            first == A
+                ? Same(PosA, p1) && Same(RotA, q1) && Same(PosB, p2) && Same(RotB, q2)
+                : Same(PosA, p2) && Same(RotA, q2) && Same(PosB, p1) && Same(RotB, q1);
+
+        private static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+        private static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
     }
 
     private Pair Rent(Collider a, Collider b, PairKey key, bool trigger)
@@ -760,7 +936,12 @@ public sealed class PhysicsWorld : IDisposable
             var sink = new ListSink(queryHits);
             tree.Query(ref sink, in box);
             for (int h = 0; h < queryHits.Count; h++)
-                if (queryHits[h] is IColliderShape owned && owned.Owner != t) ConsiderTrigger(t, owned.Owner, tStatic: false);
+            {
+                // the tree answers with its padded boxes; shapes whose exact bounds miss cannot overlap
+                if (queryHits[h] is not IColliderShape owned || owned.Owner == t) continue;
+                if (JBoundingBox.Disjoint(box, queryHits[h].WorldBoundingBox)) continue;
+                ConsiderTrigger(t, owned.Owner, tStatic: false);
+            }
         }
         queryHits.Clear();
         foreach (var (key, p) in triggerPairs)
@@ -811,8 +992,15 @@ public sealed class PhysicsWorld : IDisposable
             var list = bodies[i].colliders;
             for (int j = 0; j < list.Count; j++) AddMoving(list[j]);
         }
-        for (int i = 0; i < standalone.Count; i++)
-            if (standalone[i].moving) AddMoving(standalone[i]);
+        // in the order of the standalone list, as a walk of it would find them
+        for (int i = 1; i < movingStandalone.Count; i++)
+        {
+            var c = movingStandalone[i];
+            int j = i - 1;
+            while (j >= 0 && movingStandalone[j].listIndex > c.listIndex) { movingStandalone[j + 1] = movingStandalone[j]; j--; }
+            movingStandalone[j + 1] = c;
+        }
+        for (int i = 0; i < movingStandalone.Count; i++) AddMoving(movingStandalone[i]);
         // insertion sort by the near edge in z: the order hardly changes from step to step (a stable order
         // of equal keys keeps the report order repeatable)
         float depth = 0f;
@@ -848,6 +1036,13 @@ public sealed class PhysicsWorld : IDisposable
         if (known && p!.Seen == generation) return; // two triggers find each other
         JVector pa = tb.Position, pb = ob.Position;
         JQuaternion qa = tb.Orientation, qb = ob.Orientation;
+        // the same shapes in the same poses overlap as they did: runners standing still skip the exact test
+        if (known && p!.Unmoved(t, pa, qa, pb, qb))
+        {
+            p.Seen = generation;
+            events.Add((p, EventKind.TriggerStay));
+            return;
+        }
         if (!NarrowPhase.Overlap(ts, os, qa, qb, pa, pb)) return;
         if (known)
         {
@@ -860,6 +1055,7 @@ public sealed class PhysicsWorld : IDisposable
             triggerPairs.Add(key, p);
             events.Add((p, EventKind.TriggerEnter));
         }
+        p.Remember(t, pa, qa, pb, qb);
     }
 
     private struct ListSink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>

@@ -44,6 +44,10 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Where a body with frozen position axes stood before the step; the step may not move it along them.</summary>
     [NotCopied] internal Vector3 lockedPosition;
     [NotCopied] internal Vector3 kinematicVelocity;
+    /// <summary>The sane pose that went into the current step; a body the step poisons is put back here.</summary>
+    [NotCopied] internal Vector3 goodPosition;
+    [NotCopied] internal Quaternion goodRotation = Quaternion.Identity;
+    [NotCopied] internal bool warnedInput, warnedState;
     [NotCopied] internal Vector3 previousPosition, currentPosition;
     [NotCopied] internal Quaternion previousRotation = Quaternion.Identity, currentRotation = Quaternion.Identity;
     [NotCopied] internal readonly List<Collider> colliders = new();
@@ -108,7 +112,7 @@ public sealed class Rigidbody : Behaviour
         }
         set
         {
-            if (!IsFinite(value)) return;
+            if (!IsFinite(value)) { Refuse("velocity", value); return; }
             velocity = Mask(value, Frozen(constraints, linear: true));
             if (body != null && !isKinematic) body.Velocity = velocity;
         }
@@ -120,7 +124,7 @@ public sealed class Rigidbody : Behaviour
         get => body != null && !isKinematic ? (Vector3)body.AngularVelocity : angularVelocity;
         set
         {
-            if (!IsFinite(value)) return;
+            if (!IsFinite(value)) { Refuse("angular velocity", value); return; }
             angularVelocity = Mask(value, Frozen(constraints, linear: false));
             if (body != null && !isKinematic) body.AngularVelocity = angularVelocity;
         }
@@ -141,7 +145,8 @@ public sealed class Rigidbody : Behaviour
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (isKinematic || !IsFinite(force)) return;
+        if (!IsFinite(force)) { Refuse("force", force); return; }
+        if (isKinematic) return;
         switch (mode)
         {
             case ForceMode.Force: pendingForce += force; break;
@@ -156,7 +161,8 @@ public sealed class Rigidbody : Behaviour
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (isKinematic || !IsFinite(torque)) return;
+        if (!IsFinite(torque)) { Refuse("torque", torque); return; }
+        if (isKinematic) return;
         switch (mode)
         {
             case ForceMode.Force: pendingTorque += torque; break;
@@ -171,16 +177,27 @@ public sealed class Rigidbody : Behaviour
     public void MovePosition(Vector3 position)
     {
         if (IsFinite(position)) movePosition = position;
+        else Refuse("move target", position);
     }
 
     public void MoveRotation(Quaternion rotation)
     {
         if (float.IsFinite(rotation.X) && float.IsFinite(rotation.Y) && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W) && rotation.LengthSquared() > 1e-12f)
             moveRotation = Quaternion.Normalize(rotation);
+        else Refuse("move rotation", rotation);
     }
 
     public void WakeUp() => body?.SetActivationState(true);
     public void Sleep() => body?.SetActivationState(false);
+
+    /// <summary>Bad input is dropped with one warning per body, so a fault in game code shows without flooding the log.</summary>
+    internal void Refuse(string what, object value, string outcome = "is not a usable number; ignored")
+    {
+        if (warnedInput || !IsAttached) return;
+        warnedInput = true;
+        SceneObject.World?.Log.Write(LogLevel.Warning,
+            $"Rigidbody on '{SceneObject.Name}': {what} {value} {outcome} (reported once per body)");
+    }
 
     internal void ClearPendingForces()
     {

@@ -18,7 +18,6 @@ public sealed class Canvas : Behaviour
     public int SortingOrder;
 
     internal long creationIndex;
-    private static long created;
 
     /// <summary>Screen pixels per canvas unit for a screen size.</summary>
     public float ScaleFor(int screenWidth, int screenHeight)
@@ -36,7 +35,8 @@ public sealed class Canvas : Behaviour
 
     protected override void Awake()
     {
-        creationIndex = Interlocked.Increment(ref created);
+        // counted per world, so a host on another thread never shifts this world's order
+        creationIndex = UISystem.Of(SceneObject.World ?? World.Current).NextCanvasIndex();
         RectTransform.Of(SceneObject);
     }
 
@@ -130,6 +130,7 @@ public sealed class UISystem
     private readonly List<HitEntry> hits = new(256);
     private readonly List<WorldLabel> worldLabels = new();
     private long builtFrame = -1;
+    private long canvasesCreated;
 
     private UISystem(World world)
     {
@@ -140,6 +141,8 @@ public sealed class UISystem
     }
 
     public static UISystem Of(World world) => world.GetOrCreateService(static w => new UISystem(w));
+
+    internal long NextCanvasIndex() => ++canvasesCreated;
 
     public UIDrawList DrawList { get; } = new();
     public FontLibrary Fonts { get; }

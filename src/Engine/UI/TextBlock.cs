@@ -102,21 +102,37 @@ public sealed class TextBlock
             }
         }
         Layout(chain, size, width, height, fonts, true);
+        laidText = text; // auto-size measured on the way
     }
+
+    // measuring lays the text out in the glyph lists, so the last answers are kept: labels that fit their box
+    // to the text ask every frame, and a repeat must neither cost a layout nor leave the lists unplaced
+    private readonly record struct MeasureKey(string Text, float Size, float MaxWidth, bool Wrap, FontStyle Style, string? Language, FontLibrary Fonts, int Version);
+    private MeasureKey? widthKey, heightKey;
+    private float widthAnswer, heightAnswer;
 
     /// <summary>Width of the widest line without wrapping, at the font size.</summary>
     public float PreferredWidth(FontLibrary fonts)
     {
+        var key = new MeasureKey(text, FontSize, float.PositiveInfinity, Wrap, Style, Language, fonts, fonts.Version);
+        if (widthKey == key) return widthAnswer;
         var chain = fonts.Chain(Language != null ? FontLibrary.ScriptOf(Language) : fonts.Script, Style);
         Measure(chain, FontSize, float.PositiveInfinity, fonts, out float w, out _);
+        widthKey = key;
+        widthAnswer = w;
         return w;
     }
 
     /// <summary>Height of the text wrapped at a width (or not wrapped when Wrap is off), at the font size.</summary>
     public float PreferredHeight(float width, FontLibrary fonts)
     {
+        float maxWidth = Wrap ? width : float.PositiveInfinity;
+        var key = new MeasureKey(text, FontSize, maxWidth, Wrap, Style, Language, fonts, fonts.Version);
+        if (heightKey == key) return heightAnswer * LineSpacing;
         var chain = fonts.Chain(Language != null ? FontLibrary.ScriptOf(Language) : fonts.Script, Style);
-        Measure(chain, FontSize, Wrap ? width : float.PositiveInfinity, fonts, out _, out int n);
+        Measure(chain, FontSize, maxWidth, fonts, out _, out int n);
+        heightKey = key;
+        heightAnswer = n * FontSize;
         return n * FontSize * LineSpacing;
     }
 
@@ -129,6 +145,7 @@ public sealed class TextBlock
     private void Measure(FontFace[] chain, float size, float maxWidth, FontLibrary fonts, out float widest, out int lineCount)
     {
         Layout(chain, size, maxWidth, 0, fonts, false);
+        laidText = null; // the lists now hold a measure, so the next update lays out again
         widest = 0;
         foreach (var l in lines) widest = MathF.Max(widest, l.width);
         lineCount = lines.Count;

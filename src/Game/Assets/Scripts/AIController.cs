@@ -14,6 +14,11 @@ public class AIController : Character
     public const float DisplacementThreshold = 0.01f;
     public const float AvoidSteer = 0.3f;
     public const float PushSpeed = 3.5f;
+    /// <summary>How far ahead a runner looks for the end of the ground or a wall across its way.</summary>
+    public const float LaneLookAhead = 6f;
+    /// <summary>Sideways pull towards a safe lane; stronger than the block dodge, a gap does not forgive.</summary>
+    public const float LaneSteer = 0.8f;
+    public const float LaneCheckInterval = 0.1f;
 
     public AIState currentState = AIState.Stopping;
     public float timeBeforeStateSwitching = 5f;
@@ -22,6 +27,10 @@ public class AIController : Character
     [NotCopied] public List<Hazard> hazardsToRunFrom = new();
     [NotCopied] public List<Hazard> hazardsToStopFrom = new();
     public Transform? playerControllerTransform;
+
+    /// <summary>The x of the safe lane the runner is heading for, or NaN while straight ahead is safe.</summary>
+    [NotCopied] public float laneTarget = float.NaN;
+    [NotCopied] private float laneClock;
 
     /// <summary>How many redraws ran (a check for tests and tools).</summary>
     public int Redraws { get; private set; }
@@ -126,6 +135,8 @@ public class AIController : Character
         base.ActivateCharacter();
         if (!activates) return;
         nameText?.SetActive(true);
+        laneTarget = float.NaN;
+        laneClock = LaneCheckInterval;
         hazardsToRunFrom.Clear();
         hazardsToStopFrom.Clear();
         if (wasEliminated) RestartAfterRespawn();
@@ -246,7 +257,12 @@ public class AIController : Character
         var dir = Transform.Forward;
         float length = dir.Length();
         dir.Y = 0;
-        if (hidingObjectIsClose && currentState == AIState.AvoidBlock && hidingObjectTransform != null)
+        UpdateLane();
+        float x = Transform.Position.X;
+        bool toLane = !float.IsNaN(laneTarget) && MathF.Abs(laneTarget - x) > 0.02f && speedMultiplier > 0;
+        if (toLane)
+            dir += Transform.Right * (laneTarget > x ? LaneSteer : -LaneSteer);
+        else if (hidingObjectIsClose && currentState == AIState.AvoidBlock && hidingObjectTransform != null)
             dir += Transform.Right * (hidingObjectTransform.Position.X > 0 ? -AvoidSteer : AvoidSteer);
         if (dir.LengthSquared() <= 1e-12f) return;
         dir = Vector3.Normalize(dir) * length;
@@ -267,7 +283,28 @@ public class AIController : Character
 
         currentDirection = dir;
         currentMoveSpeed = (isPushed ? 2f : 0f) + speedMultiplier * maxMoveSpeed;
-        Transform.Position += currentDirection * currentMoveSpeed * Time.DeltaTime;
+        var next = Transform.Position + currentDirection * currentMoveSpeed * Time.DeltaTime;
+        // arrive on the lane instead of swinging past it
+        if (toLane && (next.X - laneTarget) * (x - laneTarget) < 0) next.X = laneTarget;
+        Transform.Position = next;
         if (!isStopping) animator?.SetFloat("MoveSpeed", currentMoveSpeed / maxMoveSpeed);
+    }
+
+    // ---- keeping to the course ----
+
+    /// <summary>
+    /// Sections have gaps with bridges and walls with doors, and a runner that only ran straight would walk off the
+    /// same edge after every respawn. So a few times a second it looks ahead, and when its way ends in water or a
+    /// wall it heads for the nearest lane that goes on.
+    /// </summary>
+    private void UpdateLane()
+    {
+        laneClock += Time.DeltaTime;
+        if (laneClock < LaneCheckInterval) return;
+        laneClock = 0f;
+        if (!isGrounded || isJumping || isFlying) return;
+        var p = Transform.Position;
+        if (CourseLanes.IsClear(p.X, p.Y, p.Z, LaneLookAhead)) laneTarget = float.NaN;
+        else if (float.IsNaN(laneTarget) || !CourseLanes.IsClear(laneTarget, p.Y, p.Z, LaneLookAhead)) laneTarget = CourseLanes.NearestClear(p.X, p.Y, p.Z, LaneLookAhead);
     }
 }

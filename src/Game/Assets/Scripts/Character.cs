@@ -448,7 +448,21 @@ public class Character : Behaviour
         done();
     }
 
-    public virtual void ChangeRespawn(float newZ) => respawnPosition = Transform.Position;
+    /// <summary>How far past a checkpoint the lane a runner comes back in must go on.</summary>
+    public const float RespawnLookAhead = 14f;
+
+    public virtual void ChangeRespawn(float newZ)
+    {
+        var p = Transform.Position;
+        // a runner brought back in a lane that runs into water or a wall would be knocked out there again and
+        // again; it comes back in the nearest lane that goes on instead
+        if (!CourseLanes.IsClear(p.X, p.Y, p.Z, RespawnLookAhead))
+        {
+            float x = CourseLanes.NearestClear(p.X, p.Y, p.Z, RespawnLookAhead);
+            if (!float.IsNaN(x)) p.X = x;
+        }
+        respawnPosition = p;
+    }
 
     public virtual void ActivateCharacter()
     {

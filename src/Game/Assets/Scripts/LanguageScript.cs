@@ -5,7 +5,7 @@ using Engine;
 /// <summary>
 /// The interface text table. English is built in; at creation the translation of the system language is read from
 /// its XML document (every "string" element in document order is one entry). One instance lives across scene
-/// loads; the tables are static so any code can call <see cref="get_string"/>.
+/// loads; the tables sit behind static accessors of the current world so any code can call <see cref="get_string"/>.
 /// </summary>
 public sealed class LanguageScript : Behaviour
 {
@@ -41,14 +41,42 @@ public sealed class LanguageScript : Behaviour
     /// <summary>Number of entries of the English table; a complete translation has as many.</summary>
     public static int EntryCount => english.Length;
 
-    public static List<string> interface_en = new(english);
-    /// <summary>The active table of the world that created the live instance; other worlds read English.</summary>
-    public static List<string> common_language = interface_en;
-    public static bool exist;
-    public static string language = "";
+    // each world keeps its own tables: hosts side by side (the simulator's races) never see each other's language
+    private sealed class Tables
+    {
+        public List<string> InterfaceEn = new(english);
+        public List<string>? Common;
+        public bool Exist;
+        public string Language = "";
+    }
 
-    // the static tables belong to one world at a time: a new host is a new run of the game
-    private static WeakReference<World>? owner;
+    // with no world there is nothing to keep: reads see a fresh English table and writes go nowhere
+    private static Tables State => World.CurrentOrNull is { } w ? w.GetOrCreateService(static _ => new Tables()) : new Tables();
+
+    public static List<string> interface_en
+    {
+        get => State.InterfaceEn;
+        set => State.InterfaceEn = value;
+    }
+
+    /// <summary>The active table of the current world: English until its live instance loads a translation.</summary>
+    public static List<string> common_language
+    {
+        get { var t = State; return t.Common ?? t.InterfaceEn; }
+        set => State.Common = value;
+    }
+
+    public static bool exist
+    {
+        get => State.Exist;
+        set => State.Exist = value;
+    }
+
+    public static string language
+    {
+        get => State.Language;
+        set => State.Language = value;
+    }
 
     // translation documents; a null one is read from its resource path when needed
     public TextAsset? fr_xml;
@@ -64,13 +92,12 @@ public sealed class LanguageScript : Behaviour
     protected override void Awake()
     {
         var world = SceneObject.World ?? World.Current;
-        if (exist && IsOwnedBy(world))
+        if (exist)
         {
             Destroy(SceneObject);
             return;
         }
         exist = true;
-        owner = new WeakReference<World>(world);
         SceneObject.DontDestroyOnLoad(SceneObject);
         language = SystemLanguage.Of(world);
         Define_english();
@@ -158,7 +185,7 @@ public sealed class LanguageScript : Behaviour
     /// <summary>The text of a table index in the current language; English where the translation has none.</summary>
     public static string get_string(int reference)
     {
-        var active = ActiveTable();
+        var active = common_language;
         if ((uint)reference < (uint)active.Count && !string.IsNullOrWhiteSpace(active[reference])) return active[reference];
         if ((uint)reference < (uint)english.Length) return english[reference];
         Log.Error($"No interface text at index {reference}");
@@ -167,12 +194,4 @@ public sealed class LanguageScript : Behaviour
 
     /// <summary>As <see cref="get_string"/>, lower-cased.</summary>
     public static string GetLowerString(int reference) => get_string(reference).ToLowerInvariant();
-
-    private static List<string> ActiveTable()
-    {
-        var current = World.CurrentOrNull;
-        return current != null && IsOwnedBy(current) ? common_language : interface_en;
-    }
-
-    private static bool IsOwnedBy(World world) => owner != null && owner.TryGetTarget(out var w) && w == world;
 }

@@ -81,16 +81,16 @@ public class Hazard : Behaviour
     {
         if (!playerShouldRun && !playerShouldStop) return;
         var ai = ComputerRunnerOf(other);
-        if (ai == null) return;
-        if (!charactersInHazard.Contains(ai)) charactersInHazard.Add(ai);
+        if (ai == null || charactersInHazard.Contains(ai)) return;
+        charactersInHazard.Add(ai);
         if (playerShouldRun) ai.AddHazardToRunFrom(this);
         if (playerShouldStop) ai.AddHazardToStopFrom(this);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        // a runner knocked out of the zone leaves it tagged as eliminated: it must still be let go, or a gun that
-        // sprays later would hold it wherever it stands
+        // a runner knocked out of the zone is already tagged dead when it leaves; it must still leave the list,
+        // or the obstacle would go on telling it to wait wherever it reappears
         var ai = LeavingRunnerOf(other);
         if (ai == null) return;
         charactersInHazard.Remove(ai);

@@ -17,6 +17,8 @@ public sealed class SoundManager : Behaviour
     public const float PlayerCoinVolume = 0.25f;
     public const float OtherCoinVolume = 0.03f;
 
+    // one world per thread: a race on another thread must not take over this world's manager
+    [ThreadStatic]
     private static SoundManager? instance;
 
     public bool isUsingFx = true;

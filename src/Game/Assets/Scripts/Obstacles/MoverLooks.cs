@@ -29,12 +29,13 @@ public static class MoverLooks
         var cube = Child(root, "Cube", new Vector3(0, -1f, 0));
         Part(cube, "Block", Mesh.RoundedBox(new Vector3(1.2f, 1.2f, 1.2f), 0.12f), CubeOrange, new Vector3(0, 0.6f, 0), shadow: true);
         HitVolume(cube, new Vector3(1.3f, 1.3f, 1.3f), new Vector3(0, 0.6f, 0));
-        var clip = new AnimationClip("Raise", 2.5f, loop: true)
+        var clip = new AnimationClip("Raise", global::PipeCube.CycleSeconds, loop: true)
             .Keys("Cube", AnimatedProperty.PositionY, (0f, -1.3f), (0.25f, -1.3f), (0.4f, 0.45f), (0.7f, 0.45f), (0.85f, -1.3f), (1f, -1.3f));
         var p = Kind<PipeCube>(root);
         p.animator = Animate(root, "Pipe Cube", clip);
         p.startingTime = startingTime;
-        p.playerShouldStop = true;
+        p.playerShouldRun = true;
+        p.strikingPart = cube.GetComponent<Collider>();
         ObstacleContact.On(cube, p);
         Zone(root, new Vector3(2.5f, 2f, 3.5f), new Vector3(0, 1f, -1f));
         return p;
@@ -47,13 +48,14 @@ public static class MoverLooks
         Part(cube, "Block", Mesh.RoundedBox(new Vector3(1.4f, 1.4f, 1.4f), 0.14f), CubePurple, new Vector3(0, 0.7f, 0), shadow: true);
         Eyes(Child(cube, "Face", new Vector3(0, 0.8f, 0)), 0.7f);
         HitVolume(cube, new Vector3(1.5f, 1.4f, 1.5f), new Vector3(0, 0.7f, 0));
-        AnimationClip Slide(string name, float from) => new AnimationClip(name, 3f, loop: true)
+        AnimationClip Slide(string name, float from) => new AnimationClip(name, global::MovingCube.CycleSeconds, loop: true)
             .Keys("Cube", AnimatedProperty.PositionX, (0f, from), (0.5f, -from), (1f, from));
         var m = Kind<MovingCube>(root);
         m.animator = Animate(root, "Moving Cube", Slide("Move", -2.6f), Slide("ReverseMove", 2.6f));
         m.movingPart = cube.Transform;
         m.startingT = startingT;
         m.playerShouldRun = true;
+        m.strikingPart = cube.GetComponent<Collider>();
         ObstacleContact.On(cube, m);
         Zone(root, new Vector3(6.5f, 2f, 3f), new Vector3(0, 1f, -0.5f));
         return m;

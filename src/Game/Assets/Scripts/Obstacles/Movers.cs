@@ -26,7 +26,24 @@ public abstract class ClipPusher : Hazard, IObstaclePart
 /// <summary>A block that rises out of a pipe in the ground and sinks back.</summary>
 public class PipeCube : ClipPusher
 {
+    public const float CycleSeconds = 2.5f;
+    public Collider? strikingPart;
+    [NotCopied] private TimedDanger? danger;
+
     protected override string ClipName => "Raise";
+
+    protected override void Start()
+    {
+        base.Start();
+        danger = new TimedDanger(strikingPart, CycleSeconds);
+        danger.Prefill(animator);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        danger?.Step(this);
+    }
 }
 
 /// <summary>A golden pyramid that swoops low over the lane and climbs again.</summary>
@@ -70,12 +87,24 @@ public abstract class TravelPusher : Hazard, IObstaclePart
 /// <summary>A block sliding across the lane; a mirrored section plays it the other way round.</summary>
 public class MovingCube : TravelPusher
 {
+    public const float CycleSeconds = 3f;
+    public Collider? strikingPart;
+    [NotCopied] private TimedDanger? danger;
+
     protected override bool HitEffect => true;
 
     protected override void Start()
     {
         base.Start();
         animator?.Play(canBeReversed ? "ReverseMove" : "Move", -1, startingT);
+        danger = new TimedDanger(strikingPart, CycleSeconds);
+        danger.Prefill(animator);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        danger?.Step(this);
     }
 }
 

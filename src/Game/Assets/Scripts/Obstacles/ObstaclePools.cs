@@ -26,7 +26,11 @@ public static class ObstaclePools
     };
 
     /// <summary>Registers another pooled kind (projectiles of later families add theirs).</summary>
-    public static void Define(string name, Action<SceneObject> build) => builders[name] = build;
+    public static void Define(string name, Action<SceneObject> build)
+    {
+        // the kinds are shared by every world; races on other threads may be filling their pools right now
+        lock (builders) builders[name] = build;
+    }
 
     /// <summary>The scene's pool, made when there is none, with every obstacle template added to it once.</summary>
     public static Pool Ensure()
@@ -49,7 +53,9 @@ public static class ObstaclePools
             holder = new SceneObject("Obstacle Templates");
             holder.SetActive(false);
         }
-        foreach (var (name, build) in builders)
+        KeyValuePair<string, Action<SceneObject>>[] kinds;
+        lock (builders) kinds = builders.ToArray();
+        foreach (var (name, build) in kinds)
         {
             if (pool.itemsToPool.Any(i => i.objectToPool?.Name == name)) continue;
             var t = new SceneObject(name);

@@ -50,12 +50,13 @@ public static class PusherLooks
         var hit = ball.AddComponent<SphereCollider>();
         hit.Radius = 0.85f;
         hit.IsTrigger = true;
-        var clip = new AnimationClip("Wreck", 3f, loop: true)
+        var clip = new AnimationClip("Wreck", global::WreckingBall.CycleSeconds, loop: true)
             .Keys("Pivot", AnimatedProperty.RotationZ, (0f, 55f), (0.5f, -55f), (1f, 55f));
         var w = Kind<WreckingBall>(root);
         w.animator = Animate(root, "Wrecking Ball", clip);
         w.startingTime = startingTime;
         w.playerShouldRun = true;
+        w.strikingPart = hit;
         ObstacleContact.On(ball, w);
         Zone(root, new Vector3(7f, 2f, 3f), new Vector3(0, 1f, -0.5f));
         return w;

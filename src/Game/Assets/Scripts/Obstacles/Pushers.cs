@@ -38,13 +38,24 @@ public class BoxingGlove : Hazard, IObstaclePart
 /// <summary>A heavy ball on a chain that swings across the lane; a hit throws the runner away from the ball.</summary>
 public class WreckingBall : Hazard, IObstaclePart
 {
+    public const float CycleSeconds = 3f;
     public Animator? animator;
     public float startingTime;
+    public Collider? strikingPart;
+    [NotCopied] private TimedDanger? danger;
 
     protected override void Start()
     {
         base.Start();
         animator?.Play("Wreck", -1, startingTime);
+        danger = new TimedDanger(strikingPart, CycleSeconds);
+        danger.Prefill(animator);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        danger?.Step(this);
     }
 
     public void OnPartTrigger(ObstacleContact part, Collider other)

@@ -26,7 +26,8 @@ public static class SmasherLooks
 
         var clip = new AnimationClip("Smash", Smasher.CycleSeconds, loop: true)
             .LinearKeys("Pivot", AnimatedProperty.RotationZ,
-                (0f, -90f), (0.3f, -104f), (0.4f, -80f), (0.444f, 0f), (0.47f, -6f), (0.5f, 0f), (0.56f, 0f), (0.95f, -90f), (1f, -90f));
+                // the head bounces once and is back up by the time the marker turns white, so white means go
+                (0f, -90f), (0.3f, -104f), (0.4f, -80f), (0.444f, 0f), (0.462f, -6f), (0.478f, 0f), (0.505f, -60f), (0.58f, -90f), (1f, -90f));
         var h = Strike(Kind<Hammer>(root), root, "Hammer", clip, marker, dust, startingTime, head);
         Zone(root, new Vector3(3.6f, 2f, 4.5f), new Vector3(0.2f, 1f, -1.2f));
         return h;
@@ -46,10 +47,11 @@ public static class SmasherLooks
             alt: Color.Hex("#8C7F70"));
 
         var clip = new AnimationClip("Fall", Smasher.RockCycleSeconds, loop: true)
-            .LinearKeys("Rock", AnimatedProperty.PositionY, (0f, 9f), (0.11f, 0.8f), (0.6f, 0.8f), (0.75f, 0.3f), (0.751f, 14f), (1f, 9f))
-            .LinearKeys("Rock", AnimatedProperty.ScaleX, (0f, 1f), (0.6f, 1f), (0.75f, 0.05f), (0.751f, 1f), (1f, 1f))
-            .LinearKeys("Rock", AnimatedProperty.ScaleY, (0f, 1f), (0.6f, 1f), (0.75f, 0.05f), (0.751f, 1f), (1f, 1f))
-            .LinearKeys("Rock", AnimatedProperty.ScaleZ, (0f, 1f), (0.6f, 1f), (0.75f, 0.05f), (0.751f, 1f), (1f, 1f));
+            // it crumbles as soon as it has landed: a white marker is a clear spot, not a boulder in the way
+            .LinearKeys("Rock", AnimatedProperty.PositionY, (0f, 9f), (0.11f, 0.8f), (0.135f, 0.8f), (0.165f, 0.3f), (0.166f, 14f), (1f, 9f))
+            .LinearKeys("Rock", AnimatedProperty.ScaleX, (0f, 1f), (0.135f, 1f), (0.165f, 0.05f), (0.166f, 1f), (1f, 1f))
+            .LinearKeys("Rock", AnimatedProperty.ScaleY, (0f, 1f), (0.135f, 1f), (0.165f, 0.05f), (0.166f, 1f), (1f, 1f))
+            .LinearKeys("Rock", AnimatedProperty.ScaleZ, (0f, 1f), (0.135f, 1f), (0.165f, 0.05f), (0.166f, 1f), (1f, 1f));
         var f = Strike(Kind<FallingRock>(root), root, "Falling Rock", clip, marker, dust, startingTime, rock);
         Zone(root, new Vector3(3f, 2f, 4f), new Vector3(0, 1f, -1f));
         return f;
@@ -64,10 +66,14 @@ public static class SmasherLooks
         s.hitParticle = dust;
         s.startingTime = startingTime;
         s.hitSound = Sound("thud");
-        s.playerShouldStop = true;
+        // runners are held back only while the blow would catch them (see TimedDanger), not for the whole cycle
+        s.playerShouldRun = true;
+        s.strikingPart = part.GetComponent<Collider>();
         ObstacleContact.On(part, s);
         return s;
     }
+
+    public const float FlameWallZoneDepth = 3f, FlameWallZoneGap = 1.2f;
 
     /// <summary>A burner bar across the lane between two posts; its flames rise in a sheet.</summary>
     public static FlameWall FlameWall(SceneObject root, float width = 6f)
@@ -125,7 +131,9 @@ public static class SmasherLooks
         // runners hurry through a cold wall and are told to wait in its last second
         w.playerShouldRun = true;
         ObstacleContact.On(sheet, w);
-        Zone(root, new Vector3(width, 2f, 3.5f), new Vector3(0, 1f, -2f));
+        // the zone ends a body's length short of the burners: a runner told to wait there stands clear of the sheet,
+        // and one already past its end when the warning comes runs on through the cold wall
+        Zone(root, new Vector3(width, 2f, FlameWallZoneDepth), new Vector3(0, 1f, -FlameWallZoneGap - FlameWallZoneDepth / 2));
         return w;
     }
 

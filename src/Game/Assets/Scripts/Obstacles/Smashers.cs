@@ -16,8 +16,11 @@ public abstract class MarkedStrike : Hazard, IObstaclePart
     public Color WhiteColor = new(1f, 1f, 1f, 0.85f);
     public Color redColor = new(0.95f, 0.08f, 0.05f, 0.95f);
     public AudioClip? hitSound;
+    /// <summary>The part that does the hitting; computer runners wait while it would catch them.</summary>
+    public Collider? strikingPart;
 
     [NotCopied] private float t;
+    [NotCopied] private TimedDanger? danger;
     [NotCopied] private bool landed;
 
     /// <summary>The strike clock, 0 to the cycle length.</summary>
@@ -36,7 +39,9 @@ public abstract class MarkedStrike : Hazard, IObstaclePart
     protected override void Start()
     {
         base.Start();
+        danger = new TimedDanger(strikingPart, Cycle);
         StartRoutine(StrikeLoop());
+        danger.Prefill(animator);
     }
 
     private IEnumerator StrikeLoop()
@@ -63,6 +68,12 @@ public abstract class MarkedStrike : Hazard, IObstaclePart
             yield return null;
             t += Time.DeltaTime;
         }
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        danger?.Step(this);
     }
 
     private void Marker(Color c)
@@ -130,8 +141,12 @@ public class FlameWall : Hazard, IObstaclePart
     public ParticleSystem? warningParticle;
 
     [NotCopied] private float clock;
+    [NotCopied] private readonly List<AIController> lastCalled = new();
 
     public float OffClock => clock;
+
+    /// <summary>How near the end of the zone a runner that ran on through the warning hears it once more.</summary>
+    public const float LastCallDistance = 0.6f;
 
     protected override void Start()
     {
@@ -168,6 +183,28 @@ public class FlameWall : Hazard, IObstaclePart
             foreach (var ai in charactersInHazard) ai.RevoveHazardToStopFrom(this);
             fireIsOn = false;
             clock = 0f;
+            lastCalled.Clear();
+        }
+        if (playerShouldStop) LastCall();
+    }
+
+    /// <summary>
+    /// A runner that ran on through the warning is told once more as it reaches the end of the zone, if the wall
+    /// would be alight when it got there.
+    /// </summary>
+    private void LastCall()
+    {
+        float zoneEnd = Transform.Position.Z - SmasherLooks.FlameWallZoneGap;
+        foreach (var ai in charactersInHazard)
+        {
+            if (ai.HasLost() || !ai.IsAbleToMove() || ai.speedMultiplier <= 0 || lastCalled.Contains(ai)) continue;
+            float toSheet = Transform.Position.Z - ai.Transform.Position.Z;
+            if (ai.Transform.Position.Z < zoneEnd - LastCallDistance || toSheet <= 0) continue;
+            float arrives = toSheet / MathF.Max(0.1f, ai.maxMoveSpeed);
+            if (!fireIsOn && clock + arrives < timeBetweenTwoFlameWalls) continue;
+            lastCalled.Add(ai);
+            ai.RevoveHazardToStopFrom(this);
+            ai.AddHazardToStopFrom(this);
         }
     }
 

@@ -68,7 +68,19 @@ public sealed class ReplayPlayer : IDisposable
             if (NextFrame(world) is not { } f) break;
             world.Step(f.Length, f.Realtime);
         }
-        return ReplayRecorder.Of(world)?.LastRace?.Outcome;
+        return OutcomeOf(world);
+    }
+
+    /// <summary>
+    /// How the replayed race ended; for a recording cut short (a captured, unfinished race) the race as it stands
+    /// after the last recorded frame, to compare with what was captured.
+    /// </summary>
+    public RaceOutcome? OutcomeOf(World world)
+    {
+        if (ReplayRecorder.Of(world)?.LastRace?.Outcome is { } finished) return finished;
+        if (Replay.Outcome == null) return null;
+        world.MakeCurrent();
+        return GameManager.Instance is { } gm ? ReplayRecorder.OutcomeOf(gm, world.Time.FrameCount) : null;
     }
 
     /// <summary>Plays a replay file headless and says whether it ended as recorded.</summary>

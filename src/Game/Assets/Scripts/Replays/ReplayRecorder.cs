@@ -71,8 +71,15 @@ public sealed class ReplayRecorder
         frameCount++;
     }
 
-    /// <summary>The session so far, with no outcome (an unfinished race the simulator flags).</summary>
-    public ReplayFile Capture() => Build(null, 0);
+    /// <summary>
+    /// The session so far (an unfinished race the simulator flags). Its outcome is the race as it stands now, so a
+    /// replay of it can still be checked pose for pose; none when no race is on.
+    /// </summary>
+    public ReplayFile Capture()
+    {
+        var gm = GameManager.Instance;
+        return gm == null ? Build(null, 0) : Build(OutcomeOf(gm, world.Time.FrameCount), gm.currentLevel);
+    }
 
     private void WatchForFinish()
     {

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Which lanes of the course go on: ground under a runner's whole width and no wall across its way. Computer
+/// runners steer by it, and a runner coming back after a knock-out is put in a lane that leads somewhere.
+/// </summary>
+public static class CourseLanes
+{
+    public const string WallTag = "Wall";
+    /// <summary>Half the width of ground a runner wants under it, a little over its body's radius.</summary>
+    public const float Footprint = 0.4f;
+    /// <summary>A hiding block closer than this across any part of the runner's width is in its way.</summary>
+    public const float BlockedDistance = 1.2f;
+
+    /// <summary>The x nearest to <paramref name="x"/> whose way ahead is clear, or NaN when there is none.</summary>
+    public static float NearestClear(float x, float y, float z, float lookAhead)
+    {
+        const float step = 0.35f;
+        float reach = PlayerController.CourseHalfWidth;
+        for (int k = 1; k * step <= 2 * reach; k++)
+        {
+            // try the side towards the middle first: it leaves more room to the next lane
+            float toward = x > 0 ? -1f : 1f;
+            foreach (var side in new[] { toward, -toward })
+            {
+                float c = x + side * k * step;
+                if (MathF.Abs(c) <= reach && IsClear(c, y, z, lookAhead)) return c;
+            }
+        }
+        return float.NaN;
+    }
+
+    /// <summary>Whether a runner at this x finds ground under its whole width and no wall for <paramref name="lookAhead"/> metres.</summary>
+    public static bool IsClear(float x, float y, float z, float lookAhead)
+    {
+        float body = RunnerTemplates.BodyRadius;
+        foreach (var ox in new[] { -body, 0f, body })
+        {
+            var chest = new Vector3(x + ox, y + 0.9f, z);
+            if (!Physics.Raycast(chest, Vector3.UnitZ, out var hit, lookAhead)) continue;
+            if (hit.SceneObject.CompareTag(WallTag)) return false;
+            // the block dodge only sees what is dead ahead; a block caught on a shoulder would hold the runner for good
+            if (hit.SceneObject.CompareTag(Character.HidingBlockTag) && hit.Distance < BlockedDistance) return false;
+        }
+        for (float d = 0.8f; d <= lookAhead; d += 1f)
+            foreach (var ox in new[] { -Footprint, 0f, Footprint })
+                if (!Physics.Raycast(new Vector3(x + ox, y + 0.8f, z + d), -Vector3.UnitY, 2.5f)) return false;
+        return true;
+    }
+}
