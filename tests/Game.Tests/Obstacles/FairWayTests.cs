@@ -101,6 +101,7 @@ public class FairWayTests
         for (int lap = 0; lap < 5; lap++)
         {
             Assert.NotEqual(AIState.Stopping, ai.currentState);
+            ai.NoteObstacleBlow();
             ai.OnDying();
             Assert.True(f.Host.RunUntil(() => !ai.HasLost(), 120), "never reappeared");
             float back = f.Now;
@@ -154,5 +155,18 @@ public class FairWayTests
         f.WalkTo(runner, 5.6f);
         Assert.True(runner.IsJumping(), $"a runner at x {lane} crossed the strip without a jump");
         Assert.True(runner.jumpDestinationZ > 10.5f, $"it would land at {runner.jumpDestinationZ}, short of the island");
+    }
+
+    [Fact]
+    public void A_computer_runner_shoved_out_without_an_obstacle_runs_on_as_soon_as_it_reappears()
+    {
+        AIController ai = null!;
+        using var f = new ObstacleFixture(_ => ai = ObstacleFixture.Runner(new Vector3(0, 0, 2)));
+        ai.usingAI = true;
+        ai.ActivateCharacter();
+        ai.SelectNewState();
+        ai.OnDying();
+        Assert.True(f.Host.RunUntil(() => !ai.HasLost(), 120), "never reappeared");
+        Assert.NotEqual(AIState.Stopping, ai.currentState);
     }
 }

@@ -139,13 +139,26 @@ public class AIController : Character
         laneClock = LaneCheckInterval;
         hazardsToRunFrom.Clear();
         hazardsToStopFrom.Clear();
-        if (wasEliminated) RestartAfterRespawn();
+        if (wasEliminated && knockedOut) RestartAfterRespawn();
     }
 
-    /// <summary>Longest pause of a computer runner that has just reappeared before it runs on.</summary>
+    /// <summary>Obstacles and the water under the course call this just before they eliminate the runner.</summary>
+    public void NoteObstacleBlow() => blowPending = true;
+
+    public override void Losing(bool fromDeath)
+    {
+        if (!hasLost && !isCurrentlyInvincible) knockedOut = blowPending;
+        blowPending = false;
+        base.Losing(fromDeath);
+    }
+
+    // knocked out by an obstacle or the water, not caught by the watcher or shoved aside by the player
+    [NotCopied] private bool knockedOut, blowPending;
+
+    /// <summary>Longest pause of a computer runner that has just reappeared after an obstacle or a fall before it runs on.</summary>
     public const float RespawnPauseMax = 2f;
 
-    // back from an elimination, a runner gathers itself for a random moment: without it, its run back to a timed
+    // back from an obstacle's blow, a runner gathers itself for a random moment: without it, its run back to a timed
     // obstacle would take the same time every lap and it could meet the same blow at the same phase for ever
     private void RestartAfterRespawn()
     {
