@@ -131,6 +131,7 @@ public class AIController : Character
     public override void ActivateCharacter()
     {
         bool activates = !hasWon && (firstInit || hasLost);
+        bool wasEliminated = activates && !firstInit;
         base.ActivateCharacter();
         if (!activates) return;
         nameText?.SetActive(true);
@@ -138,6 +139,41 @@ public class AIController : Character
         laneClock = LaneCheckInterval;
         hazardsToRunFrom.Clear();
         hazardsToStopFrom.Clear();
+        if (wasEliminated && knockedOut) RestartAfterRespawn();
+    }
+
+    /// <summary>Obstacles and the water under the course call this just before they eliminate the runner.</summary>
+    public void NoteObstacleBlow() => blowPending = true;
+
+    public override void Losing(bool fromDeath)
+    {
+        if (!hasLost && !isCurrentlyInvincible) knockedOut = blowPending;
+        blowPending = false;
+        base.Losing(fromDeath);
+    }
+
+    // knocked out by an obstacle or the water, not caught by the watcher or shoved aside by the player
+    [NotCopied] private bool knockedOut, blowPending;
+
+    /// <summary>Longest pause of a computer runner that has just reappeared after an obstacle or a fall before it runs on.</summary>
+    public const float RespawnPauseMax = 2f;
+
+    // back from an obstacle's blow, a runner gathers itself for a random moment: without it, its run back to a timed
+    // obstacle would take the same time every lap and it could meet the same blow at the same phase for ever
+    private void RestartAfterRespawn()
+    {
+        currentState = AIState.Stopping;
+        // the runner's own stream: drawing from the race's shared one would shift the watcher's pace and every later draw
+        pauseRandom ??= new Random(unchecked(playerId * 7919 + (int)(Time.GameTime * 60.0)));
+        StartRoutine(RedrawAfter((float)pauseRandom.NextDouble() * RespawnPauseMax));
+    }
+
+    [NotCopied] private Random? pauseRandom;
+
+    private IEnumerator RedrawAfter(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        if (!hasLost) SelectNewState();
     }
 
     public override void OnGameStarting(GameStartedEvent e)

@@ -91,12 +91,16 @@ public class Hazard : Behaviour
     {
         // a runner knocked out of the zone is already tagged dead when it leaves; it must still leave the list,
         // or the obstacle would go on telling it to wait wherever it reappears
-        var ai = ComputerRunnerOf(other) ?? (other.CompareTag(Character.DeadPlayerTag) ? other.GetComponentInParent<AIController>() : null);
+        var ai = LeavingRunnerOf(other);
         if (ai == null) return;
         charactersInHazard.Remove(ai);
         if (playerShouldRun) ai.RevoveHazardToRunFrom(this);
         if (playerShouldStop) ai.RevoveHazardToStopFrom(this);
     }
+
+    /// <summary>The computer runner whose own collider leaves, eliminated or not; push volumes do not count.</summary>
+    protected static AIController? LeavingRunnerOf(Collider other) =>
+        other.CompareTag("Player") || other.CompareTag(Character.DeadPlayerTag) ? other.GetComponentInParent<AIController>() : null;
 
     /// <summary>The computer runner whose own collider this is; the player's runner and push volumes do not count.</summary>
     protected static AIController? ComputerRunnerOf(Collider other) =>

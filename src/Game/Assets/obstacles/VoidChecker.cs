@@ -16,6 +16,7 @@ public class VoidChecker : Behaviour
         if (runner == null) return;
         if (Halyard.GetPlayerCohort() != "new_environments") Splash(runner.Transform.Position);
         if (!runner.HasLost()) runner.eliminatedBy = "fall";
+        (runner as AIController)?.NoteObstacleBlow();
         runner.OnDying();
     }
 

@@ -101,15 +101,19 @@ public static class MoverLooks
         return w;
     }
 
-    /// <summary>A golden pyramid hovering over the lane that dives to runner height and climbs again.</summary>
+    /// <summary>
+    /// A golden pyramid hovering high over the lane that swoops to runner height twice a lap, once on each side of the
+    /// middle; its shadow on the sand shows where the swoop will land, and between swoops it is well over every head.
+    /// </summary>
     public static FlyingPyramide FlyingPyramide(SceneObject root, float startingTime = 0f)
     {
-        var pyr = Child(root, "Pyramid", new Vector3(0, 3f, 0));
+        var pyr = Child(root, "Pyramid", new Vector3(0, PyramidHover, 0));
         Part(pyr, "Body", Mesh.Cone(1f, 1.4f, 4), Gold, new Vector3(0, 0, 0), euler: new Vector3(180, 45, 0), shadow: true);
         Part(pyr, "Eye", Mesh.Sphere(0.2f, 8, 5), Mat(Color.Hex("#3FD6FF"), "Pyramid Eye", 0.6f), new Vector3(0, -0.35f, -0.55f));
         HitVolume(pyr, new Vector3(1.5f, 1.3f, 1.5f), new Vector3(0, -0.6f, 0));
         var clip = new AnimationClip("Flying", 4f, loop: true)
-            .Keys("Pyramid", AnimatedProperty.PositionY, (0f, 3.2f), (0.3f, 1.5f), (0.5f, 3.2f), (0.8f, 1.5f), (1f, 3.2f))
+            .Keys("Pyramid", AnimatedProperty.PositionY, (0f, PyramidHover), (0.22f, PyramidHover), (0.3f, 1.5f), (0.38f, PyramidHover),
+                (0.72f, PyramidHover), (0.8f, 1.5f), (0.88f, PyramidHover), (1f, PyramidHover))
             .Keys("Pyramid", AnimatedProperty.PositionX, (0f, -2.2f), (0.5f, 2.2f), (1f, -2.2f))
             .LinearKeys("Pyramid", AnimatedProperty.RotationY, (0f, 0f), (1f, 360f));
         var p = Kind<FlyingPyramide>(root);
@@ -121,20 +125,33 @@ public static class MoverLooks
         return p;
     }
 
-    /// <summary>A paddle wheel across the lane on two posts, its paddles sweeping the ground.</summary>
-    public static SeaGate SeaGate(SceneObject root, float rotateSpeed = 1.5f, float startingT = 0f)
+    /// <summary>
+    /// A tall paddle wheel across the middle of the lane on posts outside the rails. Its two paddles come down on the
+    /// near side and sweep forward along the ground, so a runner reads the wheel by following a paddle under it; the
+    /// lanes beyond the paddles' ends stay clear.
+    /// </summary>
+    public static SeaGate SeaGate(SceneObject root, float rotateSpeed = DefaultSeaGateSpeed, float startingT = 0f)
     {
-        foreach (var x in new[] { -3.4f, 3.4f })
-            Part(root, "Post", Mesh.Box(new Vector3(0.4f, 2.6f, 0.6f)), DarkWood, new Vector3(x, 1.3f, 0), shadow: true);
-        var wheel = Child(root, "Wheel", new Vector3(0, 2.1f, 0));
-        Part(wheel, "Axle", Mesh.Cylinder(0.22f, 6.6f, 10), DarkSteel, Vector3.Zero, euler: new Vector3(0, 0, 90));
-        for (int i = 0; i < 4; i++)
+        foreach (var x in new[] { -SeaGatePostX, SeaGatePostX })
         {
-            var arm = Child(wheel, "Arm " + i, Vector3.Zero, euler: new Vector3(i * 90f, 0, 0));
-            var paddle = Child(arm, "Paddle", new Vector3(0, 1.3f, 0));
-            Part(paddle, "Board", Mesh.Box(new Vector3(5.6f, 1.4f, 0.2f)), SeaBlue, Vector3.Zero, shadow: i == 0);
-            Part(paddle, "Trim", Mesh.Box(new Vector3(5.7f, 0.15f, 0.24f)), Mat(Color.White, "Trim"), new Vector3(0, 0.68f, 0));
-            HitVolume(paddle, new Vector3(5.6f, 1.4f, 0.4f));
+            Part(root, "Post", Mesh.Box(new Vector3(0.4f, SeaGateAxleHeight + 0.4f, 0.6f)), DarkWood, new Vector3(x, (SeaGateAxleHeight + 0.4f) / 2f, 0), shadow: true);
+            Part(root, "Post Cap", Mesh.Box(new Vector3(0.55f, 0.2f, 0.75f)), Mat(Color.White, "Trim"), new Vector3(x, SeaGateAxleHeight + 0.5f, 0));
+        }
+        var wheel = Child(root, "Wheel", new Vector3(0, SeaGateAxleHeight, 0));
+        Part(wheel, "Axle", Mesh.Cylinder(0.22f, SeaGatePostX * 2f, 10), DarkSteel, Vector3.Zero, euler: new Vector3(0, 0, 90));
+        foreach (var x in new[] { -SeaGatePaddleWidth / 2f + 0.2f, SeaGatePaddleWidth / 2f - 0.2f })
+            Part(wheel, "Hub", Mesh.Cylinder(0.55f, 0.3f, 14), SeaBlue, new Vector3(x, 0, 0), euler: new Vector3(0, 0, 90));
+        float mid = SeaGateReach - SeaGatePaddleLength / 2f;
+        for (int i = 0; i < 2; i++)
+        {
+            var arm = Child(wheel, "Arm " + i, Vector3.Zero, euler: new Vector3(i * 180f, 0, 0));
+            foreach (var x in new[] { -SeaGatePaddleWidth / 2f + 0.2f, SeaGatePaddleWidth / 2f - 0.2f })
+                Part(arm, "Spoke", Mesh.Box(new Vector3(0.16f, SeaGateReach - SeaGatePaddleLength, 0.16f)), DarkWood,
+                    new Vector3(x, (SeaGateReach - SeaGatePaddleLength) / 2f, 0));
+            var paddle = Child(arm, "Paddle", new Vector3(0, mid, 0));
+            Part(paddle, "Board", Mesh.Box(new Vector3(SeaGatePaddleWidth, SeaGatePaddleLength, 0.2f)), SeaBlue, Vector3.Zero, shadow: i == 0);
+            Part(paddle, "Trim", Mesh.Box(new Vector3(SeaGatePaddleWidth + 0.1f, 0.15f, 0.24f)), Mat(Color.White, "Trim"), new Vector3(0, SeaGatePaddleLength / 2f - 0.08f, 0));
+            HitVolume(paddle, new Vector3(SeaGatePaddleWidth, SeaGatePaddleLength, 0.4f));
         }
         var g = Kind<SeaGate>(root);
         g.rotateSpeed = rotateSpeed;
@@ -142,9 +159,16 @@ public static class MoverLooks
         g.wheel = wheel.Transform;
         g.playerShouldRun = true;
         foreach (var c in wheel.GetComponentsInChildren<BoxCollider>()) ObstacleContact.On(c.SceneObject, g);
-        Zone(root, new Vector3(6.5f, 2f, 4f), new Vector3(0, 1f, -1f));
+        Zone(root, new Vector3(SeaGatePaddleWidth + 1f, 2f, 8f), new Vector3(0, 1f, -0.5f));
         return g;
     }
+
+    public const float PyramidHover = 4.4f;
+
+    // a negative turn brings the lower paddle forward, the way the runners go
+    public const float DefaultSeaGateSpeed = -1.5f;
+    public const float SeaGateAxleHeight = 3.65f, SeaGateReach = 3.5f, SeaGatePaddleLength = 1.4f, SeaGatePaddleWidth = 5.6f;
+    public const float SeaGatePostX = 5.45f;
 
     /// <summary>A sand sculpture (a castle with towers) that runners can crumble.</summary>
     public static SandFigure SandFigure(SceneObject root)

@@ -125,14 +125,21 @@ public class WalkingCube : TravelPusher
 /// <summary>A paddle wheel across the lane that turns a fixed angle every frame.</summary>
 public class SeaGate : Hazard, IObstaclePart
 {
-    public float rotateSpeed = 1.5f;
+    public float rotateSpeed = MoverLooks.DefaultSeaGateSpeed;
     public float startingT;
     public Transform? wheel;
+
+    /// <summary>A paddle whose board comes this close to the camera is not drawn, so the view never fills with it.</summary>
+    public const float CameraClearance = 1.2f;
+
+    [NotCopied] private readonly List<(Transform paddle, Vector3 half, List<MeshRenderer> looks)> paddles = new();
 
     protected override void Start()
     {
         base.Start();
         Turn(startingT * rotateSpeed);
+        foreach (var hit in (wheel ?? Transform).SceneObject.GetComponentsInChildren<BoxCollider>())
+            if (hit.IsTrigger) paddles.Add((hit.Transform, hit.Size / 2f, hit.SceneObject.GetComponentsInChildren<MeshRenderer>()));
     }
 
     protected override void Update()
@@ -140,6 +147,16 @@ public class SeaGate : Hazard, IObstaclePart
         base.Update();
         // a fixed angle per frame, as designed: the wheel turns slower when frames are slow
         Turn(rotateSpeed);
+        // the wheel stands taller than the camera flies: a paddle sweeping past the lens is left out of the picture
+        if (mainCameraPosition == null || mainCameraPosition.IsDestroyed) return;
+        var eye = mainCameraPosition.Position;
+        foreach (var (paddle, half, looks) in paddles)
+        {
+            var local = paddle.InverseTransformPoint(eye);
+            var nearest = Vector3.Clamp(local, -half, half);
+            bool show = Vector3.Distance(local, nearest) > CameraClearance;
+            foreach (var r in looks) r.Enabled = show;
+        }
     }
 
     private void Turn(float degrees)

@@ -41,7 +41,11 @@ public static class ObstacleCatalogue
         Add<SeaGate>(o => MoverLooks.SeaGate(o));
         Add<SandFigure>(o => MoverLooks.SandFigure(o));
         Add<WaterGun>(o => SprayerLooks.WaterGun(o));
-        Add<VerticalWaterGun>(o => SprayerLooks.VerticalWaterGun(o));
+        Add<VerticalWaterGun>(o =>
+        {
+            var row = o.GetComponent<VerticalWaterGun>();
+            SprayerLooks.VerticalWaterGun(o, row?.jets ?? 3, row?.spacing ?? 2f);
+        });
         Add<BubbleMachine>(o => SprayerLooks.BubbleMachine(o));
         AddMounted("BoxingGlove", (o, m) => PusherLooks.BoxingGlove(o, m.startingTime));
         AddMounted("Helice", (o, m) => PusherLooks.Helice(o, m.rotateSpeed, m.startingT));

@@ -53,6 +53,7 @@ public static class ObstacleHit
     public static void Eliminate(Component by, Character runner, Vector3? push = null)
     {
         if (!runner.HasLost()) runner.eliminatedBy = by.GetType().Name;
+        (runner as AIController)?.NoteObstacleBlow();
         runner.PreventMoving();
         if (push is { } f && f != Vector3.Zero) runner.AddForce(f, false);
         runner.OnDying();

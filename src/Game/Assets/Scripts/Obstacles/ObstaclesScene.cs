@@ -37,7 +37,7 @@ public static class ObstaclesScene
         ("MovingCube", r => MoverLooks.MovingCube(r, 0.2f)),
         ("WalkingCube", r => MoverLooks.WalkingCube(r, 0.1f)),
         ("FlyingPyramide", r => MoverLooks.FlyingPyramide(r, 0.2f)),
-        ("SeaGate", r => MoverLooks.SeaGate(r, 1.5f, 10f)),
+        ("SeaGate", r => MoverLooks.SeaGate(r, MoverLooks.DefaultSeaGateSpeed, 10f)),
         ("SandFigure", r => MoverLooks.SandFigure(r)),
         ("WaterGun", r => SprayerLooks.WaterGun(LookKit.Child(r, "Mount", new Vector3(3f, 0, 0)), 2f, 1f)),
         ("VerticalWaterGun", r => SprayerLooks.VerticalWaterGun(r)),

@@ -22,11 +22,11 @@ public static class PusherLooks
         Part(glove, "Thumb", Mesh.Sphere(0.2f, 8, 6), GloveRed, new Vector3(0.3f, 0.15f, 0.5f));
         Part(glove, "Cuff", Mesh.Cylinder(0.42f, 0.3f, 12), Mat(Color.White, "Cuff"), new Vector3(-0.15f, 0, 0), euler: new Vector3(0, 0, 90));
         HitVolume(glove, new Vector3(1.2f, 1.1f, 1.2f), new Vector3(0.3f, 0, 0));
-        // the spring stretches as the glove flies out
+        // the spring stretches as the glove flies out; a long wind-up to read, a short time out, a quick pull back
         var clip = new AnimationClip("Punch", 2f, loop: true)
-            .LinearKeys("Glove", AnimatedProperty.PositionX, (0f, 0.3f), (0.45f, 0.1f), (0.52f, 3.6f), (0.7f, 3.6f), (1f, 0.3f))
-            .LinearKeys("Glove/Spring", AnimatedProperty.ScaleX, (0f, 1f), (0.45f, 0.8f), (0.52f, 4.2f), (0.7f, 4.2f), (1f, 1f))
-            .LinearKeys("Glove/Spring", AnimatedProperty.PositionX, (0f, -0.5f), (0.45f, -0.4f), (0.52f, -2.1f), (0.7f, -2.1f), (1f, -0.5f));
+            .LinearKeys("Glove", AnimatedProperty.PositionX, (0f, 0.3f), (0.5f, 0.1f), (0.56f, 3.6f), (0.66f, 3.6f), (0.8f, 0.3f), (1f, 0.3f))
+            .LinearKeys("Glove/Spring", AnimatedProperty.ScaleX, (0f, 1f), (0.5f, 0.8f), (0.56f, 4.2f), (0.66f, 4.2f), (0.8f, 1f), (1f, 1f))
+            .LinearKeys("Glove/Spring", AnimatedProperty.PositionX, (0f, -0.5f), (0.5f, -0.4f), (0.56f, -2.1f), (0.66f, -2.1f), (0.8f, -0.5f), (1f, -0.5f));
         var anim = Animate(root, "Boxing Glove", clip);
         var g = glove.AddComponent<BoxingGlove>();
         g.animator = anim;
@@ -62,13 +62,16 @@ public static class PusherLooks
         return w;
     }
 
-    /// <summary>A post in the lane with a spiked ball circling it on an arm.</summary>
+    /// <summary>
+    /// A post in the lane with a spiked ball circling it on an arm. A slow lap on a short arm leaves a runner time to
+    /// slip through behind the ball, and lanes more than a body clear of the circle are safe.
+    /// </summary>
     public static RotatingSphere RotatingSphere(SceneObject root, float startingTime = 0f)
     {
         Part(root, "Post", Mesh.Cylinder(0.3f, 1.4f, 12), DarkSteel, new Vector3(0, 0.7f, 0), shadow: true);
         var arm = Child(root, "Arm", new Vector3(0, 0.8f, 0));
-        Part(arm, "Bar", Mesh.Box(new Vector3(0.18f, 0.18f, 2.4f)), Steel, new Vector3(0, 0, 1.2f));
-        var ball = Child(arm, "Sphere", new Vector3(0, 0, 2.5f));
+        Part(arm, "Bar", Mesh.Box(new Vector3(0.18f, 0.18f, RotatingSphereArm - 0.1f)), Steel, new Vector3(0, 0, (RotatingSphereArm - 0.1f) / 2f));
+        var ball = Child(arm, "Sphere", new Vector3(0, 0, RotatingSphereArm));
         Part(ball, "Core", Mesh.Sphere(0.6f, 12, 8), HammerRed, Vector3.Zero, shadow: true);
         for (int i = 0; i < 6; i++)
         {
@@ -79,7 +82,7 @@ public static class PusherLooks
         var hit = ball.AddComponent<SphereCollider>();
         hit.Radius = 0.75f;
         hit.IsTrigger = true;
-        var clip = new AnimationClip("Rotate", 3f, loop: true)
+        var clip = new AnimationClip("Rotate", RotatingSphereLap, loop: true)
             .LinearKeys("Arm", AnimatedProperty.RotationY, (0f, 0f), (1f, 360f));
         var r = Kind<RotatingSphere>(root);
         r.animator = Animate(root, "Rotating Sphere", clip);
@@ -87,9 +90,12 @@ public static class PusherLooks
         r.movingPart = ball.Transform;
         r.playerShouldRun = true;
         ObstacleContact.On(ball, r);
-        Zone(root, new Vector3(6.5f, 2f, 6.5f), new Vector3(0, 1f, 0));
+        float reach = (RotatingSphereArm + 0.75f) * 2f;
+        Zone(root, new Vector3(reach, 2f, reach), new Vector3(0, 1f, 0));
         return r;
     }
+
+    public const float RotatingSphereArm = 2f, RotatingSphereLap = 4f;
 
     /// <summary>A hub with two long blades that sweep the lane, turned by its <see cref="HeliceRotate"/>.</summary>
     public static HeliceRotate Helice(SceneObject root, float rotateSpeed = 70f, float startingT = 0f)
@@ -154,18 +160,37 @@ public static class PusherLooks
         return ps;
     }
 
-    /// <summary>A green pad with a spring and arrows; the storm swirl shows in the juicy cohort.</summary>
+    /// <summary>
+    /// A green pad with a spring and arrows; the storm swirl shows in the juicy cohort. A section that gives the pad a
+    /// zone wider than the round pad gets a launch strip of the zone's width instead, so every lane over it is thrown
+    /// across the gap ahead and the strip shows exactly where that happens.
+    /// </summary>
     public static Jumper Jumper(SceneObject root, float distance = 6f)
     {
-        Part(root, "Pad Base", Mesh.Cylinder(1.05f, 0.16f, 20), DarkSteel, new Vector3(0, 0.08f, 0));
-        Part(root, "Pad", Mesh.Cylinder(0.9f, 0.12f, 20), Pad, new Vector3(0, 0.2f, 0));
-        Part(root, "Arrow", Mesh.Extrusion(new[] { new Vector2(-0.4f, -0.3f), new Vector2(0, 0.4f), new Vector2(0.4f, -0.3f), new Vector2(0, -0.1f) }, 0.03f),
-            Mat(Color.White, "Arrow"), new Vector3(0, 0.28f, 0), euler: new Vector3(90, 0, 0));
+        var zone = Zone(root, new Vector3(1.8f, 0.6f, 1.8f), new Vector3(0, 0.3f, 0));
+        var arrowShape = new[] { new Vector2(-0.4f, -0.3f), new Vector2(0, 0.4f), new Vector2(0.4f, -0.3f), new Vector2(0, -0.1f) };
+        var arrowMat = Mat(Color.White, "Arrow");
+        if (zone.Size.X > 2.2f)
+        {
+            float w = zone.Size.X, d = MathF.Max(zone.Size.Z, 1f);
+            var c = new Vector3(zone.Center.X, 0, zone.Center.Z);
+            Part(root, "Strip Base", Mesh.RoundedBox(new Vector3(w, 0.14f, d), 0.06f), DarkSteel, c + new Vector3(0, 0.07f, 0));
+            Part(root, "Strip", Mesh.RoundedBox(new Vector3(w - 0.2f, 0.1f, d - 0.2f), 0.05f), Pad, c + new Vector3(0, 0.17f, 0));
+            int arrows = Math.Max(1, (int)(w / 1.4f));
+            for (int i = 0; i < arrows; i++)
+                Part(root, "Arrow", Mesh.Extrusion(arrowShape, 0.03f), arrowMat,
+                    c + new Vector3((i + 0.5f) * w / arrows - w / 2f, 0.24f, 0), euler: new Vector3(90, 0, 0));
+        }
+        else
+        {
+            Part(root, "Pad Base", Mesh.Cylinder(1.05f, 0.16f, 20), DarkSteel, new Vector3(0, 0.08f, 0));
+            Part(root, "Pad", Mesh.Cylinder(0.9f, 0.12f, 20), Pad, new Vector3(0, 0.2f, 0));
+            Part(root, "Arrow", Mesh.Extrusion(arrowShape, 0.03f), arrowMat, new Vector3(0, 0.28f, 0), euler: new Vector3(90, 0, 0));
+        }
         var storm = Child(root, "Storm", new Vector3(0, 0.3f, 0));
         storm.SetActive(false);
         var ps = Burst(storm, "Swirl", Vector3.Zero, 30, Color.Hex("#9BE7FF"), speed: 5f, size: 0.35f, lifetime: 0.6f, gravity: 0f, angle: 25f);
         ps.PlayOnAwake = true;
-        Zone(root, new Vector3(1.8f, 0.6f, 1.8f), new Vector3(0, 0.3f, 0));
         var j = Kind<Jumper>(root);
         j.distance = distance;
         j.stormParticleGO = storm;

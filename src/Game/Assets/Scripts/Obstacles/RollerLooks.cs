@@ -147,8 +147,9 @@ public static class RollerLooks
         for (int i = 0; i < colours.Length; i++)
             Part(root, "Panel", Wedge(1.6f, i * 60f, 60f), Mat(Color.Hex(colours[i]), "Beach " + i), Vector3.Zero, shadow: i == 0);
         Part(root, "Cap", Mesh.Sphere(0.3f, 10, 6), Mat(Color.Hex("#FFFFFF"), "Cap"), new Vector3(0, 1.5f, 0), scale: new Vector3(1, 0.35f, 1));
+        // the line spans the whole ground the ball covers: its roll of 3.5 plus its own width
         var line = Child(parent, "Danger Line", new Vector3(0, 0.02f, 0));
-        Part(line, "Line", Mesh.Box(new Vector3(5.6f, 0.02f, 0.5f)), new Material(Color.Hex("#F21A0D").WithAlpha(0.8f)) { Name = "Danger Line", Unlit = true }, Vector3.Zero);
+        Part(line, "Line", Mesh.Box(new Vector3(3.5f + 2f * 1.6f, 0.02f, 0.5f)), new Material(Color.Hex("#F21A0D").WithAlpha(0.8f)) { Name = "Danger Line", Unlit = true }, Vector3.Zero);
         var hit = root.AddComponent<SphereCollider>();
         hit.Radius = 1.6f;
         hit.IsTrigger = true;

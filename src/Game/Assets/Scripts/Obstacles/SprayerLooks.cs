@@ -51,9 +51,18 @@ public static class SprayerLooks
         return g;
     }
 
-    /// <summary>A row of grates in the ground with jets of water shooting straight up out of them.</summary>
+    /// <summary>
+    /// A row of grates in the ground with jets of water shooting straight up out of them, all the time. A section may
+    /// ask for fewer jets set wider apart (its `jets` and `spacing` fields), so they stand where runners keeping their
+    /// lane never go.
+    /// </summary>
     public static VerticalWaterGun VerticalWaterGun(SceneObject root, int jets = 3, float spacing = 2f)
     {
+        if (jets < 1 || jets > 9 || !(spacing > 0f && spacing < 10f))
+        {
+            Log.Warning($"VerticalWaterGun: {jets} jets {spacing} apart is not a row that fits the lane; using 3 jets 2 apart");
+            (jets, spacing) = (3, 2f);
+        }
         for (int i = 0; i < jets; i++)
         {
             float x = (i - (jets - 1) * 0.5f) * spacing;
@@ -63,6 +72,8 @@ public static class SprayerLooks
             Jet(root, "Jet", new Vector3(x, 0.1f, 0), new Vector3(-90, 0, 0), 70f, 7f, 12f, 0.32f);
         }
         var v = Kind<VerticalWaterGun>(root);
+        v.jets = jets;
+        v.spacing = spacing;
         v.playerShouldRun = true;
         Zone(root, new Vector3(jets * spacing, 2f, 3f), new Vector3(0, 1f, -0.5f));
         return v;
@@ -77,9 +88,10 @@ public static class SprayerLooks
         var o = Child(root, "Bubbles", new Vector3(0.75f, 1f, 0), euler: new Vector3(0, 90, 0));
         var ps = o.AddComponent<ParticleSystem>();
         ps.SimulationSpace = ParticleSpace.World;
-        ps.EmissionRate = 3.5f;
+        // few enough bubbles, and short-lived enough, that the lane beyond them and the gaps between them can be read
+        ps.EmissionRate = 2f;
         ps.StartSpeed = new MinMax(1.4f, 2f);
-        ps.StartLifetime = new MinMax(3.5f, 4.5f);
+        ps.StartLifetime = new MinMax(2.5f, 3.2f);
         ps.StartSize = new MinMax(0.6f, 0.9f);
         ps.StartColor = Color.Hex("#E8F7FF").WithAlpha(0.7f);
         ps.StartColorAlt = Color.Hex("#FFD6F2").WithAlpha(0.7f);

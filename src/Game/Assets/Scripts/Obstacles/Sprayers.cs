@@ -52,6 +52,9 @@ public class WaterGun : ParticleHazard
     /// <summary>True while the water runs.</summary>
     public bool IsSpraying { get; private set; }
 
+    // every runner told to wait, so each is let go even if it left the zone in the second after the spray
+    [NotCopied] private readonly List<AIController> holding = new();
+
     // replaces the base start step: the gun neither hides near the camera nor takes the pool
     protected override void Start()
     {
@@ -66,22 +69,46 @@ public class WaterGun : ParticleHazard
             waterParticleSystem?.Play();
             IsSpraying = true;
             playerShouldStop = true;
-            foreach (var ai in charactersInHazard) ai.AddHazardToStopFrom(this);
+            foreach (var ai in charactersInHazard.ToArray())
+            {
+                ai.AddHazardToStopFrom(this);
+                holding.Add(ai);
+            }
             if (spraySound != null) SoundManager.PlayEffectAt(spraySound, Transform.Position, 0.5f);
             yield return new WaitForSeconds(timeUsingWater);
             waterParticleSystem?.Stop();
             IsSpraying = false;
             playerShouldStop = false;
             yield return new WaitForSeconds(ReleaseDelay);
-            foreach (var ai in charactersInHazard) ai.RevoveHazardToStopFrom(this);
+            var held = holding.ToArray();
+            holding.Clear();
+            foreach (var ai in held) ai.RevoveHazardToStopFrom(this);
             yield return new WaitForSeconds(timeWithoutWater);
         }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        base.OnTriggerEnter(other);
+        if (playerShouldStop && ComputerRunnerOf(other) is { } ai) holding.Add(ai);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        bool wasHolding = playerShouldStop;
+        base.OnTriggerExit(other);
+        // leaving while the water runs already let the runner go
+        if (wasHolding && LeavingRunnerOf(other) is { } ai) holding.Remove(ai);
     }
 }
 
 /// <summary>Jets of water shooting up out of the ground and falling back, all the time.</summary>
 public class VerticalWaterGun : ParticleHazard
 {
+    /// <summary>How many fountains stand in the row, and how far apart (the look reads them when it is built).</summary>
+    public int jets = 3;
+    public float spacing = 2f;
+
     protected override void Start()
     {
         base.Start();
