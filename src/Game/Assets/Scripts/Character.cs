@@ -152,7 +152,11 @@ public class Character : Behaviour
     {
         // the void under a section catches falls only on entry: a runner still protected from its last
         // elimination, or one falling where no section lies, would otherwise fall for ever
-        if (!hasLost && !hasWon && Transform.Position.Y < BelowCourseHeight) OnDying();
+        if (!hasLost && !hasWon && Transform.Position.Y < BelowCourseHeight)
+        {
+            eliminatedBy = "fall";
+            OnDying();
+        }
 
         JumpTakeOffAndLanding();
 
@@ -358,6 +362,7 @@ public class Character : Behaviour
             var direction = owner.Transform.Position.X <= Transform.Position.X ? Vector3.UnitX : -Vector3.UnitX;
             PreventMoving();
             AddForce(direction * 350f, true);
+            eliminatedBy = "shove";
             OnDying();
             eventManager?.QueueEvent(new SidePlayerPushEvent(playerId));
         }
