@@ -1,8 +1,18 @@
 using System.Numerics;
 using Engine;
 
-/// <summary>Something on screen that would knock the runner down: where it is, where it is heading, how big it looks.</summary>
-public readonly record struct SeenDanger(Vector3 Centre, Vector3 Velocity, float Radius, bool OnGround);
+/// <summary>
+/// Something on screen that would knock the runner down: where it is, where it is heading, how big it looks. A
+/// solid part is seen as its box (a paddle is a board, not a ball); a marker or a drop of water as a round patch.
+/// </summary>
+public readonly record struct SeenDanger(Vector3 Centre, Vector3 Velocity, float Radius, bool OnGround)
+{
+    public Matrix4x4 ToWorld { get; init; }
+    public Matrix4x4 ToLocal { get; init; }
+    public Vector3 Min { get; init; }
+    public Vector3 Max { get; init; }
+    public bool IsBox { get; init; }
+}
 
 /// <summary>
 /// What a person sees of the obstacles round the runner, frame by frame: the parts that move (a hammer head, a
@@ -57,7 +67,14 @@ public sealed class ObstacleSight
             if (last.TryGetValue(r, out var before) && before.Frame == frame - 1 && dt > 0)
             {
                 var v = (c - before.Centre) / dt;
-                if (v.LengthSquared() > 0.09f) dangers.Add(new SeenDanger(c, v, radius, OnGround: false));
+                if (v.LengthSquared() > 0.09f)
+                {
+                    var world = r.Transform.LocalToWorld;
+                    if (r.Mesh != null && Matrix4x4.Invert(world, out var local))
+                        dangers.Add(new SeenDanger(c, v, radius, OnGround: false)
+                            { ToWorld = world, ToLocal = local, Min = r.Mesh.BoundsMin, Max = r.Mesh.BoundsMax, IsBox = true });
+                    else dangers.Add(new SeenDanger(c, v, radius, OnGround: false));
+                }
             }
             last[r] = (c, frame);
         }
@@ -102,8 +119,17 @@ public sealed class ObstacleSight
             foreach (var d in dangers)
             {
                 // a moving part is expected to keep its heading for a moment; a red marker stays where it is
-                var c = d.Centre + d.Velocity * MathF.Min(t, 0.6f);
-                float reach = d.Radius + BodyRadius + margin;
+                var shift = d.Velocity * MathF.Min(t, 0.6f);
+                float reach = BodyRadius + margin;
+                if (d.IsBox)
+                {
+                    // the body as three points up its height, moved back by the part's motion instead of moving the part
+                    for (float up = 0.3f; up < BodyTop; up += 0.6f)
+                        if (DistanceToBox(d, feet + new Vector3(0, up, 0) - shift) < reach) return t;
+                    continue;
+                }
+                var c = d.Centre + shift;
+                reach += d.Radius;
                 float dx = c.X - feet.X, dz = c.Z - feet.Z;
                 if (d.OnGround)
                 {
@@ -115,6 +141,15 @@ public sealed class ObstacleSight
             }
         }
         return null;
+    }
+
+    /// <summary>World distance from a point to a part's box: the nearest point is found in the part's own frame.</summary>
+    private static float DistanceToBox(in SeenDanger d, Vector3 point)
+    {
+        var local = Vector3.Transform(point, d.ToLocal);
+        var nearest = Vector3.Clamp(local, d.Min, d.Max);
+        if (nearest == local) return 0f;
+        return Vector3.Distance(Vector3.Transform(nearest, d.ToWorld), point);
     }
 
     private Seen KindOf(Component c)

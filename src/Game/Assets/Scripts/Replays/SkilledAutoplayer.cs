@@ -69,7 +69,8 @@ public sealed class SkilledAutoplayer
         bool alive = player != null && player.IsAttached && player.SceneObject.World == world;
         var p = alive ? player!.Transform.Position : Vector3.Zero;
         Watch(world, alive, p);
-        bool hidden = alive && HiddenFromWatcher(p);
+        // a block is cover only on firm ground: pushed towards an edge it goes over, and the runner after it
+        bool hidden = alive && HiddenFromWatcher(p) && GroundAt(p.X, p.Y, p.Z + 1.3f);
         bool want = Wanted(world, alive, p, hidden);
         var plan = alive ? Dodge(world, p, now) : Plan.Run;
         if (plan == Plan.Wait) want = false;
@@ -89,7 +90,10 @@ public sealed class SkilledAutoplayer
         if (down && alive)
         {
             if (plan is Plan.Left or Plan.Right) dragX = DragTowards(plan == Plan.Right ? 1 : -1, ref down);
-            else if (!(lastRed && hidden) && Steer(p, ref down) is { } x) dragX = x;
+            // behind cover on a red light the runner stays there, unless what is ahead is a wall or an edge
+            else if (!(lastRed && hidden && WayAhead(p.X, p) != Way.Wall) && Steer(p, ref down) is { } x) dragX = x;
+            // nothing in the way: a person drifts back off the course's edge, where a slip means a fall
+            else if (!(lastRed && hidden) && MathF.Abs(p.X) > 3.2f && !Blocked(p.X - MathF.Sign(p.X), p)) dragX = DragTowards(-MathF.Sign(p.X), ref down);
         }
         // low on the screen, where no button of the race screen sits
         next.PointerPosition = new Vector2(dragX / 540f * world.Screen.Width, world.Screen.Height * 0.73f);
@@ -166,6 +170,12 @@ public sealed class SkilledAutoplayer
     {
         float limit = PlayerController.CourseHalfWidth;
         if (side > 0 ? p.X > limit - 0.8f : p.X < -limit + 0.8f) return false;
+        // a step aside off a narrow bridge is no way past
+        for (float t = 0.2f; t <= h + 1e-4f; t += 0.2f)
+        {
+            float x = Math.Clamp(p.X + side * s * SideStep * t, -limit, limit);
+            if (!GroundAt(x + side * 0.3f, p.Y, p.Z + s * t)) return false;
+        }
         return sight.FirstContact(t => p + new Vector3(Math.Clamp(p.X + side * s * SideStep * t, -limit, limit) - p.X, 0, s * t), h, m) == null;
     }
 
@@ -186,14 +196,17 @@ public sealed class SkilledAutoplayer
     /// </summary>
     private float? Steer(Vector3 p, ref bool down)
     {
-        if (!Blocked(p.X, p)) return null;
-        float? gap = null;
+        if (!Blocked(p.X, p)) { steerSide = 0; return null; }
         float limit = PlayerController.CourseHalfWidth;
-        for (float d = 0.25f; d <= 2 * limit && gap == null; d += 0.25f)
-            foreach (float x in new[] { p.X - d, p.X + d })
-                if (MathF.Abs(x) <= limit && !Blocked(x, p)) { gap = x; break; }
-        if (gap is not { } gx) return null;
-        int side = gx > p.X ? 1 : -1;
+        // the side chosen first is kept while it still leads somewhere, so the drag does not swing to and fro
+        int side = 0;
+        if (steerSide != 0 && GapOn(p, steerSide, limit)) side = steerSide;
+        else
+            for (float d = 0.1f; d <= 2 * limit && side == 0; d += 0.1f)
+                foreach (int sd in new[] { -1, 1 })
+                    if (MathF.Abs(p.X + sd * d) <= limit && !Blocked(p.X + sd * d, p)) { side = sd; break; }
+        steerSide = side;
+        if (side == 0) return null;
         float next = dragX + 20 * side;
         if (next is < 10 or > 530)
         {
@@ -203,22 +216,46 @@ public sealed class SkilledAutoplayer
         return next;
     }
 
+    private int steerSide;
+
+    private static bool GapOn(Vector3 p, int side, float limit)
+    {
+        for (float d = 0.1f; d <= 2 * limit; d += 0.1f)
+        {
+            float x = p.X + side * d;
+            if (MathF.Abs(x) > limit) return false;
+            if (!Blocked(x, p)) return true;
+        }
+        return false;
+    }
+
     /// <summary>
     /// Whether a body-wide way straight ahead from x is closed within a few metres by a block or a wall, or runs off
     /// the edge where the course narrows.
     /// </summary>
-    private static bool Blocked(float x, Vector3 p)
+    private static bool Blocked(float x, Vector3 p) => WayAhead(x, p) != Way.Open;
+
+    private enum Way { Open, Block, Wall }
+
+    /// <summary>What closes the way straight ahead from x: a hiding block, or a wall or edge that no push gets past.</summary>
+    private static Way WayAhead(float x, Vector3 p)
     {
         foreach (float dz in new[] { 1f, 2.5f })
             foreach (float dx in new[] { -0.3f, 0.3f })
-                if (!Physics.Raycast(new Vector3(x + dx, p.Y + 1.5f, p.Z + dz), -Vector3.UnitY, 3.5f, 1))
-                    return true;
-        foreach (float dx in new[] { -0.35f, 0f, 0.35f })
-            if (Physics.Raycast(new Vector3(x + dx, p.Y + 0.3f, p.Z - 0.3f), Vector3.UnitZ, out var hit, 5f, Character.HidingBlockMask | 1)
-                && (hit.SceneObject.Layer == Character.HidingBlockLayer || hit.SceneObject.CompareTag("Wall")))
-                return true;
-        return false;
+                if (!GroundAt(x + dx, p.Y, p.Z + dz)) return Way.Wall;
+        var way = Way.Open;
+        foreach (float dx in new[] { -0.45f, 0f, 0.45f })
+            if (Physics.Raycast(new Vector3(x + dx, p.Y + 0.3f, p.Z - 0.3f), Vector3.UnitZ, out var hit, 5f, Character.HidingBlockMask | 1))
+            {
+                if (hit.SceneObject.CompareTag("Wall")) return Way.Wall;
+                if (hit.SceneObject.Layer == Character.HidingBlockLayer) way = Way.Block;
+            }
+        return way;
     }
+
+    /// <summary>Whether the course's floor is there to run on at (x, z), as the eye sees it.</summary>
+    private static bool GroundAt(float x, float y, float z) =>
+        Physics.Raycast(new Vector3(x, y + 1.5f, z), -Vector3.UnitY, 3.5f, 1);
 
     /// <summary>A block stands between the runner and the watcher's line: the watcher cannot see it move.</summary>
     private static bool HiddenFromWatcher(Vector3 p)
@@ -251,32 +288,34 @@ public sealed class SkilledAutoplayer
     }
 
     /// <summary>
-    /// Whether the watcher, turned to the runners, is plainly staring at someone else: its gaze has settled on a
-    /// runner well wide of this one. It stares at each for the same while, so a person moves in the middle of a
-    /// stare and freezes before it swings on. Only a light that has stayed red long is worth the risk.
+    /// Whether the watcher, turned to the runners, is plainly looking at someone else: once its beam has narrowed to
+    /// a line, that line passes wide of this runner and is not swinging this way. Only a light that has stayed red
+    /// long is worth the risk.
     /// </summary>
     private bool LooksAway(World world, Vector3 p)
     {
         double now = world.Time.UnscaledTime;
+        float dt = world.Time.UnscaledDeltaTime;
         if (watcher == null) return false;
         var w = watcher.Transform;
         var gaze = w.Forward;
         gaze.Y = 0;
-        if (gaze.LengthSquared() < 1e-6f) return false;
-        gaze = Vector3.Normalize(gaze);
-        float swing = lastGaze is { } g ? MathF.Acos(Math.Clamp(Vector3.Dot(g, gaze), -1f, 1f)) : 1f;
-        lastGaze = gaze;
-        if (swing > 0.01f) stareFrom = now;
-        if (now - redSince < 4.5 || now - stareFrom < 0.5 || now - stareFrom > 1.7) return false;
         var to = p - w.Position;
         to.Y = 0;
+        if (gaze.LengthSquared() < 1e-6f || to.LengthSquared() < 1e-6f) return false;
+        gaze = Vector3.Normalize(gaze);
         float along = Vector3.Dot(to, gaze);
         float across = MathF.Abs(gaze.X * to.Z - gaze.Z * to.X);
-        return along > 0 && across > 2.5f;
+        float closing = lastAcross is { } la && dt > 0 ? (la - across) / dt : 0f;
+        lastAcross = across;
+        if (now - redSince < 4.5) return false;
+        // where the line will be by the time the finger has reacted, with room for the body
+        float soon = across - MathF.Max(0f, closing) * (profile.MaxReaction + 0.35f);
+        return along > 0 && across > 1.5f && soon > 1.1f;
     }
 
-    private Vector3? lastGaze;
-    private double redSince, stareFrom;
+    private float? lastAcross;
+    private double redSince;
 
     private float Reaction() => profile.MinReaction + (float)random.NextDouble() * (profile.MaxReaction - profile.MinReaction);
     private bool MissesRed() => lastRed && random.NextDouble() < profile.MissRed;
