@@ -43,13 +43,14 @@ public sealed class SkilledAutoplayer
         random = new Random(seed ^ 0x5eed);
         profile = skill switch
         {
-            // reaction seconds, chance of letting go as "1" shows, chance of missing the red light for a while,
+            // reaction seconds, chance of letting go as "1" shows (a quick finger waits for the red light itself:
+            // the watcher's turn gives it time), chance of missing the red light for a while,
             // seconds of an obstacle's motion foreseen, share of the time the obstacles are watched at all,
             // room kept round them, and seconds waited in front of one before running anyway
-            AutoplaySkill.Careless => new Profile(0.6f, 1.2f, 0.0f, 0.5f, 0.25f, 0.35f, 0.05f, 1.5f),
+            AutoplaySkill.Careless => new Profile(0.8f, 1.6f, 0.0f, 0.5f, 0.25f, 0.35f, 0.05f, 1.5f),
             AutoplaySkill.Average => new Profile(0.3f, 0.6f, 0.5f, 0.15f, 0.6f, 0.75f, 0.15f, 4f),
-            AutoplaySkill.Good => new Profile(0.18f, 0.3f, 0.85f, 0.03f, 0.9f, 0.95f, 0.25f, 7f),
-            _ => new Profile(0.12f, 0.2f, 1f, 0f, 1.2f, 1f, 0.3f, 10f),
+            AutoplaySkill.Good => new Profile(0.18f, 0.3f, 0.3f, 0.03f, 0.9f, 0.95f, 0.25f, 7f),
+            _ => new Profile(0.12f, 0.2f, 0f, 0f, 1.2f, 1f, 0.3f, 10f),
         };
     }
 
@@ -70,7 +71,8 @@ public sealed class SkilledAutoplayer
         var p = alive ? player!.Transform.Position : Vector3.Zero;
         Watch(world, alive, p);
         // a block is cover only on firm ground: pushed towards an edge it goes over, and the runner after it
-        bool hidden = alive && HiddenFromWatcher(p) && GroundAt(p.X, p.Y, p.Z + 1.3f);
+        // (a careless player does not think of it at all)
+        bool hidden = alive && Skill > AutoplaySkill.Careless && HiddenFromWatcher(p) && GroundAt(p.X, p.Y, p.Z + 1.3f);
         bool want = Wanted(world, alive, p, hidden);
         var plan = alive ? Dodge(world, p, now) : Plan.Run;
         if (plan == Plan.Wait) want = false;
