@@ -249,15 +249,16 @@ public sealed class SkilledAutoplayer
         foreach (float dx in new[] { -0.45f, 0f, 0.45f })
             if (Physics.Raycast(new Vector3(x + dx, p.Y + 0.3f, p.Z - 0.3f), Vector3.UnitZ, out var hit, 5f, Character.HidingBlockMask | 1))
             {
-                if (hit.SceneObject.CompareTag("Wall")) return Way.Wall;
                 if (hit.SceneObject.Layer == Character.HidingBlockLayer) way = Way.Block;
+                // any upright face straight ahead (a wall, the end of a rail) stops a runner as surely
+                else if (hit.SceneObject.CompareTag("Wall") || MathF.Abs(hit.Normal.Y) < 0.5f) return Way.Wall;
             }
         return way;
     }
 
     /// <summary>Whether the course's floor is there to run on at (x, z), as the eye sees it.</summary>
     private static bool GroundAt(float x, float y, float z) =>
-        Physics.Raycast(new Vector3(x, y + 1.5f, z), -Vector3.UnitY, 3.5f, 1);
+        Physics.Raycast(new Vector3(x, y + 1.5f, z), -Vector3.UnitY, out var hit, 3.5f, 1) && MathF.Abs(hit.Point.Y - y) < 0.3f;
 
     /// <summary>A block stands between the runner and the watcher's line: the watcher cannot see it move.</summary>
     private static bool HiddenFromWatcher(Vector3 p)
