@@ -50,6 +50,7 @@ public sealed class ObstacleSight
         float dt = w.Time.DeltaTime;
         long frame = w.Time.FrameCount;
         float zMin = runner.Z - 4f, zMax = runner.Z + ahead + 4f;
+        float runnerFeet = runner.Y;
         foreach (var r in EnabledSet<MeshRenderer>.Of(w))
         {
             if (!r.IsVisible) continue;
@@ -64,19 +65,19 @@ public sealed class ObstacleSight
                 continue;
             }
             if (kind != Seen.Part) continue;
-            if (last.TryGetValue(r, out var before) && before.Frame == frame - 1 && dt > 0)
-            {
-                var v = (c - before.Centre) / dt;
-                if (v.LengthSquared() > 0.09f)
-                {
-                    var world = r.Transform.LocalToWorld;
-                    if (r.Mesh != null && Matrix4x4.Invert(world, out var local))
-                        dangers.Add(new SeenDanger(c, v, radius, OnGround: false)
-                            { ToWorld = world, ToLocal = local, Min = r.Mesh.BoundsMin, Max = r.Mesh.BoundsMax, IsBox = true });
-                    else dangers.Add(new SeenDanger(c, v, radius, OnGround: false));
-                }
-            }
+            var v = last.TryGetValue(r, out var before) && before.Frame == frame - 1 && dt > 0 ? (c - before.Centre) / dt : Vector3.Zero;
             last[r] = (c, frame);
+            if (v.LengthSquared() <= 0.09f) v = Vector3.Zero;
+            var toWorld = r.Transform.LocalToWorld;
+            if (r.Mesh == null || !Matrix4x4.Invert(toWorld, out var toLocal))
+            {
+                if (v != Vector3.Zero) dangers.Add(new SeenDanger(c, v, radius, OnGround: false));
+                continue;
+            }
+            // a part at rest is still in the way (a hammer head lying on its marker), unless it is flat on the floor
+            if (v == Vector3.Zero && Top(toWorld, r.Mesh) < runnerFeet + 0.35f) continue;
+            dangers.Add(new SeenDanger(c, v, radius, OnGround: false)
+                { ToWorld = toWorld, ToLocal = toLocal, Min = r.Mesh.BoundsMin, Max = r.Mesh.BoundsMax, IsBox = true });
         }
         // jets and flames: the course's emitters are listed now and then, their particles looked at every frame
         if (frame >= sprayListedAt + 30 || frame < sprayListedAt)
@@ -158,6 +159,20 @@ public sealed class ObstacleSight
         k = Classify(c);
         kinds[c] = k;
         return k;
+    }
+
+    /// <summary>The highest corner of a mesh's box in the world.</summary>
+    private static float Top(in Matrix4x4 toWorld, Mesh mesh)
+    {
+        float top = float.NegativeInfinity;
+        var a = mesh.BoundsMin;
+        var b = mesh.BoundsMax;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z);
+            top = MathF.Max(top, Vector3.Transform(corner, toWorld).Y);
+        }
+        return top;
     }
 
     /// <summary>Dust and smoke thrown up by a blow are plainly harmless; flames, water and bubbles are not.</summary>
