@@ -95,7 +95,7 @@ public sealed class SkilledAutoplayer
             // behind cover on a red light the runner stays there, unless what is ahead is a wall or an edge
             else if (!(lastRed && hidden && WayAhead(p.X, p) != Way.Wall) && Steer(p, ref down) is { } x) dragX = x;
             // nothing in the way: a person drifts back off the course's edge, where a slip means a fall
-            else if (!(lastRed && hidden) && MathF.Abs(p.X) > 3.2f && !Blocked(p.X - MathF.Sign(p.X), p)) dragX = DragTowards(-MathF.Sign(p.X), ref down);
+            else if (!(lastRed && hidden) && MathF.Abs(p.X) > 3.2f && !Blocked(p.X - MathF.Sign(p.X), p)) dragX = Math.Clamp(dragX - 8 * MathF.Sign(p.X), 10, 530);
         }
         // low on the screen, where no button of the race screen sits
         next.PointerPosition = new Vector2(dragX / 540f * world.Screen.Width, world.Screen.Height * 0.73f);
@@ -165,8 +165,12 @@ public sealed class SkilledAutoplayer
         return Plan.Wait;
     }
 
-    /// <summary>Sideways speed of a step aside, in metres a second, against the runner's forward speed.</summary>
-    private const float SideStep = 0.8f;
+    /// <summary>
+    /// Sideways speed of a step aside against the runner's forward speed: a quick swipe of the finger, which sends
+    /// the runner across faster than it runs on.
+    /// </summary>
+    private const float SideStep = 1.5f;
+    private const float SwipePixels = SideStep * PlayerController.DragPixelsPerUnit;
 
     private bool SideClear(Vector3 p, int side, float s, float h, float m)
     {
@@ -183,7 +187,7 @@ public sealed class SkilledAutoplayer
 
     private float DragTowards(int side, ref bool down)
     {
-        float next = dragX + 10 * side;
+        float next = dragX + SwipePixels * side;
         if (next is < 10 or > 530)
         {
             down = false;
