@@ -37,6 +37,8 @@ public sealed class SoakRunner
     public List<string> Errors { get; } = new();
     /// <summary>Races cut short at five minutes of game time, with their level and cohort.</summary>
     public List<string> UnfinishedRaces { get; } = new();
+    /// <summary>The level and cohort of each race cut short, for checks.</summary>
+    public List<(int Level, string? Cohort)> Unfinished { get; } = new();
     public int RacesRun { get; private set; }
     public int Exceptions { get; private set; }
     public long Frames { get; private set; }
@@ -77,7 +79,10 @@ public sealed class SoakRunner
                     {
                         host.SetPointer(default, false);
                         if (raceFrames > RaceFrameLimit && endFrames == 0)
-                            UnfinishedRaces.Add($"race {RacesRun + 1}: level {gm.currentLevel}, cohort {Halyard.GetPlayerCohort() ?? "none"}, player at {gm.playerTransform?.Position}, started {gm.gameHasStarted}");
+                        {
+                            UnfinishedRaces.Add($"race {RacesRun + 1}: level {gm.currentLevel}{(gm.isBonusLevel ? " (bonus)" : "")}, cohort {Halyard.GetPlayerCohort() ?? "none"}, player at {gm.playerTransform?.Position}, started {gm.gameHasStarted}");
+                            Unfinished.Add((gm.currentLevel, Halyard.GetPlayerCohort()));
+                        }
                         if (++endFrames == 30) Continue(gm);
                     }
                 }
