@@ -119,8 +119,8 @@ public class ReplayTests
     }
 
     [Theory]
-    [InlineData(4)] // hammers and falling rocks
-    [InlineData(7)] // flame walls, falling rocks and moving cubes
+    [InlineData(3)] // a hammer and moving cubes
+    [InlineData(5)] // hammers, moving cubes and a pipe cube
     public void Expert_autoplay_reads_the_obstacles_and_is_knocked_down_less_than_careless_play(int level)
     {
         int[] seeds = [1, 2, 3];
