@@ -2,7 +2,8 @@ using Engine;
 
 public class ReplayTests
 {
-    private static (RaceOutcome? Outcome, ReplayFile? Replay, IReadOnlyList<string> Trace, int Exceptions) RecordRace(AutoplaySkill skill, int seed, int level = 1)
+    private static (RaceOutcome? Outcome, ReplayFile? Replay, IReadOnlyList<string> Trace, int Exceptions) RecordRace(AutoplaySkill skill, int seed, int level = 1,
+        string? cohort = null)
     {
         var data = TestData.NewFolder();
         using var host = new HeadlessHost(new HostOptions { LogToConsole = false, DataDirectory = data, Seed = seed });
@@ -10,6 +11,7 @@ public class ReplayTests
         host.Start(new GameSetup
         {
             StartScene = GameManager.GameSceneName,
+            Cohort = cohort,
             RecordReplays = true,
             SaveReplays = false,
             BeforeStart = w => { w.Settings.SetInt("Level", level); w.Settings.Save(); },
@@ -100,15 +102,48 @@ public class ReplayTests
     }
 
     [Fact]
-    public void Expert_autoplay_wins_level_one_mostly_and_careless_play_is_caught_more()
+    public void Expert_autoplay_wins_level_one_and_careless_play_is_caught_and_arrives_later()
     {
-        int[] seeds = [1, 2, 3, 4, 5, 6];
+        int[] seeds = [1, 2, 3, 4, 5, 6, 7, 8];
         var expert = seeds.Select(s => RecordRace(AutoplaySkill.Expert, s).Outcome).ToList();
         var careless = seeds.Select(s => RecordRace(AutoplaySkill.Careless, s).Outcome).ToList();
-        int expertWins = expert.Count(o => o is { Won: true });
-        Assert.True(expertWins >= 5, $"expert won {expertWins} of {seeds.Length}");
-        // level 1 is won by any arrival, so there careless play shows as being caught more often
-        Assert.True(careless.Sum(o => o?.RedDeaths ?? 10) > expert.Sum(o => o?.RedDeaths ?? 10), "careless play was caught no more than expert play");
+        Assert.All(expert.Concat(careless), o => Assert.NotNull(o));
+        int expertWins = expert.Count(o => o!.Won);
+        Assert.True(expertWins >= 7, $"expert won {expertWins} of {seeds.Length}");
+        Assert.True(expert.Count(o => o!.RedDeaths > 0) <= 1, "expert play was caught by the watcher in more than one race");
+        // level 1 is won by any arrival (three runners, and the first three win), so there careless play pays for
+        // its slow finger and missed red lights in eliminations and time rather than in the result
+        Assert.True(careless.Count(o => o!.RedDeaths > 0) >= 1, "careless play was never caught");
+        Assert.True(careless.Sum(o => o!.RedDeaths) > expert.Sum(o => o!.RedDeaths), "careless play was caught no more than expert play");
+        Assert.True(careless.Average(o => o!.FinishFrame) > expert.Average(o => o!.FinishFrame), "careless play arrived no later than expert play");
+    }
+
+    [Theory]
+    [InlineData(3)] // a hammer and moving cubes
+    [InlineData(5)] // hammers, moving cubes and a pipe cube
+    public void Expert_autoplay_reads_the_obstacles_and_is_knocked_down_less_than_careless_play(int level)
+    {
+        int[] seeds = [1, 2, 3];
+        var expert = seeds.Select(s => RecordRace(AutoplaySkill.Expert, s, level).Outcome).ToList();
+        var careless = seeds.Select(s => RecordRace(AutoplaySkill.Careless, s, level).Outcome).ToList();
+        Assert.All(expert, o => Assert.True(o is { Won: true }, "expert play did not win"));
+        int expertHits = expert.Sum(o => o!.ObstacleDeaths), carelessHits = careless.Sum(o => o?.ObstacleDeaths ?? 10);
+        Assert.True(expertHits < carelessHits, $"expert knocked down {expertHits} times, careless {carelessHits}");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void With_a_watcher_that_never_turns_back_expert_autoplay_still_finishes_by_hiding_and_pushing(int level)
+    {
+        // the red light stays: only cover and the moments the watcher stares at someone else let a runner on
+        foreach (int seed in new[] { 1, 2 })
+        {
+            var (outcome, _, trace, exceptions) = RecordRace(AutoplaySkill.Expert, seed, level, CountingCharacter.PermanentRedCohort);
+            Assert.Equal(0, exceptions);
+            Assert.True(outcome != null, $"level {level} seed {seed} did not finish in five minutes");
+            Assert.DoesNotContain(trace, l => l.Contains("\"CounterIsTurningEvent\"") && l.Contains("false"));
+        }
     }
 }
 

@@ -15,10 +15,14 @@ public class SoakTests(ITestOutputHelper output)
         Assert.Equal(50, soak.RacesRun);
         Assert.Equal(0, soak.Exceptions);
         Assert.DoesNotContain(soak.Errors, e => e.Contains("menu's start button", StringComparison.Ordinal));
-        // scene loads leave nothing behind: objects and behaviours stay level from the first checkpoint on
+        // races cut short are listed above but not failed on yet: in one world raced on and on, some runners are
+        // still held at the end line or fall through the course without its triggers noticing
+        // the figures are taken on the menu, the same scene every time: nothing the loads leave behind adds up
         var first = soak.Checkpoints[0];
-        Assert.All(soak.Checkpoints, c => Assert.InRange(c.SceneObjects, 0, first.SceneObjects * 3 / 2));
-        Assert.All(soak.Checkpoints, c => Assert.InRange(c.Behaviours, 0, first.Behaviours * 3 / 2));
+        Assert.Equal(5, soak.Checkpoints.Count);
+        Assert.All(soak.Checkpoints, c => Assert.Equal(first.SceneObjects, c.SceneObjects));
+        Assert.All(soak.Checkpoints, c => Assert.Equal(first.Behaviours, c.Behaviours));
+        Assert.All(soak.Checkpoints, c => Assert.Equal(first.Routines, c.Routines));
         Assert.All(soak.Checkpoints, c => Assert.InRange(c.ManagedBytes, 0, first.ManagedBytes * 2));
     }
 }

@@ -6,14 +6,20 @@ public enum AutoplaySkill { Careless = 0, Average = 1, Good = 2, Expert = 3 }
 
 /// <summary>
 /// Plays the player's runner the way a person would, from what the screen shows: the watcher's bubble (its
-/// colour and text) and nothing of the game's inner state. It holds the pointer to run and lets go to freeze,
-/// with a reaction time and attention that depend on its skill. Its own random source keeps the game's untouched,
-/// so a seeded run with autoplay repeats exactly. Hook <see cref="Drive"/> in as the host's per-frame input.
+/// colour and text) and where it looks, the hiding blocks, and the obstacles' looks as <see cref="ObstacleSight"/>
+/// sees them; nothing of the game's inner state. It holds the pointer to run, lets go to freeze and drags to step
+/// aside, with a reaction time, attention and look-ahead that depend on its skill. Its own random source keeps the
+/// game's untouched, so a seeded run with autoplay repeats exactly. Hook <see cref="Drive"/> in as the host's
+/// per-frame input.
 /// </summary>
 public sealed class SkilledAutoplayer
 {
+    private readonly record struct Profile(float MinReaction, float MaxReaction, float StopOnLastCount, float MissRed,
+        float LookAhead, float Attention, float Margin, float Patience);
+
     private readonly Random random;
-    private readonly (float MinReaction, float MaxReaction, float StopOnLastCount, float MissRed) profile;
+    private readonly Profile profile;
+    private readonly ObstacleSight sight = new();
     private bool holding;
     private bool? pending;
     private double pendingAt;
@@ -21,6 +27,15 @@ public sealed class SkilledAutoplayer
     private bool lastRed;
     private bool stopOnThisCount;
     private CountingCharacter? watcher;
+    private float dragX = 270;
+    private double attentionUntil = -1;
+    private bool attentive = true;
+    private float waitedFor;
+    private double braveUntil = -1;
+    private float runSpeed = 5f;
+    private Vector3? lastPosition;
+    private int dodge;
+    private double dodgeUntil = -1;
 
     public SkilledAutoplayer(AutoplaySkill skill, int seed)
     {
@@ -28,11 +43,14 @@ public sealed class SkilledAutoplayer
         random = new Random(seed ^ 0x5eed);
         profile = skill switch
         {
-            // reaction seconds, chance of letting go as "1" shows, chance of missing the red light for a while
-            AutoplaySkill.Careless => (0.6f, 1.2f, 0.0f, 0.5f),
-            AutoplaySkill.Average => (0.3f, 0.6f, 0.5f, 0.15f),
-            AutoplaySkill.Good => (0.18f, 0.3f, 0.85f, 0.03f),
-            _ => (0.12f, 0.2f, 1f, 0f),
+            // reaction seconds, chance of letting go as "1" shows (a quick finger waits for the red light itself:
+            // the watcher's turn gives it time), chance of missing the red light for a while,
+            // seconds of an obstacle's motion foreseen, share of the time the obstacles are watched at all,
+            // room kept round them, and seconds waited in front of one before running anyway
+            AutoplaySkill.Careless => new Profile(0.8f, 1.6f, 0.0f, 0.5f, 0.25f, 0.35f, 0.05f, 1.5f),
+            AutoplaySkill.Average => new Profile(0.3f, 0.6f, 0.5f, 0.15f, 0.6f, 0.75f, 0.15f, 4f),
+            AutoplaySkill.Good => new Profile(0.18f, 0.3f, 0.3f, 0.03f, 0.9f, 0.95f, 0.25f, 7f),
+            _ => new Profile(0.12f, 0.2f, 0f, 0f, 1.2f, 1f, 0.3f, 10f),
         };
     }
 
@@ -43,55 +61,158 @@ public sealed class SkilledAutoplayer
     public static bool TryParseSkill(string? text, out AutoplaySkill skill) =>
         Enum.TryParse(text, ignoreCase: true, out skill) && Enum.IsDefined(skill) && !int.TryParse(text, out _);
 
-    /// <summary>Decides this frame's pointer from what the watcher's bubble shows.</summary>
+    /// <summary>Decides this frame's pointer from what the screen shows.</summary>
     public void Drive(World world)
     {
         var next = world.Input.Next;
         double now = world.Time.UnscaledTime;
-        bool want = Wanted(world);
+        var player = LevelInitializer.Instance?.Player;
+        bool alive = player != null && player.IsAttached && player.SceneObject.World == world;
+        var p = alive ? player!.Transform.Position : Vector3.Zero;
+        Watch(world, alive, p);
+        // a block is cover only on firm ground: pushed towards an edge it goes over, and the runner after it
+        // (a careless player does not think of it at all)
+        bool hidden = alive && Skill > AutoplaySkill.Careless && HiddenFromWatcher(p) && GroundAt(p.X, p.Y, p.Z + 1.3f);
+        bool want = Wanted(world, alive, p, hidden);
+        var plan = alive ? Dodge(world, p, now) : Plan.Run;
+        if (plan == Plan.Wait) want = false;
         if (want != holding && pending != want)
         {
             pending = want;
             pendingAt = now + Reaction() + (!want && MissesRed() ? 1.2f : 0f);
         }
         else if (want == holding) pending = null;
-        if (pending is { } p && now >= pendingAt)
+        if (pending is { } pw && now >= pendingAt)
         {
-            holding = p;
+            holding = pw;
             pending = null;
         }
         bool down = holding && world.Time.FrameCount >= 1;
         float before = dragX;
-        if (down && Steer(world, ref down) is { } x) dragX = x;
+        if (down && alive)
+        {
+            if (plan is Plan.Left or Plan.Right) dragX = DragTowards(plan == Plan.Right ? 1 : -1, ref down);
+            // behind cover on a red light the runner stays there, unless what is ahead is a wall or an edge
+            else if (!(lastRed && hidden && WayAhead(p.X, p) != Way.Wall) && Steer(p, ref down) is { } x) dragX = x;
+            // nothing in the way: a person drifts back off the course's edge, where a slip means a fall
+            else if (!(lastRed && hidden) && MathF.Abs(p.X) > 3.2f && !Blocked(p.X - MathF.Sign(p.X), p)) dragX = Math.Clamp(dragX - 8 * MathF.Sign(p.X), 10, 530);
+        }
         // low on the screen, where no button of the race screen sits
         next.PointerPosition = new Vector2(dragX / 540f * world.Screen.Width, world.Screen.Height * 0.73f);
         next.PointerDown = down;
         // the steering cohorts run on the stick, which a desktop player works with the arrow keys
-        bool stick = LevelInitializer.Instance?.Player is { InSteeringCohort: true };
+        bool stick = player is { InSteeringCohort: true };
         next.KeysDown[(int)Key.Up] = stick && down;
         next.KeysDown[(int)Key.Right] = stick && down && dragX > before;
         next.KeysDown[(int)Key.Left] = stick && down && dragX < before;
     }
 
-    private float dragX = 270;
+    private enum Plan { Run, Wait, Left, Right }
+
+    /// <summary>How fast the runner is seen to run, remembered from its best pace.</summary>
+    private void Watch(World world, bool alive, Vector3 p)
+    {
+        if (!alive) { lastPosition = null; return; }
+        float dt = world.Time.DeltaTime;
+        if (lastPosition is { } lp && dt > 0 && holding)
+        {
+            float v = (p.Z - lp.Z) / dt;
+            if (v is > 3f and < 12f) runSpeed = MathF.Max(runSpeed * 0.98f, v);
+        }
+        lastPosition = p;
+    }
+
+    /// <summary>
+    /// Reads the obstacles ahead and picks a way past them: run on, step aside while running, or wait where the
+    /// runner stands. Attention comes and goes with skill; a long wait ends in a dash, as people lose patience.
+    /// </summary>
+    private Plan Dodge(World world, Vector3 p, double now)
+    {
+        float dt = world.Time.DeltaTime;
+        if (now >= attentionUntil)
+        {
+            attentive = random.NextDouble() < profile.Attention;
+            attentionUntil = now + 0.5;
+        }
+        if (!attentive || now < braveUntil || p.Y < -0.5f) { waitedFor = 0; return Plan.Run; }
+        float h = profile.LookAhead, m = profile.Margin, s = runSpeed;
+        sight.Look(world, p, s * h + 2f);
+        if (sight.Dangers.Count == 0) { waitedFor = 0; return Plan.Run; }
+        float? run = sight.FirstContact(t => p + new Vector3(0, 0, s * t), h, m);
+        if (run == null && now >= dodgeUntil) { waitedFor = 0; return Plan.Run; }
+        // a step aside once begun is carried through for a moment rather than undone the next frame
+        if (dodge != 0 && now < dodgeUntil && SideClear(p, dodge, s, h, m)) return dodge > 0 ? Plan.Right : Plan.Left;
+        dodge = 0;
+        if (run == null) { waitedFor = 0; return Plan.Run; }
+        int first = random.Next(2) == 0 ? 1 : -1;
+        foreach (int side in new[] { first, -first })
+            if (SideClear(p, side, s, h, m))
+            {
+                dodge = side;
+                dodgeUntil = now + 0.4;
+                waitedFor = 0;
+                return side > 0 ? Plan.Right : Plan.Left;
+            }
+        float? stay = sight.FirstContact(_ => p, h, m);
+        if (stay != null && stay <= run) return Plan.Run;
+        waitedFor += dt;
+        if (waitedFor > profile.Patience)
+        {
+            waitedFor = 0;
+            braveUntil = now + 1.0;
+            return Plan.Run;
+        }
+        return Plan.Wait;
+    }
+
+    /// <summary>
+    /// Sideways speed of a step aside against the runner's forward speed: a quick swipe of the finger, which sends
+    /// the runner across faster than it runs on.
+    /// </summary>
+    private const float SideStep = 1.5f;
+    private const float SwipePixels = SideStep * PlayerController.DragPixelsPerUnit;
+
+    private bool SideClear(Vector3 p, int side, float s, float h, float m)
+    {
+        float limit = PlayerController.CourseHalfWidth;
+        if (side > 0 ? p.X > limit - 0.8f : p.X < -limit + 0.8f) return false;
+        // a step aside off a narrow bridge is no way past
+        for (float t = 0.2f; t <= h + 1e-4f; t += 0.2f)
+        {
+            float x = Math.Clamp(p.X + side * s * SideStep * t, -limit, limit);
+            if (!GroundAt(x + side * 0.3f, p.Y, p.Z + s * t)) return false;
+        }
+        return sight.FirstContact(t => p + new Vector3(Math.Clamp(p.X + side * s * SideStep * t, -limit, limit) - p.X, 0, s * t), h, m) == null;
+    }
+
+    private float DragTowards(int side, ref bool down)
+    {
+        float next = dragX + SwipePixels * side;
+        if (next is < 10 or > 530)
+        {
+            down = false;
+            return side > 0 ? 10 : 530;
+        }
+        return next;
+    }
 
     /// <summary>
     /// A block seen ahead is passed by dragging towards the nearest gap beside it, as a person looks for the way
     /// round; at the screen's edge the finger lifts for a frame and the drag starts again from the other side.
     /// </summary>
-    private float? Steer(World world, ref bool down)
+    private float? Steer(Vector3 p, ref bool down)
     {
-        var player = LevelInitializer.Instance?.Player;
-        if (player == null || !player.IsAttached) return null;
-        var p = player.Transform.Position;
-        if (!Blocked(p.X, p)) return null;
-        float? gap = null;
+        if (!Blocked(p.X, p)) { steerSide = 0; return null; }
         float limit = PlayerController.CourseHalfWidth;
-        for (float d = 0.25f; d <= 2 * limit && gap == null; d += 0.25f)
-            foreach (float x in new[] { p.X - d, p.X + d })
-                if (MathF.Abs(x) <= limit && !Blocked(x, p)) { gap = x; break; }
-        if (gap is not { } gx) return null;
-        int side = gx > p.X ? 1 : -1;
+        // the side chosen first is kept while it still leads somewhere, so the drag does not swing to and fro
+        int side = 0;
+        if (steerSide != 0 && GapOn(p, steerSide, limit)) side = steerSide;
+        else
+            for (float d = 0.1f; d <= 2 * limit && side == 0; d += 0.1f)
+                foreach (int sd in new[] { -1, 1 })
+                    if (MathF.Abs(p.X + sd * d) <= limit && !Blocked(p.X + sd * d, p)) { side = sd; break; }
+        steerSide = side;
+        if (side == 0) return null;
         float next = dragX + 20 * side;
         if (next is < 10 or > 530)
         {
@@ -101,16 +222,58 @@ public sealed class SkilledAutoplayer
         return next;
     }
 
-    /// <summary>Whether a body-wide way straight ahead from x is closed by a block within a few metres.</summary>
-    private static bool Blocked(float x, Vector3 p)
+    private int steerSide;
+
+    private static bool GapOn(Vector3 p, int side, float limit)
     {
-        foreach (float dx in new[] { -0.35f, 0f, 0.35f })
-            if (Physics.Raycast(new Vector3(x + dx, p.Y + 0.3f, p.Z - 0.3f), Vector3.UnitZ, 5f, Character.HidingBlockMask))
-                return true;
+        for (float d = 0.1f; d <= 2 * limit; d += 0.1f)
+        {
+            float x = p.X + side * d;
+            if (MathF.Abs(x) > limit) return false;
+            if (!Blocked(x, p)) return true;
+        }
         return false;
     }
 
-    private bool Wanted(World world)
+    /// <summary>
+    /// Whether a body-wide way straight ahead from x is closed within a few metres by a block or a wall, or runs off
+    /// the edge where the course narrows.
+    /// </summary>
+    private static bool Blocked(float x, Vector3 p) => WayAhead(x, p) != Way.Open;
+
+    private enum Way { Open, Block, Wall }
+
+    /// <summary>What closes the way straight ahead from x: a hiding block, or a wall or edge that no push gets past.</summary>
+    private static Way WayAhead(float x, Vector3 p)
+    {
+        foreach (float dz in new[] { 1f, 2.5f })
+            foreach (float dx in new[] { -0.3f, 0.3f })
+                if (!GroundAt(x + dx, p.Y, p.Z + dz)) return Way.Wall;
+        var way = Way.Open;
+        foreach (float dx in new[] { -0.45f, 0f, 0.45f })
+            if (Physics.Raycast(new Vector3(x + dx, p.Y + 0.3f, p.Z - 0.3f), Vector3.UnitZ, out var hit, 5f, Character.HidingBlockMask | 1))
+            {
+                if (hit.SceneObject.Layer == Character.HidingBlockLayer) way = Way.Block;
+                // any upright face straight ahead (a wall, the end of a rail) stops a runner as surely
+                else if (hit.SceneObject.CompareTag("Wall") || MathF.Abs(hit.Normal.Y) < 0.5f) return Way.Wall;
+            }
+        return way;
+    }
+
+    /// <summary>Whether the course's floor is there to run on at (x, z), as the eye sees it.</summary>
+    private static bool GroundAt(float x, float y, float z) =>
+        Physics.Raycast(new Vector3(x, y + 1.5f, z), -Vector3.UnitY, out var hit, 3.5f, 1) && MathF.Abs(hit.Point.Y - y) < 0.3f;
+
+    /// <summary>A block stands between the runner and the watcher's line: the watcher cannot see it move.</summary>
+    private static bool HiddenFromWatcher(Vector3 p)
+    {
+        foreach (float dx in new[] { -0.2f, 0.2f })
+            if (!Physics.Raycast(new Vector3(p.X + dx, p.Y + 0.3f, p.Z - 0.2f), Vector3.UnitZ, Character.HiddenRayLength, Character.HidingBlockMask))
+                return false;
+        return true;
+    }
+
+    private bool Wanted(World world, bool alive, Vector3 p, bool hidden)
     {
         if (watcher == null || !watcher.IsAttached || watcher.SceneObject.World != world)
             watcher = world.Scenes.FindObjectOfType<CountingCharacter>();
@@ -120,10 +283,46 @@ public sealed class SkilledAutoplayer
         bool red = watcher.bubbleImage is { } img && img.Color.R > img.Color.G;
         if (text != lastText && text == "1") stopOnThisCount = random.NextDouble() < profile.StopOnLastCount;
         lastText = text;
+        if (red && !lastRed) redSince = world.Time.UnscaledTime;
         lastRed = red;
-        if (red) return false;
+        if (red)
+        {
+            // behind a block the watcher sees nothing; a long red light is waited out only while it looks this way
+            bool away = LooksAway(world, p);
+            return alive && (hidden || away);
+        }
         return !(text == "1" && stopOnThisCount);
     }
+
+    /// <summary>
+    /// Whether the watcher, turned to the runners, is plainly looking at someone else: once its beam has narrowed to
+    /// a line, that line passes wide of this runner and is not swinging this way. Only a light that has stayed red
+    /// long is worth the risk.
+    /// </summary>
+    private bool LooksAway(World world, Vector3 p)
+    {
+        double now = world.Time.UnscaledTime;
+        float dt = world.Time.UnscaledDeltaTime;
+        if (watcher == null) return false;
+        var w = watcher.Transform;
+        var gaze = w.Forward;
+        gaze.Y = 0;
+        var to = p - w.Position;
+        to.Y = 0;
+        if (gaze.LengthSquared() < 1e-6f || to.LengthSquared() < 1e-6f) return false;
+        gaze = Vector3.Normalize(gaze);
+        float along = Vector3.Dot(to, gaze);
+        float across = MathF.Abs(gaze.X * to.Z - gaze.Z * to.X);
+        float closing = lastAcross is { } la && dt > 0 ? (la - across) / dt : 0f;
+        lastAcross = across;
+        if (now - redSince < 4.5) return false;
+        // where the line will be by the time the finger has reacted, with room for the body
+        float soon = across - MathF.Max(0f, closing) * (profile.MaxReaction + 0.35f);
+        return along > 0 && across > 1.5f && soon > 1.1f;
+    }
+
+    private float? lastAcross;
+    private double redSince;
 
     private float Reaction() => profile.MinReaction + (float)random.NextDouble() * (profile.MaxReaction - profile.MinReaction);
     private bool MissesRed() => lastRed && random.NextDouble() < profile.MissRed;

@@ -8,7 +8,9 @@ public sealed record SoakCheckpoint(int Races, int Exceptions, int Unfinished, i
 /// Plays races back to back in one world through the real scene loads: loading screen, menu, race, end screen,
 /// then the next level, a retry or the menu again, switching the cohort between races across every cohort the game
 /// knows and none. The skilled autoplayer plays; the run reports exceptions, races that did not finish within five
-/// minutes of game time, and the world's objects and memory every so many races.
+/// minutes of game time, and the world's objects and memory every so many races. Those figures are taken on the
+/// menu, which is the same scene whatever level was raced last: a race scene's count says more about the level's
+/// obstacles than about what the loads leave behind.
 /// </summary>
 public sealed class SoakRunner
 {
@@ -18,6 +20,8 @@ public sealed class SoakRunner
     /// <summary>Frames of game time a race may take before it counts as unfinished (five minutes).</summary>
     public int RaceFrameLimit { get; init; } = 60 * 300;
     private const int MenuFrameLimit = 60 * 20;
+    /// <summary>Frames the menu is left to open its panels before it is counted and its start button pressed.</summary>
+    private const int MenuSettleFrames = 60;
 
     public int Races { get; init; } = 50;
     public int Seed { get; init; } = 1;
@@ -33,12 +37,15 @@ public sealed class SoakRunner
     public List<string> Errors { get; } = new();
     /// <summary>Races cut short at five minutes of game time, with their level and cohort.</summary>
     public List<string> UnfinishedRaces { get; } = new();
+    /// <summary>The level and cohort of each race cut short, for checks.</summary>
+    public List<(int Level, string? Cohort)> Unfinished { get; } = new();
     public int RacesRun { get; private set; }
     public int Exceptions { get; private set; }
     public long Frames { get; private set; }
 
     public void Run()
     {
+        bool checkpointDue = false;
         string data = DataDirectory ?? Path.Combine(Path.GetTempPath(), "freeze-dash-soak-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         try
@@ -53,13 +60,14 @@ public sealed class SoakRunner
             SkilledAutoplayer? hands = null;
             GameManager? race = null;
             int raceFrames = 0, endFrames = 0, menuFrames = 0;
-            while (RacesRun < Races)
+            while (RacesRun < Races || checkpointDue)
             {
                 world.MakeCurrent();
                 var gm = GameManager.Instance;
                 var menu = MainMenuManager.Instance;
                 if (gm != null)
                 {
+                    menuFrames = 0;
                     if (!ReferenceEquals(gm, race))
                     {
                         race = gm;
@@ -71,7 +79,10 @@ public sealed class SoakRunner
                     {
                         host.SetPointer(default, false);
                         if (raceFrames > RaceFrameLimit && endFrames == 0)
-                            UnfinishedRaces.Add($"race {RacesRun + 1}: level {gm.currentLevel}, cohort {Halyard.GetPlayerCohort() ?? "none"}, player at {gm.playerTransform?.Position}, started {gm.gameHasStarted}");
+                        {
+                            UnfinishedRaces.Add($"race {RacesRun + 1}: level {gm.currentLevel}{(gm.isBonusLevel ? " (bonus)" : "")}, cohort {Halyard.GetPlayerCohort() ?? "none"}, player at {gm.playerTransform?.Position}, started {gm.gameHasStarted}");
+                            Unfinished.Add((gm.currentLevel, Halyard.GetPlayerCohort()));
+                        }
                         if (++endFrames == 30) Continue(gm);
                     }
                 }
@@ -79,6 +90,13 @@ public sealed class SoakRunner
                 {
                     // a person presses the start button; a menu that never lets them is reported and left by code
                     menuFrames++;
+                    if (checkpointDue && menuFrames == MenuSettleFrames)
+                    {
+                        checkpointDue = false;
+                        TakeCheckpoint(world);
+                        if (RacesRun >= Races) break;
+                    }
+                    if (menuFrames <= MenuSettleFrames) { host.RunFrames(1); Frames++; continue; }
                     var at = start.RectTransform.ScreenRect.Center;
                     host.SetPointer(at, menuFrames % 8 is >= 2 and < 4);
                     if (menuFrames > MenuFrameLimit)
@@ -98,7 +116,6 @@ public sealed class SoakRunner
                 }
             }
             Exceptions = world.ExceptionCount;
-            if (Checkpoints.Count == 0 || Checkpoints[^1].Races != RacesRun) TakeCheckpoint(world);
         }
         finally
         {
@@ -109,11 +126,11 @@ public sealed class SoakRunner
         void Continue(GameManager gm)
         {
             RacesRun++;
-            var world = gm.SceneObject.World!;
-            if (RacesRun % ReportEvery == 0) TakeCheckpoint(world);
+            checkpointDue = RacesRun % ReportEvery == 0 || RacesRun == Races;
             Halyard.SetPlayerCohort(Cohorts[RacesRun % Cohorts.Length]);
-            // the end screen's three ways on: next level (most), retry, and the menu
-            if (RacesRun % 7 == 3) gm.RestartLevel();
+            // the end screen's three ways on: next level (most), retry, and the menu, where the figures are taken
+            if (checkpointDue) gm.LoadMenuForSkins();
+            else if (RacesRun % 7 == 3) gm.RestartLevel();
             else if (RacesRun % 5 == 4) gm.LoadMenuForSkins();
             else gm.GoToNextLevel();
         }

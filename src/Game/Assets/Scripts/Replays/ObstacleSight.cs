@@ -1,0 +1,197 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Something on screen that would knock the runner down: where it is, where it is heading, how big it looks. A
+/// solid part is seen as its box (a paddle is a board, not a ball); a marker or a drop of water as a round patch.
+/// </summary>
+public readonly record struct SeenDanger(Vector3 Centre, Vector3 Velocity, float Radius, bool OnGround)
+{
+    public Matrix4x4 ToWorld { get; init; }
+    public Matrix4x4 ToLocal { get; init; }
+    public Vector3 Min { get; init; }
+    public Vector3 Max { get; init; }
+    public bool IsBox { get; init; }
+}
+
+/// <summary>
+/// What a person sees of the obstacles round the runner, frame by frame: the parts that move (a hammer head, a
+/// swinging ball, a cannon ball in flight) and which way they go, the red ground markers where a blow is about to
+/// land, and the flames, water or bubbles that are out. Nothing here reads an obstacle's own state; only what is
+/// drawn. From that it tells how soon a way of running would meet one of them.
+/// </summary>
+public sealed class ObstacleSight
+{
+    private enum Seen { Nothing, Part, Marker, Spray }
+
+    /// <summary>Half the width of the runner's body, and how far above its feet the body reaches.</summary>
+    public const float BodyRadius = 0.45f, BodyTop = 1.7f;
+
+    private readonly Dictionary<Component, Seen> kinds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MeshRenderer, (Vector3 Centre, long Frame)> last = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SeenDanger> dangers = new();
+    private readonly List<MeshRenderer> forget = new();
+    private readonly List<ParticleSystem> sprays = new();
+    private long sprayListedAt = long.MinValue / 2;
+    private World? world;
+
+    public IReadOnlyList<SeenDanger> Dangers => dangers;
+
+    /// <summary>Looks at everything drawn between a little behind the runner and <paramref name="ahead"/> metres in front.</summary>
+    public void Look(World w, Vector3 runner, float ahead)
+    {
+        if (!ReferenceEquals(w, world))
+        {
+            world = w;
+            kinds.Clear();
+            last.Clear();
+        }
+        dangers.Clear();
+        float dt = w.Time.DeltaTime;
+        long frame = w.Time.FrameCount;
+        float zMin = runner.Z - 4f, zMax = runner.Z + ahead + 4f;
+        float runnerFeet = runner.Y;
+        foreach (var r in EnabledSet<MeshRenderer>.Of(w))
+        {
+            if (!r.IsVisible) continue;
+            var (c, radius) = r.WorldBounds;
+            if (c.Z < zMin || c.Z > zMax || MathF.Abs(c.X) > 9f) continue;
+            var kind = KindOf(r);
+            if (kind == Seen.Marker)
+            {
+                // red means the blow is on its way; white that it has landed
+                var colour = r.SharedMaterial?.Color ?? Color.White;
+                if (colour.R > 0.6f && colour.G < 0.35f) dangers.Add(new SeenDanger(c, Vector3.Zero, radius, OnGround: true));
+                continue;
+            }
+            if (kind != Seen.Part) continue;
+            var v = last.TryGetValue(r, out var before) && before.Frame == frame - 1 && dt > 0 ? (c - before.Centre) / dt : Vector3.Zero;
+            last[r] = (c, frame);
+            if (v.LengthSquared() <= 0.09f) v = Vector3.Zero;
+            var toWorld = r.Transform.LocalToWorld;
+            if (r.Mesh == null || !Matrix4x4.Invert(toWorld, out var toLocal))
+            {
+                if (v != Vector3.Zero) dangers.Add(new SeenDanger(c, v, radius, OnGround: false));
+                continue;
+            }
+            // a part at rest is still in the way (a hammer head lying on its marker), unless it is flat on the floor
+            if (v == Vector3.Zero && Top(toWorld, r.Mesh) < runnerFeet + 0.35f) continue;
+            dangers.Add(new SeenDanger(c, v, radius, OnGround: false)
+                { ToWorld = toWorld, ToLocal = toLocal, Min = r.Mesh.BoundsMin, Max = r.Mesh.BoundsMax, IsBox = true });
+        }
+        // jets and flames: the course's emitters are listed now and then, their particles looked at every frame
+        if (frame >= sprayListedAt + 30 || frame < sprayListedAt)
+        {
+            sprayListedAt = frame;
+            sprays.Clear();
+            foreach (var ps in w.Scenes.FindObjectsOfType<ParticleSystem>())
+                if (KindOf(ps) == Seen.Spray) sprays.Add(ps);
+        }
+        foreach (var ps in sprays)
+        {
+            if (!ps.IsAttached || ps.ParticleCount == 0) continue;
+            var live = ps.Particles;
+            // a sample of a dense jet is enough to see where it reaches
+            int stride = Math.Max(1, live.Length / 40);
+            for (int i = 0; i < live.Length; i += stride)
+            {
+                var p = live[i];
+                if (p.Position.Z < zMin || p.Position.Z > zMax) continue;
+                dangers.Add(new SeenDanger(p.Position, p.Velocity, MathF.Max(0.2f, p.Size * 0.5f), OnGround: false));
+            }
+        }
+        if (last.Count > 4096)
+        {
+            foreach (var (r, l) in last) if (l.Frame < frame - 1) forget.Add(r);
+            foreach (var r in forget) last.Remove(r);
+            forget.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Seconds until a runner whose feet follow <paramref name="path"/> first touches something seen, looking no
+    /// further than <paramref name="horizon"/>; null when the way stays clear.
+    /// </summary>
+    public float? FirstContact(Func<float, Vector3> path, float horizon, float margin)
+    {
+        for (float t = 0; t <= horizon + 1e-4f; t += 0.1f)
+        {
+            var feet = path(t);
+            foreach (var d in dangers)
+            {
+                // a moving part is expected to keep its heading for a moment; a red marker stays where it is
+                var shift = d.Velocity * MathF.Min(t, 0.6f);
+                float reach = BodyRadius + margin;
+                if (d.IsBox)
+                {
+                    // the body as three points up its height, moved back by the part's motion instead of moving the part
+                    for (float up = 0.3f; up < BodyTop; up += 0.6f)
+                        if (DistanceToBox(d, feet + new Vector3(0, up, 0) - shift) < reach) return t;
+                    continue;
+                }
+                var c = d.Centre + shift;
+                reach += d.Radius;
+                float dx = c.X - feet.X, dz = c.Z - feet.Z;
+                if (d.OnGround)
+                {
+                    if (dx * dx + dz * dz < reach * reach) return t;
+                    continue;
+                }
+                float dy = c.Y < feet.Y ? c.Y - feet.Y : c.Y > feet.Y + BodyTop ? c.Y - feet.Y - BodyTop : 0f;
+                if (dx * dx + dy * dy + dz * dz < reach * reach) return t;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>World distance from a point to a part's box: the nearest point is found in the part's own frame.</summary>
+    private static float DistanceToBox(in SeenDanger d, Vector3 point)
+    {
+        var local = Vector3.Transform(point, d.ToLocal);
+        var nearest = Vector3.Clamp(local, d.Min, d.Max);
+        if (nearest == local) return 0f;
+        return Vector3.Distance(Vector3.Transform(nearest, d.ToWorld), point);
+    }
+
+    private Seen KindOf(Component c)
+    {
+        if (kinds.TryGetValue(c, out var k)) return k;
+        k = Classify(c);
+        kinds[c] = k;
+        return k;
+    }
+
+    /// <summary>The highest corner of a mesh's box in the world.</summary>
+    private static float Top(in Matrix4x4 toWorld, Mesh mesh)
+    {
+        float top = float.NegativeInfinity;
+        var a = mesh.BoundsMin;
+        var b = mesh.BoundsMax;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z);
+            top = MathF.Max(top, Vector3.Transform(corner, toWorld).Y);
+        }
+        return top;
+    }
+
+    /// <summary>Dust and smoke thrown up by a blow are plainly harmless; flames, water and bubbles are not.</summary>
+    private static bool Harmless(string name) =>
+        name.Contains("Dust", StringComparison.OrdinalIgnoreCase) || name.Contains("Smoke", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Runners, the watcher, blocks, coins and the course itself are no danger; the obstacles' looks are.</summary>
+    private static Seen Classify(Component c)
+    {
+        if (c is MeshRenderer r && r.SharedMaterial?.Name == "Hit Marker") return Seen.Marker;
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (o.GetComponent<Character>() != null || o.GetComponent<CountingCharacter>() != null || o.GetComponent<HidingBlock>() != null)
+                return Seen.Nothing;
+            if (o.GetComponent<Hazard>() != null || o.GetComponent<ObstacleMount>() != null || o.GetComponent<MovingPipe>() != null
+                || o.GetComponent<SandFigure>() != null || o.GetComponent<BombExplosion>() != null)
+                return c is not ParticleSystem ? Seen.Part : Harmless(c.SceneObject.Name) ? Seen.Nothing : Seen.Spray;
+        }
+        return Seen.Nothing;
+    }
+}
