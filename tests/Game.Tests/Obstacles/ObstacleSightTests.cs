@@ -6,9 +6,9 @@ public class ObstacleSightTests
     private const float Speed = 5f, LookAhead = 1.2f, Margin = 0.2f;
 
     private static float? RunStraight(ObstacleSight sight, Vector3 from) =>
-        sight.FirstContact(t => from + new Vector3(0, 0, Speed * t), LookAhead, Margin);
+        sight.FirstContact(new RunPath(from, Speed), LookAhead, Margin);
 
-    private static float? StandStill(ObstacleSight sight, Vector3 at) => sight.FirstContact(_ => at, LookAhead, Margin);
+    private static float? StandStill(ObstacleSight sight, Vector3 at) => sight.FirstContact(new RunPath(at, 0f), LookAhead, Margin);
 
     [Fact]
     public void A_red_hammer_marker_closes_its_lane_while_a_far_lane_and_standing_short_of_it_stay_open()

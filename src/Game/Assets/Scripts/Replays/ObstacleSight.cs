@@ -15,6 +15,20 @@ public readonly record struct SeenDanger(Vector3 Centre, Vector3 Velocity, float
 }
 
 /// <summary>
+/// A way of running from where the runner stands: straight on at <paramref name="Forward"/> metres a second, with
+/// an optional step aside at <paramref name="Sideways"/> that stops at the lane's edge (±<paramref name="Limit"/>).
+/// A value, so looking down several ways each frame costs no allocation.
+/// </summary>
+public readonly record struct RunPath(Vector3 From, float Forward, float Sideways = 0f, float Limit = float.PositiveInfinity)
+{
+    public Vector3 At(float t)
+    {
+        float dx = Sideways == 0f ? 0f : Math.Clamp(From.X + Sideways * t, -Limit, Limit) - From.X;
+        return From + new Vector3(dx, 0, Forward * t);
+    }
+}
+
+/// <summary>
 /// What a person sees of the obstacles round the runner, frame by frame: the parts that move (a hammer head, a
 /// swinging ball, a cannon ball in flight) and which way they go, the red ground markers where a blow is about to
 /// land, and the flames, water or bubbles that are out. Nothing here reads an obstacle's own state; only what is
@@ -54,9 +68,11 @@ public sealed class ObstacleSight
         foreach (var r in EnabledSet<MeshRenderer>.Of(w))
         {
             if (!r.IsVisible) continue;
+            // most of what is drawn is course, coins and runners: known at a glance, before any bounds are worked out
+            var kind = KindOf(r);
+            if (kind == Seen.Nothing) continue;
             var (c, radius) = r.WorldBounds;
             if (c.Z < zMin || c.Z > zMax || MathF.Abs(c.X) > 9f) continue;
-            var kind = KindOf(r);
             if (kind == Seen.Marker)
             {
                 // red means the blow is on its way; white that it has landed
@@ -112,11 +128,11 @@ public sealed class ObstacleSight
     /// Seconds until a runner whose feet follow <paramref name="path"/> first touches something seen, looking no
     /// further than <paramref name="horizon"/>; null when the way stays clear.
     /// </summary>
-    public float? FirstContact(Func<float, Vector3> path, float horizon, float margin)
+    public float? FirstContact(in RunPath path, float horizon, float margin)
     {
         for (float t = 0; t <= horizon + 1e-4f; t += 0.1f)
         {
-            var feet = path(t);
+            var feet = path.At(t);
             foreach (var d in dangers)
             {
                 // a moving part is expected to keep its heading for a moment; a red marker stays where it is

@@ -138,14 +138,14 @@ public sealed class SkilledAutoplayer
         float h = profile.LookAhead, m = profile.Margin, s = runSpeed;
         sight.Look(world, p, s * h + 2f);
         if (sight.Dangers.Count == 0) { waitedFor = 0; return Plan.Run; }
-        float? run = sight.FirstContact(t => p + new Vector3(0, 0, s * t), h, m);
+        float? run = sight.FirstContact(new RunPath(p, s), h, m);
         if (run == null && now >= dodgeUntil) { waitedFor = 0; return Plan.Run; }
         // a step aside once begun is carried through for a moment rather than undone the next frame
         if (dodge != 0 && now < dodgeUntil && SideClear(p, dodge, s, h, m)) return dodge > 0 ? Plan.Right : Plan.Left;
         dodge = 0;
         if (run == null) { waitedFor = 0; return Plan.Run; }
         int first = random.Next(2) == 0 ? 1 : -1;
-        foreach (int side in new[] { first, -first })
+        for (int side = first, tried = 0; tried < 2; side = -side, tried++)
             if (SideClear(p, side, s, h, m))
             {
                 dodge = side;
@@ -153,7 +153,7 @@ public sealed class SkilledAutoplayer
                 waitedFor = 0;
                 return side > 0 ? Plan.Right : Plan.Left;
             }
-        float? stay = sight.FirstContact(_ => p, h, m);
+        float? stay = sight.FirstContact(new RunPath(p, 0f), h, m);
         if (stay != null && stay <= run) return Plan.Run;
         waitedFor += dt;
         if (waitedFor > profile.Patience)
@@ -182,7 +182,7 @@ public sealed class SkilledAutoplayer
             float x = Math.Clamp(p.X + side * s * SideStep * t, -limit, limit);
             if (!GroundAt(x + side * 0.3f, p.Y, p.Z + s * t)) return false;
         }
-        return sight.FirstContact(t => p + new Vector3(Math.Clamp(p.X + side * s * SideStep * t, -limit, limit) - p.X, 0, s * t), h, m) == null;
+        return sight.FirstContact(new RunPath(p, s, side * s * SideStep, limit), h, m) == null;
     }
 
     private float DragTowards(int side, ref bool down)
