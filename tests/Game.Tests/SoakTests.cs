@@ -5,8 +5,9 @@ public class SoakTests(ITestOutputHelper output)
     [Fact]
     public void Fifty_races_through_menu_race_and_end_screen_raise_no_exception_and_leave_nothing_behind()
     {
-        // a stuck race is cut at 90 s of game time here to keep the run short; the long soak allows five minutes
-        var soak = new SoakRunner { Races = 50, Seed = 3, ReportEvery = 10, RaceFrameLimit = 60 * 90 };
+        // races are cut at five minutes of game time: some levels take a fresh world 80 to 105 s on average, so a
+        // shorter cut would count slow but healthy races as stuck
+        var soak = new SoakRunner { Races = 50, Seed = 3, ReportEvery = 10 };
         soak.Run();
         foreach (var c in soak.Checkpoints) output.WriteLine(SoakRunner.Describe(c));
         foreach (var u in soak.UnfinishedRaces) output.WriteLine("unfinished " + u);
@@ -15,8 +16,10 @@ public class SoakTests(ITestOutputHelper output)
         Assert.Equal(50, soak.RacesRun);
         Assert.Equal(0, soak.Exceptions);
         Assert.DoesNotContain(soak.Errors, e => e.Contains("menu's start button", StringComparison.Ordinal));
-        // races cut short are listed above but not failed on yet: in one world raced on and on, some runners are
-        // still held at the end line or fall through the course without its triggers noticing
+        // level 20 in the permanent red cohort leaves the expert wedged against a hiding block now and then, in a
+        // fresh world too (the balance simulator loses about one race in eight there); nothing else may be cut short
+        Assert.All(soak.Unfinished, u => Assert.Equal((20, "permanent_red"), u));
+        Assert.InRange(soak.Unfinished.Count, 0, 1);
         // the figures are taken on the menu, the same scene every time: nothing the loads leave behind adds up
         var first = soak.Checkpoints[0];
         Assert.Equal(5, soak.Checkpoints.Count);
@@ -24,5 +27,18 @@ public class SoakTests(ITestOutputHelper output)
         Assert.All(soak.Checkpoints, c => Assert.Equal(first.Behaviours, c.Behaviours));
         Assert.All(soak.Checkpoints, c => Assert.Equal(first.Routines, c.Routines));
         Assert.All(soak.Checkpoints, c => Assert.InRange(c.ManagedBytes, 0, first.ManagedBytes * 2));
+    }
+
+    [Fact]
+    public void A_chest_offer_after_a_race_is_turned_down_and_the_run_goes_on()
+    {
+        // the second race of this seed is level 2, where the course chest lies in the expert's way
+        var soak = new SoakRunner { Races = 3, Seed = 3, ReportEvery = 10 };
+        soak.Run();
+        foreach (var u in soak.UnfinishedRaces) output.WriteLine("unfinished " + u);
+
+        Assert.Equal(3, soak.RacesRun);
+        Assert.True(soak.ChestOffersTurnedDown >= 1);
+        Assert.Empty(soak.UnfinishedRaces);
     }
 }

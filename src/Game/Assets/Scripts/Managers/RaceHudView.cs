@@ -32,6 +32,9 @@ public sealed class RaceHudView : Behaviour
 
     private void Add(HudPanel panel, SceneObject o) => panels[panel] = o;
 
+    /// <summary>The object that shows a panel, for whatever presses its buttons from outside (the soak's hands).</summary>
+    public SceneObject? PanelObject(HudPanel panel) => panels.TryGetValue(panel, out var o) ? o : null;
+
     private void Build()
     {
         Canvas = UI.Canvas("Race Screen", 10);

@@ -7,7 +7,8 @@ public sealed record SoakCheckpoint(int Races, int Exceptions, int Unfinished, i
 /// <summary>
 /// Plays races back to back in one world through the real scene loads: loading screen, menu, race, end screen,
 /// then the next level, a retry or the menu again, switching the cohort between races across every cohort the game
-/// knows and none. The skilled autoplayer plays; the run reports exceptions, races that did not finish within five
+/// knows and none. The skilled autoplayer plays and turns down the chest offer that a chest picked up on the way
+/// brings before the end screen; the run reports exceptions, races that did not finish within five
 /// minutes of game time, and the world's objects and memory every so many races. Those figures are taken on the
 /// menu, which is the same scene whatever level was raced last: a race scene's count says more about the level's
 /// obstacles than about what the loads leave behind.
@@ -40,6 +41,8 @@ public sealed class SoakRunner
     /// <summary>The level and cohort of each race cut short, for checks.</summary>
     public List<(int Level, string? Cohort)> Unfinished { get; } = new();
     public int RacesRun { get; private set; }
+    /// <summary>Chest offers met after a race and turned down with their "No, thanks" button.</summary>
+    public int ChestOffersTurnedDown { get; private set; }
     public int Exceptions { get; private set; }
     public long Frames { get; private set; }
 
@@ -59,7 +62,7 @@ public sealed class SoakRunner
             var world = host.World;
             SkilledAutoplayer? hands = null;
             GameManager? race = null;
-            int raceFrames = 0, endFrames = 0, menuFrames = 0;
+            int raceFrames = 0, endFrames = 0, menuFrames = 0, chestFrames = 0;
             while (RacesRun < Races || checkpointDue)
             {
                 world.MakeCurrent();
@@ -72,9 +75,22 @@ public sealed class SoakRunner
                     {
                         race = gm;
                         hands = new SkilledAutoplayer(Skill, Seed + RacesRun);
-                        raceFrames = endFrames = 0;
+                        raceFrames = endFrames = chestFrames = 0;
                     }
-                    if (!gm.EndScreenShown && ++raceFrames <= RaceFrameLimit) hands!.Drive(world);
+                    if (!gm.EndScreenShown && ++raceFrames <= RaceFrameLimit)
+                    {
+                        // a chest picked up on the way is offered before the end screen: a person turns it down
+                        if (NoThanksChest(gm) is { } noThanks)
+                        {
+                            if (chestFrames++ == 0) ChestOffersTurnedDown++;
+                            host.SetPointer(RectTransform.Of(noThanks).ScreenRect.Center, chestFrames % 8 is >= 2 and < 4);
+                        }
+                        else
+                        {
+                            chestFrames = 0;
+                            hands!.Drive(world);
+                        }
+                    }
                     else
                     {
                         host.SetPointer(default, false);
@@ -134,6 +150,13 @@ public sealed class SoakRunner
             else if (RacesRun % 5 == 4) gm.LoadMenuForSkins();
             else gm.GoToNextLevel();
         }
+    }
+
+    private static SceneObject? NoThanksChest(GameManager gm)
+    {
+        if (gm.hud is not { } hud || !hud.IsShown(HudPanel.ChestOffer) || !hud.IsShown(HudPanel.NoThanksChest)) return null;
+        var button = hud.GetComponent<RaceHudView>()?.PanelObject(HudPanel.NoThanksChest);
+        return button is { ActiveInHierarchy: true } ? button : null;
     }
 
     private void TakeCheckpoint(World world)
