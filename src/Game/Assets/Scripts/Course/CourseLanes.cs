@@ -12,6 +12,9 @@ public static class CourseLanes
     public const float Footprint = 0.4f;
     /// <summary>A hiding block closer than this across any part of the runner's width is in its way.</summary>
     public const float BlockedDistance = 1.2f;
+    // the runner's width, sampled left, middle and right; made once, since lanes are checked many times a second
+    private static readonly float[] FootprintOffsets = [-Footprint, 0f, Footprint];
+    private static readonly float[] BodyOffsets = [-RunnerTemplates.BodyRadius, 0f, RunnerTemplates.BodyRadius];
 
     /// <summary>The x nearest to <paramref name="x"/> whose way ahead is clear, or NaN when there is none.</summary>
     public static float NearestClear(float x, float y, float z, float lookAhead)
@@ -22,7 +25,7 @@ public static class CourseLanes
         {
             // try the side towards the middle first: it leaves more room to the next lane
             float toward = x > 0 ? -1f : 1f;
-            foreach (var side in new[] { toward, -toward })
+            for (float side = toward, tried = 0; tried < 2; side = -side, tried++)
             {
                 float c = x + side * k * step;
                 if (MathF.Abs(c) <= reach && IsClear(c, y, z, lookAhead)) return c;
@@ -34,8 +37,7 @@ public static class CourseLanes
     /// <summary>Whether a runner at this x finds ground under its whole width and no wall for <paramref name="lookAhead"/> metres.</summary>
     public static bool IsClear(float x, float y, float z, float lookAhead)
     {
-        float body = RunnerTemplates.BodyRadius;
-        foreach (var ox in new[] { -body, 0f, body })
+        foreach (var ox in BodyOffsets)
         {
             var chest = new Vector3(x + ox, y + 0.9f, z);
             if (!Physics.Raycast(chest, Vector3.UnitZ, out var hit, lookAhead)) continue;
@@ -44,7 +46,7 @@ public static class CourseLanes
             if (hit.SceneObject.CompareTag(Character.HidingBlockTag) && hit.Distance < BlockedDistance) return false;
         }
         for (float d = 0.8f; d <= lookAhead; d += 1f)
-            foreach (var ox in new[] { -Footprint, 0f, Footprint })
+            foreach (var ox in FootprintOffsets)
                 if (!Physics.Raycast(new Vector3(x + ox, y + 0.8f, z + d), -Vector3.UnitY, 2.5f)) return false;
         return true;
     }

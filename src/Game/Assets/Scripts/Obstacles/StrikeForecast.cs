@@ -141,11 +141,14 @@ public sealed class TimedDanger
     private readonly Collider? part;
     private readonly StrikeForecast forecast;
     private readonly RunnerGate gate = new();
+    // made once: a fresh closure every frame for every timed obstacle was most of a race's garbage
+    private readonly Func<AIController, GateCall> callFor;
 
     public TimedDanger(Collider? part, float cycleSeconds)
     {
         this.part = part;
         forecast = new StrikeForecast(cycleSeconds);
+        callFor = ai => Call(forecast, ai.Transform.Position, ai.maxMoveSpeed);
     }
 
     public StrikeForecast Forecast => forecast;
@@ -212,6 +215,6 @@ public sealed class TimedDanger
     {
         if (part == null || !part.Enabled) return;
         forecast.Record(WorldBounds(part), Time.DeltaTime);
-        gate.Update(hazard, ai => Call(forecast, ai.Transform.Position, ai.maxMoveSpeed));
+        gate.Update(hazard, callFor);
     }
 }

@@ -109,6 +109,13 @@ public sealed class SkilledAutoplayer
 
     private enum Plan { Run, Wait, Left, Right }
 
+    // where the autoplayer looks each frame, made once rather than every frame
+    private static readonly int[] BothSides = [-1, 1];
+    private static readonly float[] GroundLookAhead = [1f, 2.5f];
+    private static readonly float[] FeetOffsets = [-0.3f, 0.3f];
+    private static readonly float[] BodyOffsets = [-0.45f, 0f, 0.45f];
+    private static readonly float[] CoverOffsets = [-0.2f, 0.2f];
+
     /// <summary>How fast the runner is seen to run, remembered from its best pace.</summary>
     private void Watch(World world, bool alive, Vector3 p)
     {
@@ -209,7 +216,7 @@ public sealed class SkilledAutoplayer
         if (steerSide != 0 && GapOn(p, steerSide, limit)) side = steerSide;
         else
             for (float d = 0.1f; d <= 2 * limit && side == 0; d += 0.1f)
-                foreach (int sd in new[] { -1, 1 })
+                foreach (int sd in BothSides)
                     if (MathF.Abs(p.X + sd * d) <= limit && !Blocked(p.X + sd * d, p)) { side = sd; break; }
         steerSide = side;
         if (side == 0) return null;
@@ -246,11 +253,11 @@ public sealed class SkilledAutoplayer
     /// <summary>What closes the way straight ahead from x: a hiding block, or a wall or edge that no push gets past.</summary>
     private static Way WayAhead(float x, Vector3 p)
     {
-        foreach (float dz in new[] { 1f, 2.5f })
-            foreach (float dx in new[] { -0.3f, 0.3f })
+        foreach (float dz in GroundLookAhead)
+            foreach (float dx in FeetOffsets)
                 if (!GroundAt(x + dx, p.Y, p.Z + dz)) return Way.Wall;
         var way = Way.Open;
-        foreach (float dx in new[] { -0.45f, 0f, 0.45f })
+        foreach (float dx in BodyOffsets)
             if (Physics.Raycast(new Vector3(x + dx, p.Y + 0.3f, p.Z - 0.3f), Vector3.UnitZ, out var hit, 5f, Character.HidingBlockMask | 1))
             {
                 if (hit.SceneObject.Layer == Character.HidingBlockLayer) way = Way.Block;
@@ -267,7 +274,7 @@ public sealed class SkilledAutoplayer
     /// <summary>A block stands between the runner and the watcher's line: the watcher cannot see it move.</summary>
     private static bool HiddenFromWatcher(Vector3 p)
     {
-        foreach (float dx in new[] { -0.2f, 0.2f })
+        foreach (float dx in CoverOffsets)
             if (!Physics.Raycast(new Vector3(p.X + dx, p.Y + 0.3f, p.Z - 0.2f), Vector3.UnitZ, Character.HiddenRayLength, Character.HidingBlockMask))
                 return false;
         return true;
