@@ -41,7 +41,7 @@ internal sealed unsafe class ScenePass : IDisposable
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly List<(MeshRenderer r, EMesh mesh, float dist)> transparent = new();
     private readonly List<(MeshRenderer r, EMesh mesh, float dist)> opaque = new();
-    // meshes whose bounds span fewer pixels than this in radius draw their coarse build: a far runner or coin
+    // meshes whose curves span fewer pixels than this in radius draw their coarse build: a far runner or coin
     // is a small blob, and the software rasteriser's main thread pays for every vertex
     private const float CoarseBelowPixels = 16f;
     private readonly List<MeshRenderer> shadowCasters = new();
@@ -168,8 +168,11 @@ internal sealed unsafe class ScenePass : IDisposable
             if (!frustum.Intersects(centre, radius)) { Stats.MeshesCulled++; continue; }
             float d2 = Vector3.DistanceSquared(centre, camPos);
             var mesh = r.Mesh;
-            float px = radius * pixelsPerUnit;
-            if (d2 > coarseBeyond2 && px * px < CoarseBelowPixels * CoarseBelowPixels * d2 && mesh.Coarse is { } coarse) { mesh = coarse; Stats.MeshesCoarse++; }
+            if (d2 > coarseBeyond2 && mesh.BoundsRadius > 0f)
+            {
+                float px = mesh.CoarseDetail * (radius / mesh.BoundsRadius) * pixelsPerUnit;
+                if (px * px < CoarseBelowPixels * CoarseBelowPixels * d2 && mesh.Coarse is { } coarse) { mesh = coarse; Stats.MeshesCoarse++; }
+            }
             var mat = r.SharedMaterial;
             if (mat != null && mat.IsTransparent) transparent.Add((r, mesh, d2 - mat.RenderQueue * 1e6f));
             else opaque.Add((r, mesh, d2 - radius * radius));

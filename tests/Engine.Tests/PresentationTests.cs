@@ -62,6 +62,8 @@ public class MeshTests
             Assert.True(Vector3.Dot(n, coarse.Normals[a] + coarse.Normals[b] + coarse.Normals[c]) > 0f, $"{kind}: coarse triangle {i / 3} is wound inwards");
         }
         Assert.Same(coarse, fine.Coarse);
+        // how small it must look before going coarse is judged by its curves: the rounded edge, the round body
+        Assert.Equal(kind == "rounded" ? 0.3f : 0.5f, fine.CoarseDetail, 3);
     }
 
     [Fact]

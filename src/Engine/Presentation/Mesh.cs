@@ -61,9 +61,17 @@ public sealed class Mesh : IAsset
     /// </summary>
     public Mesh? Coarse => coarse?.Value;
 
-    private Mesh WithCoarse(bool worthIt, Func<Mesh> make)
+    /// <summary>
+    /// Size of the curves the coarse build draws with fewer segments (a sphere's radius, a box's rounded
+    /// edge), in mesh units: how far it may be drawn coarse depends on how big these look, not the whole mesh.
+    /// </summary>
+    public float CoarseDetail { get; private set; }
+
+    private Mesh WithCoarse(bool worthIt, Func<Mesh> make, float detail = -1f)
     {
-        if (worthIt) coarse = new Lazy<Mesh>(make);
+        if (!worthIt) return this;
+        coarse = new Lazy<Mesh>(make);
+        CoarseDetail = detail > 0f ? MathF.Min(detail, BoundsRadius) : BoundsRadius;
         return this;
     }
 
@@ -157,7 +165,7 @@ public sealed class Mesh : IAsset
                     b.Quad(a, a + 1, a + w + 1, a + w);
                 }
         }
-        return b.Build("RoundedBox").WithCoarse(segments > 1, () => RoundedBox(size, radius, segments - 1));
+        return b.Build("RoundedBox").WithCoarse(segments > 1, () => RoundedBox(size, radius, segments - 1), radius);
     }
 
     // coordinates along one face axis: the rounded band at each end, the flat middle between
@@ -225,7 +233,7 @@ public sealed class Mesh : IAsset
                 if (j < rows - 2) b.Triangle(a + 1, c + 1, c);
             }
         int cs = Halved(slices, 8), cc = Halved(capStacks, 2);
-        return b.Build("Capsule").WithCoarse(cs * (cc * 2 + 1) * 3 < slices * (capStacks * 2 + 1) * 2, () => Capsule(radius, height, cs, cc));
+        return b.Build("Capsule").WithCoarse(cs * (cc * 2 + 1) * 3 < slices * (capStacks * 2 + 1) * 2, () => Capsule(radius, height, cs, cc), radius);
     }
 
     /// <summary>A cylinder along y with flat caps.</summary>
@@ -257,7 +265,7 @@ public sealed class Mesh : IAsset
         if (top > 0f) Cap(b, top, h, Vector3.UnitY, slices);
         if (bottom > 0f) Cap(b, bottom, -h, -Vector3.UnitY, slices);
         int cs = Halved(slices, 8);
-        return b.Build(name).WithCoarse(cs * 3 < slices * 2, () => Frustum(name, bottom, top, height, cs));
+        return b.Build(name).WithCoarse(cs * 3 < slices * 2, () => Frustum(name, bottom, top, height, cs), MathF.Max(bottom, top));
     }
 
     private static void Cap(MeshBuilder b, float r, float y, Vector3 n, int slices)
