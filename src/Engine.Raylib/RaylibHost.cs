@@ -25,7 +25,7 @@ public readonly record struct FrameCost(long Frame, TimeSpan Logic, TimeSpan Phy
 
 /// <summary>
 /// Runs a world in a portrait window: the scene draws into an off-screen target of the letterboxed size,
-/// which is then shown centred with bars. Mouse and touch drive the pointer; focus changes reach the game.
+/// which is then shown centred with bars (or straight into the window when it fills it exactly). Mouse and touch drive the pointer; focus changes reach the game.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
