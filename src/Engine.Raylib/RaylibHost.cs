@@ -25,7 +25,7 @@ public readonly record struct FrameCost(long Frame, TimeSpan Logic, TimeSpan Phy
 
 /// <summary>
 /// Runs a world in a portrait window: the scene draws into an off-screen target of the letterboxed size,
-/// which is then shown centred with bars. Mouse and touch drive the pointer; focus changes reach the game.
+/// which is then shown centred with bars (or straight into the window when it fills it exactly). Mouse and touch drive the pointer; focus changes reach the game.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -106,13 +106,16 @@ public sealed class RaylibHost : IDisposable
             long drawStart = Stopwatch.GetTimestamp();
             FramesRun++;
 
-            BeginTextureMode(target);
+            // when the picture fills the window pixel for pixel it is drawn straight into it: the software
+            // rasteriser would otherwise spend a full-screen texture copy on every frame
+            bool direct = DrawsStraightToWindow();
+            if (direct) BeginDrawing(); else BeginTextureMode(target);
             Renderer.Render(World);
-            EndTextureMode();
+            if (!direct) EndTextureMode();
 
             bool last = window.MaxFrames > 0 && FramesRun >= window.MaxFrames;
-            if (window.ScreenshotsAt != null && FramesRun <= int.MaxValue && window.ScreenshotsAt.TryGetValue((int)FramesRun, out var midShot)) SaveScreenshot(midShot);
-            if (last && window.ScreenshotPath != null) SaveScreenshot(window.ScreenshotPath);
+            if (window.ScreenshotsAt != null && FramesRun <= int.MaxValue && window.ScreenshotsAt.TryGetValue((int)FramesRun, out var midShot)) SaveScreenshot(midShot, direct);
+            if (last && window.ScreenshotPath != null) SaveScreenshot(window.ScreenshotPath, direct);
             if (last && Renderer is BasicRenderer basic)
             {
                 var st = basic.Stats;
@@ -120,10 +123,13 @@ public sealed class RaylibHost : IDisposable
                 World.Log.Write(LogLevel.Info, $"scene: {st.MeshesDrawn} meshes drawn, {st.MeshesCulled} culled, {st.Shadows} shadows, {st.Particles} particles, {st.TrailSegments} trail segments");
             }
 
-            BeginDrawing();
-            ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
-            var src = new Rectangle(0, 0, targetW, -targetH);
-            DrawTexturePro(target.Texture, src, viewport, Vector2.Zero, 0f, Raylib_cs.Color.White);
+            if (!direct)
+            {
+                BeginDrawing();
+                ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
+                var src = new Rectangle(0, 0, targetW, -targetH);
+                DrawTexturePro(target.Texture, src, viewport, Vector2.Zero, 0f, Raylib_cs.Color.White);
+            }
             EndDrawing();
             if (FramePresented != null)
             {
@@ -146,10 +152,23 @@ public sealed class RaylibHost : IDisposable
         return 0;
     }
 
-    private void SaveScreenshot(string path)
+    private bool DrawsStraightToWindow() =>
+        viewport.X == 0f && viewport.Y == 0f && targetW == GetRenderWidth() && targetH == GetRenderHeight();
+
+    private void SaveScreenshot(string path, bool fromWindow)
     {
-        var image = LoadImageFromTexture(target.Texture);
-        ImageFlipVertical(ref image);
+        Raylib_cs.Image image;
+        if (fromWindow)
+        {
+            // what is still batched has not reached the window yet
+            Rlgl.DrawRenderBatchActive();
+            image = LoadImageFromScreen();
+        }
+        else
+        {
+            image = LoadImageFromTexture(target.Texture);
+            ImageFlipVertical(ref image);
+        }
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         if (!ExportImage(image, full)) World.Log.Write(LogLevel.Error, $"Could not write screenshot '{path}'");

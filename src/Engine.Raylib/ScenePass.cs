@@ -15,6 +15,8 @@ public sealed class SceneStats
 {
     public int MeshesDrawn { get; internal set; }
     public int MeshesCulled { get; internal set; }
+    /// <summary>Meshes drawn with their coarse build because they were small on screen.</summary>
+    public int MeshesCoarse { get; internal set; }
     public int Shadows { get; internal set; }
     public int Particles { get; internal set; }
     public int TrailSegments { get; internal set; }
@@ -37,8 +39,11 @@ internal sealed unsafe class ScenePass : IDisposable
     private long frame;
     private const int EvictAfterFrames = 600;
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
-    private readonly List<(MeshRenderer r, float dist)> transparent = new();
-    private readonly List<(MeshRenderer r, float dist)> opaque = new();
+    private readonly List<(MeshRenderer r, EMesh mesh, float dist)> transparent = new();
+    private readonly List<(MeshRenderer r, EMesh mesh, float dist)> opaque = new();
+    // meshes whose curves span fewer pixels than this in radius draw their coarse build: a far runner or coin
+    // is a small blob, and the software rasteriser's main thread pays for every vertex
+    private const float CoarseBelowPixels = 16f;
     private readonly List<MeshRenderer> shadowCasters = new();
     private readonly EMaterial shapeMaterial = new();
     private PhysicsWorld? physics;
@@ -127,7 +132,7 @@ internal sealed unsafe class ScenePass : IDisposable
         if (!ready) Init();
         frame++;
         if (frame % EvictAfterFrames == 0) EvictStale();
-        Stats.MeshesDrawn = Stats.MeshesCulled = Stats.Shadows = Stats.Particles = Stats.TrailSegments = 0;
+        Stats.MeshesDrawn = Stats.MeshesCulled = Stats.MeshesCoarse = Stats.Shadows = Stats.Particles = Stats.TrailSegments = 0;
         int w = world.Screen.Width, h = world.Screen.Height;
         var cam = Camera.MainOf(world);
         var horizon = cam?.ClearColor ?? new EColor(0.5f, 0.7f, 0.9f);
@@ -150,20 +155,31 @@ internal sealed unsafe class ScenePass : IDisposable
         opaque.Clear();
         shadowCasters.Clear();
         var renderers = EnabledSet<MeshRenderer>.Of(world);
+        // pixels on screen per unit of size at distance 1
+        float pixelsPerUnit = h / (2f * MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad * 0.5f));
+        float coarseBeyond2 = settings.CoarseBeyond * settings.CoarseBeyond;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.Mesh == null || !r.SceneObject.ActiveInHierarchy) continue;
-            if (r.CastShadows) shadowCasters.Add(r);
             var (centre, radius) = r.WorldBounds;
+            // a shadow lies on the ground below its caster: one whose caster is well off screen cannot show
+            if (r.CastShadows && frustum.Intersects(centre, radius * 3f + settings.ShadowFadeHeight + r.ShadowRadius * 2f)) shadowCasters.Add(r);
             if (!frustum.Intersects(centre, radius)) { Stats.MeshesCulled++; continue; }
+            float d2 = Vector3.DistanceSquared(centre, camPos);
+            var mesh = r.Mesh;
+            if (d2 > coarseBeyond2 && mesh.BoundsRadius > 0f)
+            {
+                float px = mesh.CoarseDetail * (radius / mesh.BoundsRadius) * pixelsPerUnit;
+                if (px * px < CoarseBelowPixels * CoarseBelowPixels * d2 && mesh.Coarse is { } coarse) { mesh = coarse; Stats.MeshesCoarse++; }
+            }
             var mat = r.SharedMaterial;
-            if (mat != null && mat.IsTransparent) transparent.Add((r, Vector3.DistanceSquared(centre, camPos) - mat.RenderQueue * 1e6f));
-            else opaque.Add((r, Vector3.DistanceSquared(centre, camPos) - radius * radius));
+            if (mat != null && mat.IsTransparent) transparent.Add((r, mesh, d2 - mat.RenderQueue * 1e6f));
+            else opaque.Add((r, mesh, d2 - radius * radius));
         }
         // near to far: the rasteriser's depth test then skips shading what is hidden behind
         opaque.Sort(static (a, b) => a.dist.CompareTo(b.dist));
-        foreach (var (r, _) in opaque) DrawRenderer(world, r);
+        foreach (var (r, mesh, _) in opaque) DrawRenderer(world, r, mesh);
 
         DrawShapes(world, frustum);
         DrawShadows(settings);
@@ -173,11 +189,11 @@ internal sealed unsafe class ScenePass : IDisposable
             transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var (r, _) in transparent)
+            foreach (var (r, mesh, _) in transparent)
             {
                 bool add = r.SharedMaterial!.Mode == RenderMode.Additive;
                 if (add) BeginBlendMode(BlendMode.Additive);
-                DrawRenderer(world, r);
+                DrawRenderer(world, r, mesh);
                 if (add) EndBlendMode();
             }
             Rlgl.DrawRenderBatchActive();
@@ -215,8 +231,8 @@ internal sealed unsafe class ScenePass : IDisposable
     private static void SetVec3(Shader shader, int loc, Vector3 v) => SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
 
     // interpolating rigid bodies are drawn at their blended pose between physics steps
-    private void DrawRenderer(World world, MeshRenderer r) =>
-        DrawItem(world, r.Mesh!, r.SharedMaterial, physics?.RenderMatrix(r.Transform) ?? r.Transform.LocalToWorld);
+    private void DrawRenderer(World world, MeshRenderer r, EMesh mesh) =>
+        DrawItem(world, mesh, r.SharedMaterial, physics?.RenderMatrix(r.Transform) ?? r.Transform.LocalToWorld);
 
     private void DrawItem(World world, EMesh mesh, EMaterial? m, Matrix4x4 worldMatrix)
     {

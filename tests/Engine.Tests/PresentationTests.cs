@@ -39,6 +39,50 @@ public class MeshTests
         Assert.All(m.Normals, v => Assert.Equal(1f, v.Length(), 3));
     }
 
+    [Theory]
+    [InlineData("rounded")]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    [InlineData("cylinder")]
+    [InlineData("cone")]
+    public void A_coarse_build_keeps_the_shape_and_its_bounds_with_far_fewer_triangles(string kind)
+    {
+        var fine = Make(kind);
+        var coarse = fine.Coarse;
+        Assert.NotNull(coarse);
+        Assert.True(coarse.TriangleCount * 3 < fine.TriangleCount * 2, $"{kind}: {coarse.TriangleCount} of {fine.TriangleCount} triangles");
+        Assert.Equal(fine.BoundsMin.X, coarse.BoundsMin.X, 2);
+        Assert.Equal(fine.BoundsMax.Y, coarse.BoundsMax.Y, 2);
+        Assert.Equal(fine.BoundsRadius, coarse.BoundsRadius, 2);
+        for (int i = 0; i < coarse.Indices.Length; i += 3)
+        {
+            int a = coarse.Indices[i], b = coarse.Indices[i + 1], c = coarse.Indices[i + 2];
+            var n = Vector3.Cross(coarse.Positions[b] - coarse.Positions[a], coarse.Positions[c] - coarse.Positions[a]);
+            if (n.LengthSquared() < 1e-12f) continue;
+            Assert.True(Vector3.Dot(n, coarse.Normals[a] + coarse.Normals[b] + coarse.Normals[c]) > 0f, $"{kind}: coarse triangle {i / 3} is wound inwards");
+        }
+        Assert.Same(coarse, fine.Coarse);
+        // how small it must look before going coarse is judged by its curves: the rounded edge, the round body
+        Assert.Equal(kind == "rounded" ? 0.3f : 0.5f, fine.CoarseDetail, 3);
+    }
+
+    [Fact]
+    public void Shapes_with_few_segments_have_no_coarse_build_and_joined_meshes_join_their_parts_coarse_builds()
+    {
+        Assert.Null(Mesh.Box(Vector3.One).Coarse);
+        Assert.Null(Mesh.Plane(4, 4, 2, 2).Coarse);
+        Assert.Null(Mesh.Sphere(0.1f, 8, 6).Coarse);
+        Assert.Null(Mesh.Cone(1f, 1.4f, 4).Coarse);
+        Assert.Null(Mesh.RoundedBox(Vector3.One, 0.2f, 1).Coarse);
+
+        var ball = Mesh.Sphere(0.5f, 20, 14);
+        var joined = Mesh.Combine("Pair", [(ball, Matrix4x4.Identity), (Mesh.Box(Vector3.One), Matrix4x4.CreateTranslation(2, 0, 0))]);
+        Assert.NotNull(joined.Coarse);
+        Assert.Equal(ball.Coarse!.TriangleCount + 12, joined.Coarse.TriangleCount);
+        Assert.Equal(joined.BoundsMax.X, joined.Coarse.BoundsMax.X, 3);
+        Assert.Null(Mesh.Combine("Boxes", [(Mesh.Box(Vector3.One), Matrix4x4.Identity)]).Coarse);
+    }
+
     [Fact]
     public void Closed_primitives_have_outward_normals_and_the_size_asked_for()
     {

@@ -53,6 +53,37 @@ public sealed class Mesh : IAsset
     /// <summary>Radius of the sphere around <see cref="BoundsCenter"/> holding every vertex (culling).</summary>
     public float BoundsRadius { get; }
 
+    private Lazy<Mesh>? coarse;
+
+    /// <summary>
+    /// A build of the same shape with fewer segments, for drawing far away where it covers a few pixels
+    /// (null when the shape has nothing to spare). Built on first use.
+    /// </summary>
+    public Mesh? Coarse => coarse?.Value;
+
+    /// <summary>
+    /// Size of the curves the coarse build draws with fewer segments (a sphere's radius, a box's rounded
+    /// edge), in mesh units: how far it may be drawn coarse depends on how big these look, not the whole mesh.
+    /// </summary>
+    public float CoarseDetail { get; private set; }
+
+    private Mesh WithCoarse(bool worthIt, Func<Mesh> make, float detail = -1f)
+    {
+        if (!worthIt) return this;
+        coarse = new Lazy<Mesh>(make);
+        CoarseDetail = detail > 0f ? MathF.Min(detail, BoundsRadius) : BoundsRadius;
+        return this;
+    }
+
+    // halving the segments keeps the outline within a pixel or so at the size the coarse mesh is drawn at;
+    // counts that put a ring on the equator or a vertex on each axis keep doing so, so the bounds stay put
+    private static int Halved(int segments, int least)
+    {
+        int step = segments % 4 == 0 ? 4 : segments % 2 == 0 ? 2 : 1;
+        int half = (segments / 2 + step - 1) / step * step;
+        return Math.Max(least, half);
+    }
+
     public override string ToString() => $"{Name} ({VertexCount} vertices, {TriangleCount} triangles)";
 
     // ---- shared unit primitives (size 1, centred), scaled by the transform ----
@@ -134,7 +165,7 @@ public sealed class Mesh : IAsset
                     b.Quad(a, a + 1, a + w + 1, a + w);
                 }
         }
-        return b.Build("RoundedBox");
+        return b.Build("RoundedBox").WithCoarse(segments > 1, () => RoundedBox(size, radius, segments - 1), radius);
     }
 
     // coordinates along one face axis: the rounded band at each end, the flat middle between
@@ -168,7 +199,8 @@ public sealed class Mesh : IAsset
                 if (j > 0) b.Triangle(a, a + 1, c);
                 if (j < stacks - 1) b.Triangle(a + 1, c + 1, c);
             }
-        return b.Build("Sphere");
+        int cs = Halved(slices, 8), ct = Halved(stacks, 4);
+        return b.Build("Sphere").WithCoarse(cs * ct * 3 < slices * stacks * 2, () => Sphere(radius, cs, ct));
     }
 
     /// <summary>A capsule of a total height along y (at least the diameter).</summary>
@@ -200,7 +232,8 @@ public sealed class Mesh : IAsset
                 if (j > 0) b.Triangle(a, a + 1, c);
                 if (j < rows - 2) b.Triangle(a + 1, c + 1, c);
             }
-        return b.Build("Capsule");
+        int cs = Halved(slices, 8), cc = Halved(capStacks, 2);
+        return b.Build("Capsule").WithCoarse(cs * (cc * 2 + 1) * 3 < slices * (capStacks * 2 + 1) * 2, () => Capsule(radius, height, cs, cc), radius);
     }
 
     /// <summary>A cylinder along y with flat caps.</summary>
@@ -231,7 +264,8 @@ public sealed class Mesh : IAsset
         }
         if (top > 0f) Cap(b, top, h, Vector3.UnitY, slices);
         if (bottom > 0f) Cap(b, bottom, -h, -Vector3.UnitY, slices);
-        return b.Build(name);
+        int cs = Halved(slices, 8);
+        return b.Build(name).WithCoarse(cs * 3 < slices * 2, () => Frustum(name, bottom, top, height, cs), MathF.Max(bottom, top));
     }
 
     private static void Cap(MeshBuilder b, float r, float y, Vector3 n, int slices)
@@ -325,16 +359,19 @@ public sealed class Mesh : IAsset
     /// <summary>Joins meshes, each placed by a matrix, into one (fewer draw calls for static decor).</summary>
     public static Mesh Combine(string name, IEnumerable<(Mesh mesh, Matrix4x4 transform)> parts)
     {
+        var list = parts.ToArray();
         var b = new MeshBuilder();
-        foreach (var (mesh, m) in parts)
+        bool anyCoarse = false;
+        foreach (var (mesh, m) in list)
         {
+            anyCoarse |= mesh.coarse != null;
             int start = b.Count;
             for (int i = 0; i < mesh.VertexCount; i++)
                 b.Vertex(Vector3.Transform(mesh.Positions[i], m), Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], m)), mesh.Uvs[i]);
             for (int i = 0; i < mesh.Indices.Length; i += 3)
                 b.Triangle(start + mesh.Indices[i], start + mesh.Indices[i + 1], start + mesh.Indices[i + 2]);
         }
-        return b.Build(name);
+        return b.Build(name).WithCoarse(anyCoarse, () => Combine(name, list.Select(p => (p.mesh.Coarse ?? p.mesh, p.transform))));
     }
 }
 

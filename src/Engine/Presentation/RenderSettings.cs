@@ -12,6 +12,11 @@ public sealed class RenderSettings
     public float FogEnd { get; set; } = 140f;
     /// <summary>Darkness of blob shadows straight under their caster (0..1).</summary>
     public float ShadowOpacity { get; set; } = 0.45f;
+    /// <summary>
+    /// Meshes at least this far from the camera that look small (a few pixels across) draw their coarse build;
+    /// nearer ones always draw in full, so small parts of what is close keep every segment.
+    /// </summary>
+    public float CoarseBeyond { get; set; } = 20f;
     /// <summary>Height above which a shadow has faded out.</summary>
     public float ShadowFadeHeight { get; set; } = 4f;
     /// <summary>
