@@ -72,7 +72,7 @@ public sealed class SkilledAutoplayer
         Watch(world, alive, p);
         // a block is cover only on firm ground: pushed towards an edge it goes over, and the runner after it
         // (a careless player does not think of it at all)
-        bool hidden = alive && Skill > AutoplaySkill.Careless && HiddenFromWatcher(p) && GroundAt(p.X, p.Y, p.Z + 1.3f);
+        bool hidden = alive && Skill > AutoplaySkill.Careless && HiddenFromWatcher(p) && CoverHolds(p);
         bool want = Wanted(world, alive, p, hidden);
         var plan = alive ? Dodge(world, p, now) : Plan.Run;
         if (plan == Plan.Wait) want = false;
@@ -115,6 +115,7 @@ public sealed class SkilledAutoplayer
     private static readonly float[] FeetOffsets = [-0.3f, 0.3f];
     private static readonly float[] BodyOffsets = [-0.45f, 0f, 0.45f];
     private static readonly float[] CoverOffsets = [-0.2f, 0.2f];
+    private static readonly float[] CoverGroundAhead = [1.3f, 2.5f, 3.7f];
 
     /// <summary>How fast the runner is seen to run, remembered from its best pace.</summary>
     private void Watch(World world, bool alive, Vector3 p)
@@ -266,6 +267,22 @@ public sealed class SkilledAutoplayer
             }
         return way;
     }
+
+    /// <summary>
+    /// Whether a block pushed on from here stays something to hide behind: floor for a few metres past it and no
+    /// launch strip under it, where a block left standing spoils the jump of whoever runs in behind it.
+    /// </summary>
+    private static bool CoverHolds(Vector3 p)
+    {
+        foreach (float dz in CoverGroundAhead)
+            if (!GroundAt(p.X, p.Y, p.Z + dz) || LaunchStripAt(p.X, p.Y, p.Z + dz)) return false;
+        return true;
+    }
+
+    /// <summary>A launch strip lies on the floor at (x, z): its arrows are plain to see.</summary>
+    private static bool LaunchStripAt(float x, float y, float z) =>
+        Physics.Raycast(new Vector3(x, y + 1.5f, z), -Vector3.UnitY, out var hit, 3.5f, 1 << CourseSections.TriggerLayer, hitTriggers: true)
+        && hit.SceneObject.GetComponent<Jumper>() != null;
 
     /// <summary>Whether the course's floor is there to run on at (x, z), as the eye sees it.</summary>
     private static bool GroundAt(float x, float y, float z) =>
