@@ -73,6 +73,7 @@ public sealed class SkilledAutoplayer
         // a block is cover only on firm ground: pushed towards an edge it goes over, and the runner after it
         // (a careless player does not think of it at all)
         bool hidden = alive && Skill > AutoplaySkill.Careless && HiddenFromWatcher(p) && CoverHolds(p);
+        hidden = StillWorthPushing(alive, hidden, p, now);
         bool want = Wanted(world, alive, p, hidden);
         var plan = alive ? Dodge(world, p, now) : Plan.Run;
         if (plan == Plan.Wait) want = false;
@@ -108,6 +109,35 @@ public sealed class SkilledAutoplayer
     }
 
     private enum Plan { Run, Wait, Left, Right }
+
+    /// <summary>Seconds of pushing after which a block that has hardly moved is given up, and the crawl it may keep.</summary>
+    private const float JamSeconds = 3f, JamProgress = 1.8f;
+    private double pushWatchedSince = -1;
+    private float pushWatchedFromZ;
+    private float gaveUpX, gaveUpZ = float.NegativeInfinity;
+
+    /// <summary>
+    /// A block jammed against another (or against anything) creeps on at a walking pace at best: a person pushing
+    /// it for a few seconds and seeing it hardly move stops counting on it and waits for a chance to go round,
+    /// rather than crawl behind it for the rest of the race.
+    /// </summary>
+    private bool StillWorthPushing(bool alive, bool hidden, Vector3 p, double now)
+    {
+        if (!alive) { gaveUpZ = float.NegativeInfinity; pushWatchedSince = -1; return false; }
+        if (hidden && holding && lastRed)
+        {
+            if (pushWatchedSince < 0) { pushWatchedSince = now; pushWatchedFromZ = p.Z; }
+            else if (now - pushWatchedSince >= JamSeconds)
+            {
+                if (p.Z - pushWatchedFromZ < JamProgress) { gaveUpX = p.X; gaveUpZ = p.Z; }
+                pushWatchedSince = now;
+                pushWatchedFromZ = p.Z;
+            }
+        }
+        else pushWatchedSince = -1;
+        // the given-up block is no cover until the runner is past it or well aside of it
+        return hidden && !(p.Z < gaveUpZ + 3f && MathF.Abs(p.X - gaveUpX) < 1.6f);
+    }
 
     // where the autoplayer looks each frame, made once rather than every frame
     private static readonly int[] BothSides = [-1, 1];
