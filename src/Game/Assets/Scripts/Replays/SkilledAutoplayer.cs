@@ -89,6 +89,7 @@ public sealed class SkilledAutoplayer
             pending = null;
         }
         bool down = holding && world.Time.FrameCount >= 1;
+        if (holding) heldAt = now;
         float before = dragX;
         if (down && alive)
         {
@@ -370,12 +371,16 @@ public sealed class SkilledAutoplayer
         float closing = lastAcross is { } la && dt > 0 ? (la - across) / dt : 0f;
         lastAcross = across;
         if (now - redSince < 4.5) return false;
-        // where the line will be by the time the finger has reacted, with room for the body
+        // where the line will be by the time the finger has reacted, with room for the body; after a long wait in
+        // the open (close to the watcher every line passes near) a narrower gap is taken rather than none at all
         float soon = across - MathF.Max(0f, closing) * (profile.MaxReaction + 0.35f);
-        return along > 0 && across > 1.5f && soon > 1.1f;
+        bool impatient = now - heldAt > LongWait;
+        return along > 0 && across > (impatient ? 0.95f : 1.5f) && soon > (impatient ? 0.75f : 1.1f);
     }
 
     private float? lastAcross;
+    private double heldAt;
+    private const double LongWait = 15;
     private double redSince;
 
     private float Reaction() => profile.MinReaction + (float)random.NextDouble() * (profile.MaxReaction - profile.MinReaction);
