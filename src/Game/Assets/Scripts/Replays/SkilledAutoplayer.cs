@@ -371,16 +371,18 @@ public sealed class SkilledAutoplayer
         float closing = lastAcross is { } la && dt > 0 ? (la - across) / dt : 0f;
         lastAcross = across;
         if (now - redSince < 4.5) return false;
-        // where the line will be by the time the finger has reacted, with room for the body; after a long wait in
-        // the open (close to the watcher every line passes near) a narrower gap is taken rather than none at all
+        // where the line will be by the time the finger has reacted, with room for the body; close to the watcher
+        // every line passes near, so after a long wait there a narrower gap is taken rather than none at all (further
+        // off a small turn of its head sweeps wide, and the wide gap is worth waiting for)
         float soon = across - MathF.Max(0f, closing) * (profile.MaxReaction + 0.35f);
-        bool impatient = now - heldAt > LongWait;
+        bool impatient = now - heldAt > LongWait && along < NearWatcher;
         return along > 0 && across > (impatient ? 0.95f : 1.5f) && soon > (impatient ? 0.75f : 1.1f);
     }
 
     private float? lastAcross;
     private double heldAt;
     private const double LongWait = 15;
+    private const float NearWatcher = 14f;
     private double redSince;
 
     private float Reaction() => profile.MinReaction + (float)random.NextDouble() * (profile.MaxReaction - profile.MinReaction);
