@@ -115,7 +115,7 @@ public sealed class SkilledAutoplayer
     private const float JamSeconds = 3f, JamProgress = 1.8f;
     private double pushWatchedSince = -1;
     private float pushWatchedFromZ;
-    private float gaveUpX, gaveUpZ = float.NegativeInfinity;
+    private float gaveUpX, gaveUpZ = float.NegativeInfinity, crawlKeptAtZ = float.NaN, lastZ = float.NegativeInfinity;
 
     /// <summary>
     /// A block jammed against another (or against anything) creeps on at a walking pace at best: a person pushing
@@ -124,13 +124,22 @@ public sealed class SkilledAutoplayer
     /// </summary>
     private bool StillWorthPushing(bool alive, bool hidden, Vector3 p, double now)
     {
-        if (!alive) { gaveUpZ = float.NegativeInfinity; pushWatchedSince = -1; return false; }
+        // put back at a checkpoint (caught, or knocked down) after leaving a block: its crawl was the better way
+        bool sentBack = alive && p.Z < lastZ - 2f;
+        lastZ = alive ? p.Z : float.NegativeInfinity;
+        if (!alive || sentBack)
+        {
+            if (float.IsFinite(gaveUpZ)) crawlKeptAtZ = gaveUpZ;
+            gaveUpZ = float.NegativeInfinity;
+            pushWatchedSince = -1;
+            if (!alive) return false;
+        }
         if (hidden && holding && lastRed)
         {
             if (pushWatchedSince < 0) { pushWatchedSince = now; pushWatchedFromZ = p.Z; }
             else if (now - pushWatchedSince >= JamSeconds)
             {
-                if (p.Z - pushWatchedFromZ < JamProgress) { gaveUpX = p.X; gaveUpZ = p.Z; }
+                if (p.Z - pushWatchedFromZ < JamProgress && !(MathF.Abs(p.Z - crawlKeptAtZ) < 8f)) { gaveUpX = p.X; gaveUpZ = p.Z; }
                 pushWatchedSince = now;
                 pushWatchedFromZ = p.Z;
             }
@@ -331,7 +340,10 @@ public sealed class SkilledAutoplayer
     private bool Wanted(World world, bool alive, Vector3 p, bool hidden)
     {
         if (watcher == null || !watcher.IsAttached || watcher.SceneObject.World != world)
+        {
             watcher = world.Scenes.FindObjectOfType<CountingCharacter>();
+            crawlKeptAtZ = float.NaN;
+        }
         var bubble = watcher?.bubble;
         if (watcher == null || bubble == null || !bubble.ActiveInHierarchy) return true;
         string text = watcher.bubbleText?.Text ?? "";
