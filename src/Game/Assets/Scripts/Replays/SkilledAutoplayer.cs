@@ -111,7 +111,7 @@ public sealed class SkilledAutoplayer
 
     private enum Plan { Run, Wait, Left, Right }
 
-    /// <summary>Seconds of pushing after which a block that has hardly moved is given up, and the crawl it may keep.</summary>
+    /// <summary>Seconds of pushing after which a block is weighed, and how far it must have gone by then to be kept.</summary>
     private const float JamSeconds = 3f, JamProgress = 1.8f;
     private double pushWatchedSince = -1;
     private float pushWatchedFromZ;
