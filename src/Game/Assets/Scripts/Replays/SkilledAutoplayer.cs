@@ -72,7 +72,8 @@ public sealed class SkilledAutoplayer
         Watch(world, alive, p);
         // a block is cover only on firm ground: pushed towards an edge it goes over, and the runner after it
         // (a careless player does not think of it at all)
-        bool hidden = alive && Skill > AutoplaySkill.Careless && HiddenFromWatcher(p) && GroundAt(p.X, p.Y, p.Z + 1.3f);
+        bool hidden = alive && Skill > AutoplaySkill.Careless && HiddenFromWatcher(p) && CoverHolds(p);
+        hidden = StillWorthPushing(alive, hidden, p, now);
         bool want = Wanted(world, alive, p, hidden);
         var plan = alive ? Dodge(world, p, now) : Plan.Run;
         if (plan == Plan.Wait) want = false;
@@ -88,6 +89,7 @@ public sealed class SkilledAutoplayer
             pending = null;
         }
         bool down = holding && world.Time.FrameCount >= 1;
+        if (holding) heldAt = now;
         float before = dragX;
         if (down && alive)
         {
@@ -109,12 +111,51 @@ public sealed class SkilledAutoplayer
 
     private enum Plan { Run, Wait, Left, Right }
 
+    /// <summary>Seconds of pushing after which a block is weighed, and how far it must have gone by then to be kept.</summary>
+    private const float JamSeconds = 3f, JamProgress = 1.8f;
+    private double pushWatchedSince = -1;
+    private float pushWatchedFromZ;
+    private float gaveUpX, gaveUpZ = float.NegativeInfinity, crawlKeptAtZ = float.NaN, lastZ = float.NegativeInfinity;
+
+    /// <summary>
+    /// A block jammed against another (or against anything) creeps on at a walking pace at best: a person pushing
+    /// it for a few seconds and seeing it hardly move stops counting on it and waits for a chance to go round,
+    /// rather than crawl behind it for the rest of the race.
+    /// </summary>
+    private bool StillWorthPushing(bool alive, bool hidden, Vector3 p, double now)
+    {
+        // put back at a checkpoint (caught, or knocked down) after leaving a block: its crawl was the better way
+        bool sentBack = alive && p.Z < lastZ - 2f;
+        lastZ = alive ? p.Z : float.NegativeInfinity;
+        if (!alive || sentBack)
+        {
+            if (float.IsFinite(gaveUpZ)) crawlKeptAtZ = gaveUpZ;
+            gaveUpZ = float.NegativeInfinity;
+            pushWatchedSince = -1;
+            if (!alive) return false;
+        }
+        if (hidden && holding && lastRed)
+        {
+            if (pushWatchedSince < 0) { pushWatchedSince = now; pushWatchedFromZ = p.Z; }
+            else if (now - pushWatchedSince >= JamSeconds)
+            {
+                if (p.Z - pushWatchedFromZ < JamProgress && !(MathF.Abs(p.Z - crawlKeptAtZ) < 8f)) { gaveUpX = p.X; gaveUpZ = p.Z; }
+                pushWatchedSince = now;
+                pushWatchedFromZ = p.Z;
+            }
+        }
+        else pushWatchedSince = -1;
+        // the given-up block is no cover until the runner is past it or well aside of it
+        return hidden && !(p.Z < gaveUpZ + 3f && MathF.Abs(p.X - gaveUpX) < 1.6f);
+    }
+
     // where the autoplayer looks each frame, made once rather than every frame
     private static readonly int[] BothSides = [-1, 1];
     private static readonly float[] GroundLookAhead = [1f, 2.5f];
     private static readonly float[] FeetOffsets = [-0.3f, 0.3f];
     private static readonly float[] BodyOffsets = [-0.45f, 0f, 0.45f];
     private static readonly float[] CoverOffsets = [-0.2f, 0.2f];
+    private static readonly float[] CoverGroundAhead = [1.3f, 2.5f, 3.7f];
 
     /// <summary>How fast the runner is seen to run, remembered from its best pace.</summary>
     private void Watch(World world, bool alive, Vector3 p)
@@ -267,6 +308,22 @@ public sealed class SkilledAutoplayer
         return way;
     }
 
+    /// <summary>
+    /// Whether a block pushed on from here stays something to hide behind: floor for a few metres past it and no
+    /// launch strip under it, where a block left standing spoils the jump of whoever runs in behind it.
+    /// </summary>
+    private static bool CoverHolds(Vector3 p)
+    {
+        foreach (float dz in CoverGroundAhead)
+            if (!GroundAt(p.X, p.Y, p.Z + dz) || LaunchStripAt(p.X, p.Y, p.Z + dz)) return false;
+        return true;
+    }
+
+    /// <summary>A launch strip lies on the floor at (x, z): its arrows are plain to see.</summary>
+    private static bool LaunchStripAt(float x, float y, float z) =>
+        Physics.Raycast(new Vector3(x, y + 1.5f, z), -Vector3.UnitY, out var hit, 3.5f, 1 << CourseSections.TriggerLayer, hitTriggers: true)
+        && hit.SceneObject.GetComponent<Jumper>() != null;
+
     /// <summary>Whether the course's floor is there to run on at (x, z), as the eye sees it.</summary>
     private static bool GroundAt(float x, float y, float z) =>
         Physics.Raycast(new Vector3(x, y + 1.5f, z), -Vector3.UnitY, out var hit, 3.5f, 1) && MathF.Abs(hit.Point.Y - y) < 0.3f;
@@ -283,7 +340,10 @@ public sealed class SkilledAutoplayer
     private bool Wanted(World world, bool alive, Vector3 p, bool hidden)
     {
         if (watcher == null || !watcher.IsAttached || watcher.SceneObject.World != world)
+        {
             watcher = world.Scenes.FindObjectOfType<CountingCharacter>();
+            crawlKeptAtZ = float.NaN;
+        }
         var bubble = watcher?.bubble;
         if (watcher == null || bubble == null || !bubble.ActiveInHierarchy) return true;
         string text = watcher.bubbleText?.Text ?? "";
@@ -323,12 +383,18 @@ public sealed class SkilledAutoplayer
         float closing = lastAcross is { } la && dt > 0 ? (la - across) / dt : 0f;
         lastAcross = across;
         if (now - redSince < 4.5) return false;
-        // where the line will be by the time the finger has reacted, with room for the body
+        // where the line will be by the time the finger has reacted, with room for the body; close to the watcher
+        // every line passes near, so after a long wait there a narrower gap is taken rather than none at all (further
+        // off a small turn of its head sweeps wide, and the wide gap is worth waiting for)
         float soon = across - MathF.Max(0f, closing) * (profile.MaxReaction + 0.35f);
-        return along > 0 && across > 1.5f && soon > 1.1f;
+        bool impatient = now - heldAt > LongWait && along < NearWatcher;
+        return along > 0 && across > (impatient ? 0.95f : 1.5f) && soon > (impatient ? 0.75f : 1.1f);
     }
 
     private float? lastAcross;
+    private double heldAt;
+    private const double LongWait = 15;
+    private const float NearWatcher = 14f;
     private double redSince;
 
     private float Reaction() => profile.MinReaction + (float)random.NextDouble() * (profile.MaxReaction - profile.MinReaction);
