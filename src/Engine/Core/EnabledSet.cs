@@ -11,13 +11,20 @@ public sealed class EnabledSet<T> where T : Behaviour
     public static EnabledSet<T> Of(World world) => world.GetOrCreateService(static _ => new EnabledSet<T>());
 
     public int Count => items.Count;
+    /// <summary>Grows whenever the set changes, so a reader can keep its own filtered copy until then.</summary>
+    public int Version { get; private set; }
     public T this[int index] => items[index];
     public List<T>.Enumerator GetEnumerator() => items.GetEnumerator();
 
     public void Add(T item)
     {
-        if (!items.Contains(item)) items.Add(item);
+        if (items.Contains(item)) return;
+        items.Add(item);
+        Version++;
     }
 
-    public void Remove(T item) => items.Remove(item);
+    public void Remove(T item)
+    {
+        if (items.Remove(item)) Version++;
+    }
 }

@@ -46,6 +46,9 @@ public sealed class ObstacleSight
     private readonly List<SeenDanger> dangers = new();
     private readonly List<MeshRenderer> forget = new();
     private readonly List<ParticleSystem> sprays = new();
+    private readonly List<MeshRenderer> watched = new();
+    private EnabledSet<MeshRenderer>? watchedSet;
+    private int watchedVersion;
     private long sprayListedAt = long.MinValue / 2;
     private World? world;
 
@@ -65,12 +68,20 @@ public sealed class ObstacleSight
         long frame = w.Time.FrameCount;
         float zMin = runner.Z - 4f, zMax = runner.Z + ahead + 4f;
         float runnerFeet = runner.Y;
-        foreach (var r in EnabledSet<MeshRenderer>.Of(w))
+        // most of what is drawn is course, coins and runners: known at a glance, so only the rest is looked at
+        // each frame, in the order the renderers came on
+        var drawn = EnabledSet<MeshRenderer>.Of(w);
+        if (drawn.Version != watchedVersion || !ReferenceEquals(drawn, watchedSet))
+        {
+            watchedSet = drawn;
+            watchedVersion = drawn.Version;
+            watched.Clear();
+            foreach (var r in drawn) if (KindOf(r) != Seen.Nothing) watched.Add(r);
+        }
+        foreach (var r in watched)
         {
             if (!r.IsVisible) continue;
-            // most of what is drawn is course, coins and runners: known at a glance, before any bounds are worked out
             var kind = KindOf(r);
-            if (kind == Seen.Nothing) continue;
             var (c, radius) = r.WorldBounds;
             if (c.Z < zMin || c.Z > zMax || MathF.Abs(c.X) > 9f) continue;
             if (kind == Seen.Marker)
