@@ -56,12 +56,13 @@ public class SkilledAutoplayerTests
         Assert.True(host.RunUntil(() => player.Transform.Position.Z > g.z + 1f, 60 * 40), $"still at {player.Transform.Position}");
     }
 
+    /// <summary>Seeded races the expert used to stand through to the five-minute cut.</summary>
     [Theory]
-    [InlineData(30, 3031767)] // a cannon's barrel reaches into the lane the runner comes back in
-    [InlineData(30, 3039686)]
-    public void The_expert_goes_round_an_obstacle_part_that_stands_still_in_its_lane(int level, int seed)
+    [InlineData(30, 3031767, null)]            // it came back, again and again, in the lane a cannon's barrel reaches into
+    [InlineData(21, 2100064, "permanent_red")] // it crept down the middle, where the watcher's looks at the others pass close
+    public void The_expert_finishes_where_it_used_to_stand_for_good(int level, int seed, string? cohort)
     {
-        using var host = Race(level, seed);
+        using var host = Race(level, seed, cohort);
         host.BeforeFrame = new SkilledAutoplayer(AutoplaySkill.Expert, seed).Drive;
         var recorder = ReplayRecorder.Of(host.World)!;
         Assert.True(host.RunUntil(() => recorder.LastRace != null, BalanceSimulator.MaxRaceFrames), $"level {level} seed {seed} did not finish");
