@@ -98,7 +98,7 @@ public sealed class SkilledAutoplayer
             else if (!(lastRed && hidden && WayAhead(p.X, p) != Way.Wall) && Steer(p, ref down) is { } x) dragX = x;
             // out in the open under a watcher that has looked this way for long, a person works out to the side
             // between its looks: its looks at the others, who run down the middle, pass wide of the edge lanes
-            else if (lastRed && !hidden && MathF.Abs(p.X) < 2.8f && OutwardSide(p) is int side && !Blocked(p.X + side, p))
+            else if (lastRed && now - redSince >= LongRed && !hidden && MathF.Abs(p.X) < 2.8f && OutwardSide(p) is int side && !Blocked(p.X + side, p))
                 dragX = Drift(side, ref down);
             // nothing in the way: a person drifts back off the course's edge, where a slip means a fall
             else if (!(lastRed && hidden) && MathF.Abs(p.X) > 3.2f && !Blocked(p.X - MathF.Sign(p.X), p)) dragX = Math.Clamp(dragX - 8 * MathF.Sign(p.X), 10, 530);
@@ -413,7 +413,7 @@ public sealed class SkilledAutoplayer
         float across = MathF.Abs(gaze.X * to.Z - gaze.Z * to.X);
         float closing = lastAcross is { } la && dt > 0 ? (la - across) / dt : 0f;
         lastAcross = across;
-        if (now - redSince < 4.5) return false;
+        if (now - redSince < LongRed) return false;
         // where the line will be by the time the finger has reacted, with room for the body; close to the watcher
         // every line passes near, so after a long wait there a narrower gap is taken rather than none at all (further
         // off a small turn of its head sweeps wide, and the wide gap is worth waiting for)
@@ -425,6 +425,8 @@ public sealed class SkilledAutoplayer
     private float? lastAcross;
     private double heldAt;
     private const double LongWait = 15;
+    /// <summary>Seconds of red light after which the watcher is taken to be looking round for good.</summary>
+    private const double LongRed = 4.5;
     private const float NearWatcher = 14f;
     private double redSince;
 
