@@ -1,8 +1,9 @@
 using System.Numerics;
+using Engine;
 
 public sealed partial class SkilledAutoplayer
 {
-    private float landingStripZ = float.NaN, landingX;
+    private float landingStripZ = float.NaN, landingFarEdge, landingFromX, landingX;
 
     /// <summary>
     /// A launch strip ahead throws the runner over a gap onto whatever lies beyond it. A person sees a log held
@@ -11,9 +12,12 @@ public sealed partial class SkilledAutoplayer
     /// </summary>
     private float? LandingLane(Vector3 p)
     {
-        // once past the strip, or sent back, the landing is looked at afresh
-        if (!float.IsNaN(landingStripZ) && (p.Z > landingStripZ + 1f || p.Z < landingStripZ - 12f)) landingStripZ = float.NaN;
-        if (!float.IsNaN(landingStripZ)) return landingX;
+        if (!float.IsNaN(landingStripZ))
+        {
+            // kept while the log still lies there and the runner has not yet reached the strip (or been sent back)
+            if (p.Z <= landingStripZ + 1f && p.Z >= landingStripZ - 12f && LandingTaken(landingFromX, p.Y, landingFarEdge)) return landingX;
+            landingStripZ = float.NaN;
+        }
         float zs = float.NaN;
         for (float dz = 0.5f; dz <= 7f; dz += 0.5f)
             if (LaunchStripAt(p.X, p.Y, p.Z + dz)) { zs = p.Z + dz; break; }
@@ -31,14 +35,31 @@ public sealed partial class SkilledAutoplayer
             foreach (int side in BothSides)
             {
                 float x = p.X + side * d;
-                if (MathF.Abs(x) > limit || LandingTaken(x, p.Y, gapTo)) continue;
+                if (MathF.Abs(x) > limit || LandingTaken(x, p.Y, gapTo) || !OpenUpTo(x, p, zs)) continue;
                 bool plank = GroundAt(x, p.Y, gapFrom + 0.3f) && GroundAt(x, p.Y, (gapFrom + gapTo) / 2) && GroundAt(x, p.Y, gapTo - 0.3f);
                 if (!plank && !LaunchStripAt(x, p.Y, zs + 0.3f)) continue;
                 landingStripZ = zs;
+                landingFarEdge = gapTo;
+                landingFromX = p.X;
                 landingX = x;
                 return x;
             }
         return null;
+    }
+
+    /// <summary>
+    /// A light that has stayed red long: a log it holds is not going to roll on soon, so it is worth going round
+    /// (on a short red the log rolls again at the next green, and cover is not left for it).
+    /// </summary>
+    private bool LongRed(double now) => lastRed && now - redSince >= 4.5;
+
+    /// <summary>Nothing solid (a block, a wall) stands on the line at x between the runner and the strip.</summary>
+    private static bool OpenUpTo(float x, Vector3 p, float stripZ)
+    {
+        float length = MathF.Max(0.5f, stripZ + 1f - p.Z);
+        foreach (float dx in BodyOffsets)
+            if (Physics.Raycast(new Vector3(x + dx, p.Y + 0.3f, p.Z - 0.3f), Vector3.UnitZ, out _, length, Character.HidingBlockMask | 1)) return false;
+        return true;
     }
 
     /// <summary>A part held still stands where a runner thrown over the gap comes down, or runs on just after.</summary>

@@ -76,7 +76,7 @@ public sealed partial class SkilledAutoplayer
         hidden = StillWorthPushing(alive, hidden, p, now);
         bool want = Wanted(world, alive, p, hidden);
         var plan = alive ? Dodge(world, p, now) : Plan.Run;
-        float? landing = alive && plan == Plan.Run ? LandingLane(p) : null;
+        float? landing = alive && plan == Plan.Run && !hidden && LongRed(now) ? LandingLane(p) : null;
         if (landing is { } lx && MathF.Abs(lx - p.X) > 0.15f) plan = lx > p.X ? Plan.Right : Plan.Left;
         if (plan == Plan.Wait) want = false;
         if (want != holding && pending != want)
