@@ -53,6 +53,13 @@ public sealed partial class SkilledAutoplayer
     /// </summary>
     private bool LongRed(double now) => lastRed && now - redSince >= 4.5;
 
+    /// <summary>
+    /// Too close to the strip to reach the clear line running on: the stick is pushed straight aside instead
+    /// (it moves the runner three quarters as fast across as it runs on).
+    /// </summary>
+    private bool SidestepOnly(Vector3 p, float x) =>
+        !float.IsNaN(landingStripZ) && MathF.Abs(x - p.X) > 0.15f && landingStripZ - p.Z < MathF.Abs(x - p.X) / 0.75f + 0.5f;
+
     /// <summary>Nothing solid (a block, a wall) stands on the line at x between the runner and the strip.</summary>
     private static bool OpenUpTo(float x, Vector3 p, float stripZ)
     {

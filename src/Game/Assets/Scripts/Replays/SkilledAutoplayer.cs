@@ -106,7 +106,7 @@ public sealed partial class SkilledAutoplayer
         next.PointerDown = down;
         // the steering cohorts run on the stick, which a desktop player works with the arrow keys
         bool stick = player is { InSteeringCohort: true };
-        next.KeysDown[(int)Key.Up] = stick && down;
+        next.KeysDown[(int)Key.Up] = stick && down && !(landing is { } ln && SidestepOnly(p, ln));
         next.KeysDown[(int)Key.Right] = stick && down && dragX > before;
         next.KeysDown[(int)Key.Left] = stick && down && dragX < before;
     }
