@@ -193,7 +193,8 @@ public static class Program
         var skill = new Option<string>("--skill") { Description = "SkilledAutoplayer skill: careless, average, good, expert", DefaultValueFactory = _ => "expert" };
         var seed = new Option<int>("--seed") { Description = "Base seed; every race's seed follows from it", DefaultValueFactory = _ => 1 };
         var output = new Option<DirectoryInfo?>("--out") { Description = "Folder for the CSV and JSON tables and the flagged races' replays" };
-        var cmd = new Command("simulate", "Race levels headless on all cores with the autoplayer and print a table per level") { levels, races, cohort, skill, seed, output };
+        var bonus = new Option<bool>("--bonus") { Description = "Race every level as a bonus level (marked with a b in the table)" };
+        var cmd = new Command("simulate", "Race levels headless on all cores with the autoplayer and print a table per level") { levels, races, cohort, skill, seed, bonus, output };
         cmd.SetAction(parse =>
         {
             if (!TryParseLevels(parse.GetValue(levels)!, out var list) || list.Count == 0)
@@ -208,7 +209,7 @@ public static class Program
             }
             int n = Math.Max(1, parse.GetValue(races));
             var gate = new object();
-            var results = BalanceSimulator.Run(list, n, sk, parse.GetValue(cohort), parse.GetValue(seed), (done, total) =>
+            var results = BalanceSimulator.Run(list, n, sk, parse.GetValue(cohort), parse.GetValue(seed), bonus: parse.GetValue(bonus), progress: (done, total) =>
             {
                 lock (gate)
                 {
@@ -226,7 +227,7 @@ public static class Program
                 File.WriteAllText(Path.Combine(dir.FullName, "simulation.csv"), BalanceSimulator.Csv(summary));
                 File.WriteAllText(Path.Combine(dir.FullName, "simulation.json"), BalanceSimulator.Json(summary));
                 foreach (var r in results.Where(r => r.Replay != null))
-                    File.WriteAllBytes(Path.Combine(dir.FullName, $"flagged-level{r.Level}-seed{r.Seed}{ReplayRecorder.Extension}"), r.Replay!.ToBytes());
+                    File.WriteAllBytes(Path.Combine(dir.FullName, $"flagged-level{r.Level}{(r.Bonus ? "-bonus" : "")}-seed{r.Seed}{ReplayRecorder.Extension}"), r.Replay!.ToBytes());
                 var chart = Path.Combine(dir.FullName, "simulation.png");
                 if (!SimulationChart.TryWrite(summary, chart, out var chartError)) Console.Error.WriteLine($"warning: no chart: {chartError}");
                 Console.WriteLine($"tables and chart written to {dir.FullName}");

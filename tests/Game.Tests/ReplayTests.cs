@@ -118,6 +118,18 @@ public class ReplayTests
         Assert.True(careless.Average(o => o!.FinishFrame) > expert.Average(o => o!.FinishFrame), "careless play arrived no later than expert play");
     }
 
+    [Fact]
+    public void On_a_five_runner_level_careless_play_loses_more_races_than_expert_play()
+    {
+        int[] seeds = [1, 2, 3, 4, 5, 6, 7, 8];
+        var expert = seeds.Select(s => RecordRace(AutoplaySkill.Expert, s, 2).Outcome).ToList();
+        var careless = seeds.Select(s => RecordRace(AutoplaySkill.Careless, s, 2).Outcome).ToList();
+        int expertWins = expert.Count(o => o is { Won: true }), carelessWins = careless.Count(o => o is { Won: true });
+        Assert.True(expertWins >= seeds.Length / 2, $"expert won {expertWins} of {seeds.Length}");
+        Assert.True(carelessWins < seeds.Length, "careless play never lost");
+        Assert.True(carelessWins < expertWins, $"careless won {carelessWins}, expert {expertWins}");
+    }
+
     [Theory]
     [InlineData(3)] // a hammer and moving cubes
     [InlineData(5)] // hammers, moving cubes and a pipe cube

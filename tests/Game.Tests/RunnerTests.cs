@@ -171,6 +171,28 @@ public class RunnerTests
     }
 
     [Fact]
+    public void A_runner_who_has_arrived_stays_at_the_line_when_a_later_arrival_bumps_into_it()
+    {
+        using var f = new TestCourseFixture(computerRunners: 2);
+        f.StartRace();
+        var first = f.Computer(1);
+        var second = f.Computer(2);
+        // just inside the line, where the next arrival walks into it
+        first.Transform.Position = new Vector3(1.2f, 0, TestCourse.EndZ + 0.35f);
+        f.Frame(4);
+        Assert.True(first.HasWon());
+        float arrivedAt = first.Transform.Position.Z;
+
+        second.Transform.Position = new Vector3(1.2f, 0, arrivedAt - 3f);
+        second.run = true;
+        Assert.True(f.Host.RunUntil(second.HasWon, 240), "the later runner never arrived");
+        f.Host.RunSeconds(4f);
+        Assert.InRange(first.Transform.Position.Z, arrivedAt - 0.1f, arrivedAt + 1.5f);
+        var v = first.GetComponent<Rigidbody>()!.Velocity;
+        Assert.True(MathF.Abs(v.Z) < 0.01f && MathF.Abs(v.X) < 0.01f, $"still gliding at {v}");
+    }
+
+    [Fact]
     public void Distance_run_is_depth_from_the_start_in_feet()
     {
         using var f = new TestCourseFixture(computerRunners: 1);

@@ -158,6 +158,14 @@ public class Character : Behaviour
             OnDying();
         }
 
+        // a runner who has arrived stays at the line: a later arrival bumping into it would otherwise send it
+        // gliding on for good, as nothing brakes a runner's body along the course
+        if (hasWon && body != null && !body.IsKinematic)
+        {
+            var v = body.Velocity;
+            if (v.X != 0f || v.Z != 0f) body.Velocity = new Vector3(0f, v.Y, 0f);
+        }
+
         JumpTakeOffAndLanding();
         KeepContactsFromCarryingOn();
 

@@ -6,12 +6,17 @@ using Engine;
 /// <summary>One simulated race: how the player's runner did and who was eliminated by what.</summary>
 public sealed record RaceResult(int Level, int Seed, bool Finished, bool Won, int Rank, float Seconds, int Coins,
     int WatcherEliminations, IReadOnlyDictionary<string, int> ObstacleEliminations, IReadOnlyDictionary<string, int> ComputerRunnersCaught,
-    int Exceptions, string? FirstError, ReplayFile? Replay);
+    int Exceptions, string? FirstError, ReplayFile? Replay, bool Bonus = false);
 
 /// <summary>A level's figures over its races.</summary>
 public sealed record LevelSummary(int Level, int Races, int Unfinished, double WinRate, double AverageRank, double Rank90,
     double WatcherEliminations, IReadOnlyDictionary<string, double> ObstacleEliminations, double AverageSeconds, double AverageCoins,
-    IReadOnlyDictionary<string, double> ComputerRunnersCaught);
+    IReadOnlyDictionary<string, double> ComputerRunnersCaught,
+    [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingDefault)] bool Bonus = false)
+{
+    /// <summary>The level as the table shows it: a bonus level carries a "b".</summary>
+    public string Label => Level.ToString(CultureInfo.InvariantCulture) + (Bonus ? "b" : "");
+}
 
 /// <summary>
 /// Runs races headless, each in its own world on its own worker thread, with the autoplayer in the player's
@@ -23,7 +28,8 @@ public static class BalanceSimulator
 
     public static int RaceSeed(int baseSeed, int level, int index) => unchecked(baseSeed + level * 100003 + index * 7919);
 
-    public static RaceResult RunRace(int level, int seed, AutoplaySkill skill, string? cohort)
+    /// <param name="bonus">race the level as a bonus level (drawn from the bonus sections, won at any place)</param>
+    public static RaceResult RunRace(int level, int seed, AutoplaySkill skill, string? cohort, bool bonus = false)
     {
         var data = Path.Combine(Path.GetTempPath(), "freeze-dash-sim-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -37,7 +43,8 @@ public static class BalanceSimulator
                 RecordReplays = true,
                 SaveReplays = false,
                 AnalyticsLogPath = Path.Combine(data, "analytics.jsonl"),
-                BeforeStart = w => { w.Settings.SetInt("Level", level); w.Settings.Save(); },
+                // saved before the recorder starts, so a flagged race's replay is the same bonus race
+                BeforeStart = w => { w.Settings.SetInt("Level", level); if (bonus) w.Settings.SetInt("BonusLevel", 1); w.Settings.Save(); },
             });
             var auto = new SkilledAutoplayer(skill, seed);
             var watcherElims = 0;
@@ -73,7 +80,7 @@ public static class BalanceSimulator
             return new RaceResult(level, seed, finished, outcome?.Won ?? false, outcome?.Rank ?? 5,
                 (float)host.World.Time.GameTime, gm?.coinAmountForLevel ?? 0, watcherElims, byKind, caught,
                 host.World.ExceptionCount, host.Logs.Where(l => l.Level == LogLevel.Error).Select(l => l.Message.Split('\n')[0]).FirstOrDefault(),
-                flagged ? recorder.LastRace ?? recorder.Capture() : null);
+                flagged ? recorder.LastRace ?? recorder.Capture() : null, bonus);
         }
         finally
         {
@@ -99,7 +106,7 @@ public static class BalanceSimulator
 
     /// <summary>Runs every race on all cores; <paramref name="progress"/> hears each finished race.</summary>
     public static List<RaceResult> Run(IReadOnlyList<int> levels, int races, AutoplaySkill skill, string? cohort, int baseSeed,
-        Action<int, int>? progress = null, int? workers = null)
+        Action<int, int>? progress = null, int? workers = null, bool bonus = false)
     {
         var jobs = levels.SelectMany(l => Enumerable.Range(0, races).Select(i => (Level: l, Index: i))).ToArray();
         var results = new RaceResult[jobs.Length];
@@ -107,23 +114,23 @@ public static class BalanceSimulator
         Parallel.For(0, jobs.Length, new ParallelOptions { MaxDegreeOfParallelism = workers ?? Environment.ProcessorCount }, i =>
         {
             var (level, index) = jobs[i];
-            results[i] = RunRace(level, RaceSeed(baseSeed, level, index), skill, cohort);
+            results[i] = RunRace(level, RaceSeed(baseSeed, level, index), skill, cohort, bonus);
             progress?.Invoke(Interlocked.Increment(ref done), jobs.Length);
         });
         return results.ToList();
     }
 
     public static List<LevelSummary> Summarise(IEnumerable<RaceResult> results) => results
-        .GroupBy(r => r.Level).OrderBy(g => g.Key)
+        .GroupBy(r => (r.Level, r.Bonus)).OrderBy(g => g.Key.Level).ThenBy(g => g.Key.Bonus)
         .Select(g =>
         {
             var rs = g.ToList();
             var ranks = rs.Where(r => r.Finished).Select(r => (double)r.Rank).Order().ToList();
             double n = rs.Count;
-            return new LevelSummary(g.Key, rs.Count, rs.Count(r => !r.Finished), rs.Count(r => r.Won) / n,
+            return new LevelSummary(g.Key.Level, rs.Count, rs.Count(r => !r.Finished), rs.Count(r => r.Won) / n,
                 ranks.Count == 0 ? 0 : ranks.Average(), Percentile(ranks, 0.9), rs.Sum(r => r.WatcherEliminations) / n,
                 PerRace(rs.Select(r => r.ObstacleEliminations), n), rs.Average(r => (double)r.Seconds), rs.Average(r => (double)r.Coins),
-                PerRace(rs.Select(r => r.ComputerRunnersCaught), n));
+                PerRace(rs.Select(r => r.ComputerRunnersCaught), n), g.Key.Bonus);
         }).ToList();
 
     /// <summary>Nearest-rank percentile of sorted values (0 when there are none).</summary>
@@ -151,8 +158,9 @@ public static class BalanceSimulator
             string obstacles = string.Join(" ", s.ObstacleEliminations.Select(kv => $"{kv.Key}={kv.Value:0.00}"));
             string caught = string.Join(" ", s.ComputerRunnersCaught.Select(kv => $"{kv.Key}={kv.Value:0.00}"));
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"{s.Level,5}  {s.Races,5}  {s.Unfinished,10}  {s.WinRate * 100,5:0.0}  {s.AverageRank,8:0.00}  {s.Rank90,8:0}  {s.WatcherEliminations,12:0.00}  {(obstacles.Length == 0 ? "-" : obstacles),14}  {s.AverageSeconds,7:0.0}  {s.AverageCoins,5:0.0}  {caught}"));
+                $"{s.Label,5}  {s.Races,5}  {s.Unfinished,10}  {s.WinRate * 100,5:0.0}  {s.AverageRank,8:0.00}  {s.Rank90,8:0}  {s.WatcherEliminations,12:0.00}  {(obstacles.Length == 0 ? "-" : obstacles),14}  {s.AverageSeconds,7:0.0}  {s.AverageCoins,5:0.0}  {caught}"));
         }
+        if (levels.Any(s => s.Bonus)) sb.AppendLine("b: raced as a bonus level (bonus sections; any place wins)");
         return sb.ToString();
     }
 
@@ -166,7 +174,7 @@ public static class BalanceSimulator
         {
             sb.AppendLine($"{failed.Count} races raised exceptions:");
             foreach (var g in failed.GroupBy(r => r.FirstError ?? "?").Take(5))
-                sb.AppendLine($"  {g.Count()} x {g.Key} (e.g. level {g.First().Level} seed {g.First().Seed})");
+                sb.AppendLine($"  {g.Count()} x {g.Key} (e.g. level {g.First().Level}{(g.First().Bonus ? " bonus" : "")} seed {g.First().Seed})");
         }
         if (unfinished > 0) sb.AppendLine($"{unfinished} races did not finish within {MaxRaceFrames / 60} s of game time");
         return sb.ToString();
@@ -177,7 +185,7 @@ public static class BalanceSimulator
         var sb = new StringBuilder("level,races,unfinished,win_rate,average_rank,rank_p90,watcher_eliminations,obstacle_eliminations,average_seconds,average_coins,computer_runners_caught\n");
         foreach (var s in levels)
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"{s.Level},{s.Races},{s.Unfinished},{s.WinRate:0.####},{s.AverageRank:0.####},{s.Rank90},{s.WatcherEliminations:0.####},\"{string.Join(";", s.ObstacleEliminations.Select(kv => $"{kv.Key}={kv.Value:0.####}"))}\",{s.AverageSeconds:0.###},{s.AverageCoins:0.###},\"{string.Join(";", s.ComputerRunnersCaught.Select(kv => $"{kv.Key}={kv.Value:0.####}"))}\""));
+                $"{s.Label},{s.Races},{s.Unfinished},{s.WinRate:0.####},{s.AverageRank:0.####},{s.Rank90},{s.WatcherEliminations:0.####},\"{string.Join(";", s.ObstacleEliminations.Select(kv => $"{kv.Key}={kv.Value:0.####}"))}\",{s.AverageSeconds:0.###},{s.AverageCoins:0.###},\"{string.Join(";", s.ComputerRunnersCaught.Select(kv => $"{kv.Key}={kv.Value:0.####}"))}\""));
         return sb.ToString();
     }
 

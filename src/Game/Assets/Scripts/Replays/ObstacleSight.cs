@@ -188,6 +188,18 @@ public sealed class ObstacleSight
         return false;
     }
 
+    /// <summary>Whether a part seen standing still (a log held in the air) is within reach of a body whose feet are at <paramref name="feet"/>.</summary>
+    public bool StillPartNear(Vector3 feet, float margin)
+    {
+        foreach (var d in dangers)
+        {
+            if (!d.IsBox || d.Velocity != Vector3.Zero) continue;
+            for (float up = 0.3f; up < BodyTop; up += 0.6f)
+                if (DistanceToBox(d, feet + new Vector3(0, up, 0)) < BodyRadius + margin) return true;
+        }
+        return false;
+    }
+
     /// <summary>World distance from a point to a part's box: the nearest point is found in the part's own frame.</summary>
     private static float DistanceToBox(in SeenDanger d, Vector3 point)
     {

@@ -12,7 +12,7 @@ public enum AutoplaySkill { Careless = 0, Average = 1, Good = 2, Expert = 3 }
 /// game's untouched, so a seeded run with autoplay repeats exactly. Hook <see cref="Drive"/> in as the host's
 /// per-frame input.
 /// </summary>
-public sealed class SkilledAutoplayer
+public sealed partial class SkilledAutoplayer
 {
     private readonly record struct Profile(float MinReaction, float MaxReaction, float StopOnLastCount, float MissRed,
         float LookAhead, float Attention, float Margin, float Patience);
@@ -76,6 +76,8 @@ public sealed class SkilledAutoplayer
         hidden = StillWorthPushing(alive, hidden, p, now);
         bool want = Wanted(world, alive, p, hidden);
         var plan = alive ? Dodge(world, p, now) : Plan.Run;
+        float? landing = alive && plan == Plan.Run && !hidden && LongRed(now) ? LandingLane(p) : null;
+        if (landing is { } lx && MathF.Abs(lx - p.X) > 0.15f) plan = lx > p.X ? Plan.Right : Plan.Left;
         if (plan == Plan.Wait) want = false;
         if (want != holding && pending != want)
         {
@@ -98,17 +100,17 @@ public sealed class SkilledAutoplayer
             else if (!(lastRed && hidden && WayAhead(p.X, p) != Way.Wall) && Steer(p, ref down) is { } x) dragX = x;
             // out in the open under a watcher that has looked this way for long, a person works out to the side
             // between its looks: its looks at the others, who run down the middle, pass wide of the edge lanes
-            else if (lastRed && now - redSince >= LongRed && !hidden && MathF.Abs(p.X) < 2.8f && OutwardSide(p) is int side && !Blocked(p.X + side, p))
+            else if (LongRed(now) && !hidden && MathF.Abs(p.X) < 2.8f && OutwardSide(p) is int side && !Blocked(p.X + side, p))
                 dragX = Drift(side, ref down);
             // nothing in the way: a person drifts back off the course's edge, where a slip means a fall
-            else if (!(lastRed && hidden) && MathF.Abs(p.X) > 3.2f && !Blocked(p.X - MathF.Sign(p.X), p)) dragX = Math.Clamp(dragX - 8 * MathF.Sign(p.X), 10, 530);
+            else if (landing == null && !(lastRed && hidden) && MathF.Abs(p.X) > 3.2f && !Blocked(p.X - MathF.Sign(p.X), p)) dragX = Math.Clamp(dragX - 8 * MathF.Sign(p.X), 10, 530);
         }
         // low on the screen, where no button of the race screen sits
         next.PointerPosition = new Vector2(dragX / 540f * world.Screen.Width, world.Screen.Height * 0.73f);
         next.PointerDown = down;
         // the steering cohorts run on the stick, which a desktop player works with the arrow keys
         bool stick = player is { InSteeringCohort: true };
-        next.KeysDown[(int)Key.Up] = stick && down;
+        next.KeysDown[(int)Key.Up] = stick && down && !(landing is { } ln && SidestepOnly(p, ln));
         next.KeysDown[(int)Key.Right] = stick && down && dragX > before;
         next.KeysDown[(int)Key.Left] = stick && down && dragX < before;
     }
@@ -413,7 +415,7 @@ public sealed class SkilledAutoplayer
         float across = MathF.Abs(gaze.X * to.Z - gaze.Z * to.X);
         float closing = lastAcross is { } la && dt > 0 ? (la - across) / dt : 0f;
         lastAcross = across;
-        if (now - redSince < LongRed) return false;
+        if (now - redSince < 4.5) return false;
         // where the line will be by the time the finger has reacted, with room for the body; close to the watcher
         // every line passes near, so after a long wait there a narrower gap is taken rather than none at all (further
         // off a small turn of its head sweeps wide, and the wide gap is worth waiting for)
@@ -425,8 +427,6 @@ public sealed class SkilledAutoplayer
     private float? lastAcross;
     private double heldAt;
     private const double LongWait = 15;
-    /// <summary>Seconds of red light after which the watcher is taken to be looking round for good.</summary>
-    private const double LongRed = 4.5;
     private const float NearWatcher = 14f;
     private double redSince;
 
