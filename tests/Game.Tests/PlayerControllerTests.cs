@@ -132,3 +132,28 @@ public class PlayerControllerTests
         Assert.False(p.IsAbleToMove());
     }
 }
+
+public class RunnerContactTests
+{
+    [Fact]
+    public void A_runner_that_brushed_a_blocks_corner_stands_still_once_the_finger_lifts()
+    {
+        // the stick lets the runner go where it likes, so a corner shoves it sideways as much as back
+        using var f = new TestCourseFixture(cohort: "movement_rework", computerRunners: 0);
+        f.StartRace();
+        var p = f.Player;
+        var block = TestCourse.BlockPositions[0];
+        p.Transform.Position = new Vector3(block.X + 0.9f, 0, block.Z - 2.5f);
+        f.Host.SetKey(Key.Up, true);
+        f.Hold(true);
+        f.Host.RunSeconds(1.2f);
+        f.Host.SetKey(Key.Up, false);
+        f.Hold(false);
+        f.Frame(3);
+        var at = p.Transform.Position;
+        f.Frame(30);
+        // standing is standing, whatever the contact left in the body: the watcher must not see it slide
+        Assert.True(Vector3.Distance(at, p.Transform.Position) < 0.02f, $"slid from {at} to {p.Transform.Position}");
+        Assert.False(p.IsMoving());
+    }
+}

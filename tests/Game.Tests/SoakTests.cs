@@ -16,10 +16,7 @@ public class SoakTests(ITestOutputHelper output)
         Assert.Equal(50, soak.RacesRun);
         Assert.Equal(0, soak.Exceptions);
         Assert.DoesNotContain(soak.Errors, e => e.Contains("menu's start button", StringComparison.Ordinal));
-        // level 20 in the permanent red cohort leaves the expert wedged against a hiding block now and then, in a
-        // fresh world too (the balance simulator loses about one race in eight there); nothing else may be cut short
-        Assert.All(soak.Unfinished, u => Assert.Equal((20, "permanent_red"), u));
-        Assert.InRange(soak.Unfinished.Count, 0, 1);
+        Assert.Empty(soak.UnfinishedRaces);
         // the figures are taken on the menu, the same scene every time: nothing the loads leave behind adds up
         var first = soak.Checkpoints[0];
         Assert.Equal(5, soak.Checkpoints.Count);

@@ -167,6 +167,7 @@ public class Character : Behaviour
         }
 
         JumpTakeOffAndLanding();
+        KeepContactsFromCarryingOn();
 
         if (isPushed)
         {
@@ -198,6 +199,19 @@ public class Character : Behaviour
         var j = GameInput.GetAxis(GameInput.VerticalAxis) * forward + 0.75f * GameInput.GetAxis(GameInput.HorizontalAxis) * right;
         j.Y = 0;
         return j;
+    }
+
+    /// <summary>
+    /// A runner told to stand stands: in the stick cohorts its body is free sideways, and the shove a contact left in
+    /// it (brushing a block's corner) must not slide it on once the finger lifts, where the watcher sees it move.
+    /// Knock-backs come after <see cref="PreventMoving"/> and jumps are upwards, so neither is touched; a running
+    /// runner keeps its contacts as they are, and the classic body, held sideways, is left as it was.
+    /// </summary>
+    private void KeepContactsFromCarryingOn()
+    {
+        if (body == null || !InSteeringCohort || !canMove || !isStopping || isPushed || isJumping || isFlying || body.IsKinematic) return;
+        var v = body.Velocity;
+        if (v.X * v.X + v.Z * v.Z > 1e-8f) body.Velocity = new Vector3(0f, v.Y, 0f);
     }
 
     private void JumpTakeOffAndLanding()

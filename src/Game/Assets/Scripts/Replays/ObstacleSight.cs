@@ -137,15 +137,17 @@ public sealed class ObstacleSight
 
     /// <summary>
     /// Seconds until a runner whose feet follow <paramref name="path"/> first touches something seen, looking no
-    /// further than <paramref name="horizon"/>; null when the way stays clear.
+    /// further than <paramref name="horizon"/>; null when the way stays clear. With <paramref name="passStill"/> the
+    /// parts standing still are left out: those are gone round, not waited for.
     /// </summary>
-    public float? FirstContact(in RunPath path, float horizon, float margin)
+    public float? FirstContact(in RunPath path, float horizon, float margin, bool passStill = false)
     {
         for (float t = 0; t <= horizon + 1e-4f; t += 0.1f)
         {
             var feet = path.At(t);
             foreach (var d in dangers)
             {
+                if (passStill && d.IsBox && d.Velocity == Vector3.Zero) continue;
                 // a moving part is expected to keep its heading for a moment; a red marker stays where it is
                 var shift = d.Velocity * MathF.Min(t, 0.6f);
                 float reach = BodyRadius + margin;
@@ -169,6 +171,21 @@ public sealed class ObstacleSight
             }
         }
         return null;
+    }
+
+    /// <summary>Whether a part standing still lies on the straight way from <paramref name="from"/>, within <paramref name="ahead"/> metres.</summary>
+    public bool StillPartAhead(Vector3 from, float ahead, float margin)
+    {
+        foreach (var d in dangers)
+        {
+            if (!d.IsBox || d.Velocity != Vector3.Zero) continue;
+            float reach = BodyRadius + margin + d.Radius;
+            if (MathF.Abs(d.Centre.X - from.X) > reach || d.Centre.Z < from.Z - reach || d.Centre.Z > from.Z + ahead + reach) continue;
+            for (float dz = 0f; dz <= ahead; dz += 0.25f)
+                for (float up = 0.3f; up < BodyTop; up += 0.6f)
+                    if (DistanceToBox(d, from + new Vector3(0, up, dz)) < BodyRadius + margin) return true;
+        }
+        return false;
     }
 
     /// <summary>Whether a part seen standing still (a log held in the air) is within reach of a body whose feet are at <paramref name="feet"/>.</summary>

@@ -98,6 +98,10 @@ public sealed partial class SkilledAutoplayer
             if (plan is Plan.Left or Plan.Right) dragX = DragTowards(plan == Plan.Right ? 1 : -1, ref down);
             // behind cover on a red light the runner stays there, unless what is ahead is a wall or an edge
             else if (!(lastRed && hidden && WayAhead(p.X, p) != Way.Wall) && Steer(p, ref down) is { } x) dragX = x;
+            // out in the open under a watcher that has looked this way for long, a person works out to the side
+            // between its looks: its looks at the others, who run down the middle, pass wide of the edge lanes
+            else if (LongRed(now) && !hidden && MathF.Abs(p.X) < 2.8f && OutwardSide(p) is int side && !Blocked(p.X + side, p))
+                dragX = Drift(side, ref down);
             // nothing in the way: a person drifts back off the course's edge, where a slip means a fall
             else if (landing == null && !(lastRed && hidden) && MathF.Abs(p.X) > 3.2f && !Blocked(p.X - MathF.Sign(p.X), p)) dragX = Math.Clamp(dragX - 8 * MathF.Sign(p.X), 10, 530);
         }
@@ -112,6 +116,18 @@ public sealed partial class SkilledAutoplayer
     }
 
     private enum Plan { Run, Wait, Left, Right }
+
+    /// <summary>A slow drag to one side; at the screen's edge the finger lifts for a frame and starts again from the other.</summary>
+    private float Drift(int side, ref bool down)
+    {
+        float next = dragX + 8 * side;
+        if (next is >= 10 and <= 530) return next;
+        down = false;
+        return side > 0 ? 10 : 530;
+    }
+
+    /// <summary>The side of the course the runner is already on (right when in the middle).</summary>
+    private static int OutwardSide(Vector3 p) => p.X < -0.05f ? -1 : 1;
 
     /// <summary>Seconds of pushing after which a block is weighed, and how far it must have gone by then to be kept.</summary>
     private const float JamSeconds = 3f, JamProgress = 1.8f;
@@ -184,23 +200,25 @@ public sealed partial class SkilledAutoplayer
             attentive = random.NextDouble() < profile.Attention;
             attentionUntil = now + 0.5;
         }
-        if (!attentive || now < braveUntil || p.Y < -0.5f) { waitedFor = 0; return Plan.Run; }
+        if (!attentive || now < braveUntil || p.Y < -0.5f) { RanOn(); return Plan.Run; }
         float h = profile.LookAhead, m = profile.Margin, s = runSpeed;
         sight.Look(world, p, s * h + 2f);
-        if (sight.Dangers.Count == 0) { waitedFor = 0; return Plan.Run; }
-        float? run = sight.FirstContact(new RunPath(p, s), h, m);
-        if (run == null && now >= dodgeUntil) { waitedFor = 0; return Plan.Run; }
+        if (sight.Dangers.Count == 0) { RanOn(); return Plan.Run; }
+        // a part standing still in the way (a cannon's barrel) does not move off however long one waits: the
+        // steering goes round it as round a block
+        float? run = sight.FirstContact(new RunPath(p, s), h, m, passStill: true);
+        if (run == null && now >= dodgeUntil) { RanOn(); return Plan.Run; }
         // a step aside once begun is carried through for a moment rather than undone the next frame
         if (dodge != 0 && now < dodgeUntil && SideClear(p, dodge, s, h, m)) return dodge > 0 ? Plan.Right : Plan.Left;
         dodge = 0;
-        if (run == null) { waitedFor = 0; return Plan.Run; }
+        if (run == null) { RanOn(); return Plan.Run; }
         int first = random.Next(2) == 0 ? 1 : -1;
         for (int side = first, tried = 0; tried < 2; side = -side, tried++)
             if (SideClear(p, side, s, h, m))
             {
                 dodge = side;
                 dodgeUntil = now + 0.4;
-                waitedFor = 0;
+                RanOn();
                 return side > 0 ? Plan.Right : Plan.Left;
             }
         float? stay = sight.FirstContact(new RunPath(p, 0f), h, m);
@@ -213,6 +231,15 @@ public sealed partial class SkilledAutoplayer
             return Plan.Run;
         }
         return Plan.Wait;
+    }
+
+    /// <summary>
+    /// Patience is spent while the runner stands in front of an obstacle, and given back only once it runs on: a way
+    /// that looks clear for a frame or two, shorter than a reaction, never put the finger down.
+    /// </summary>
+    private void RanOn()
+    {
+        if (holding) waitedFor = 0;
     }
 
     /// <summary>
@@ -274,7 +301,7 @@ public sealed partial class SkilledAutoplayer
 
     private int steerSide;
 
-    private static bool GapOn(Vector3 p, int side, float limit)
+    private bool GapOn(Vector3 p, int side, float limit)
     {
         for (float d = 0.1f; d <= 2 * limit; d += 0.1f)
         {
@@ -289,12 +316,15 @@ public sealed partial class SkilledAutoplayer
     /// Whether a body-wide way straight ahead from x is closed within a few metres by a block or a wall, or runs off
     /// the edge where the course narrows.
     /// </summary>
-    private static bool Blocked(float x, Vector3 p) => WayAhead(x, p) != Way.Open;
+    private bool Blocked(float x, Vector3 p) => WayAhead(x, p) != Way.Open;
 
     private enum Way { Open, Block, Wall }
 
-    /// <summary>What closes the way straight ahead from x: a hiding block, or a wall or edge that no push gets past.</summary>
-    private static Way WayAhead(float x, Vector3 p)
+    /// <summary>
+    /// What closes the way straight ahead from x: a hiding block or an obstacle's part standing still, or a wall or
+    /// edge that no push gets past.
+    /// </summary>
+    private Way WayAhead(float x, Vector3 p)
     {
         foreach (float dz in GroundLookAhead)
             foreach (float dx in FeetOffsets)
@@ -307,6 +337,7 @@ public sealed partial class SkilledAutoplayer
                 // any upright face straight ahead (a wall, the end of a rail) stops a runner as surely
                 else if (hit.SceneObject.CompareTag("Wall") || MathF.Abs(hit.Normal.Y) < 0.5f) return Way.Wall;
             }
+        if (way == Way.Open && sight.StillPartAhead(new Vector3(x, p.Y, p.Z), 5f, profile.Margin)) way = Way.Block;
         return way;
     }
 

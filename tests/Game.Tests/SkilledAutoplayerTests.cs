@@ -1,0 +1,71 @@
+using System.Numerics;
+using Engine;
+
+public class SkilledAutoplayerTests
+{
+    private static HeadlessHost Race(int level, int seed, string? cohort = null)
+    {
+        var data = TestData.NewFolder();
+        var host = new HeadlessHost(new HostOptions { LogToConsole = false, DataDirectory = data, Seed = seed });
+        host.Start(new GameSetup
+        {
+            StartScene = GameManager.GameSceneName,
+            Cohort = cohort,
+            RecordReplays = true,
+            SaveReplays = false,
+            BeforeStart = w => { w.Settings.SetInt("Level", level); w.Settings.Save(); },
+            AnalyticsLogPath = Path.Combine(data, "a.jsonl"),
+        });
+        return host;
+    }
+
+    /// <summary>A harmless obstacle part as wide as the course that sways to and fro and is out of the way for a single frame now and then.</summary>
+    private sealed class Glimpse : Behaviour
+    {
+        public float x, z;
+        private int frames;
+
+        protected override void Update()
+        {
+            frames++;
+            // a steady sway, so the part is never seen at rest
+            float sway = 0.3f * (MathF.Abs(frames % 20 - 10) / 5f - 1f);
+            Transform.Position = new Vector3(frames % 120 == 0 ? x + 20f : x + sway, 0.8f, z);
+        }
+    }
+
+    [Fact]
+    public void A_way_that_only_flickers_open_does_not_keep_the_expert_standing_for_good()
+    {
+        using var host = Race(1, 7);
+        var auto = new SkilledAutoplayer(AutoplaySkill.Expert, 7);
+        host.BeforeFrame = auto.Drive;
+        Assert.True(host.RunUntil(() => GameManager.Instance is { gameHasStarted: true }, 60 * 10));
+        var player = LevelInitializer.Instance!.Player!;
+        var start = player.Transform.Position;
+        var part = new SceneObject("Glimpsed Part");
+        part.AddComponent<Hazard>();
+        var g = part.AddComponent<Glimpse>();
+        (g.x, g.z) = (0f, start.Z + 4f);
+        var look = new SceneObject("Look");
+        look.Transform.SetParent(part.Transform, false);
+        look.Transform.LocalScale = new Vector3(9f, 1.6f, 1f);
+        look.AddComponent<MeshRenderer>().Set(Mesh.UnitBox, new Material(Color.White));
+
+        // each glimpse of a clear way is shorter than a reaction; patience runs out on the time stood all the same
+        Assert.True(host.RunUntil(() => player.Transform.Position.Z > g.z + 1f, 60 * 40), $"still at {player.Transform.Position}");
+    }
+
+    /// <summary>Seeded races the expert used to stand through to the five-minute cut.</summary>
+    [Theory]
+    [InlineData(30, 3031767, null)]            // it came back, again and again, in the lane a cannon's barrel reaches into
+    [InlineData(21, 2100064, "permanent_red")] // it crept down the middle, where the watcher's looks at the others pass close
+    public void The_expert_finishes_where_it_used_to_stand_for_good(int level, int seed, string? cohort)
+    {
+        using var host = Race(level, seed, cohort);
+        host.BeforeFrame = new SkilledAutoplayer(AutoplaySkill.Expert, seed).Drive;
+        var recorder = ReplayRecorder.Of(host.World)!;
+        Assert.True(host.RunUntil(() => recorder.LastRace != null, BalanceSimulator.MaxRaceFrames), $"level {level} seed {seed} did not finish");
+        Assert.Equal(0, host.World.ExceptionCount);
+    }
+}
