@@ -1200,6 +1200,56 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
+    private int[] anyStack = new int[64];
+
+    /// <summary>
+    /// Whether the ray hits anything: the same answer as <see cref="Raycast"/> with the same tests, but it stops
+    /// at the first hit instead of searching on for the nearest (lane checks ask this many times a step).
+    /// </summary>
+    public bool RaycastAny(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers = false)
+    {
+        if (!Rigidbody.IsFinite(origin) || !Rigidbody.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
+        float len = direction.Length();
+        if (len < 1e-12f) return false;
+        FlushPending();
+        JVector o = origin, d = direction / len;
+        var tree = jworld.DynamicTree;
+        int root = tree.Root;
+        if (root < 0) return false;
+        var nodes = tree.Nodes;
+        float limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        var stack = anyStack;
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            if (node.IsLeaf)
+            {
+                var proxy = node.Proxy;
+                if (proxy is not IRayCastable shape || proxy is not IColliderShape s) continue;
+                var owner = s.Owner;
+                if ((!hitTriggers && owner.IsTrigger) || (layerMask & (1 << owner.SceneObject.Layer)) == 0) continue;
+                if (shape.RayCast(o, d, out _, out float lambda) && lambda < limit && lambda > 0f) return true;
+                continue;
+            }
+            var lBox = nodes[node.Left].ExpandedBox;
+            var rBox = nodes[node.Right].ExpandedBox;
+            bool lHit = lBox.RayIntersect(o, d, out float lEnter) && !(lEnter > limit);
+            bool rHit = rBox.RayIntersect(o, d, out float rEnter) && !(rEnter > limit);
+            if (top + 2 > stack.Length) { Array.Resize(ref anyStack, stack.Length * 2); stack = anyStack; }
+            // the nearer child on top, so a hit comes sooner
+            if (lHit && rHit)
+            {
+                if (lEnter < rEnter) { stack[top++] = node.Right; stack[top++] = node.Left; }
+                else { stack[top++] = node.Left; stack[top++] = node.Right; }
+            }
+            else if (lHit) stack[top++] = node.Left;
+            else if (rHit) stack[top++] = node.Right;
+        }
+        return false;
+    }
+
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
     {
         hit = default;

@@ -50,6 +50,8 @@ public sealed class ObstacleSight
     private EnabledSet<MeshRenderer>? watchedSet;
     private int watchedVersion;
     private long sprayListedAt = long.MinValue / 2;
+    private EnabledSet<ParticleSystem>? spraySet;
+    private int sprayVersion;
     private World? world;
 
     public IReadOnlyList<SeenDanger> Dangers => dangers;
@@ -110,9 +112,17 @@ public sealed class ObstacleSight
         if (frame >= sprayListedAt + 30 || frame < sprayListedAt)
         {
             sprayListedAt = frame;
-            sprays.Clear();
-            foreach (var ps in w.Scenes.FindObjectsOfType<ParticleSystem>())
-                if (KindOf(ps) == Seen.Spray) sprays.Add(ps);
+            // the running systems are the ones a scene walk would find; only their order differs, and that
+            // changes nothing here (only how many dangers and the earliest touch are read)
+            var running = EnabledSet<ParticleSystem>.Of(w);
+            if (running.Version != sprayVersion || !ReferenceEquals(running, spraySet))
+            {
+                spraySet = running;
+                sprayVersion = running.Version;
+                sprays.Clear();
+                foreach (var ps in running)
+                    if (KindOf(ps) == Seen.Spray) sprays.Add(ps);
+            }
         }
         foreach (var ps in sprays)
         {
