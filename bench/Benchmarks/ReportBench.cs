@@ -88,7 +88,8 @@ public static class ReportBench
                 bytes.Add(bytesPerFrame);
                 Console.WriteLine($"race {i + 1}: {simSeconds / wall:0}x real time, frame median / p99 {median:0.000} / {p99:0.000} ms, {bytesPerFrame:0} B per frame");
             }
-            Console.WriteLine($"median: {MedianOf(speeds):0}x real time, frame median {MedianOf(medians):0.000} ms, {MedianOf(bytes):0} B per frame");
+            // on a shared machine the best race shows the code's own speed, the median what a run can expect
+            Console.WriteLine($"median: {MedianOf(speeds):0}x real time, frame median {MedianOf(medians):0.000} ms, {MedianOf(bytes):0} B per frame; best {speeds.Max():0}x");
         }
         finally
         {

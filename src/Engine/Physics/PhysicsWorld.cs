@@ -55,11 +55,8 @@ public sealed class PhysicsWorld : IDisposable
     private float lastStep = Clock.DefaultFixedDeltaTime;
     private bool warnedStepFailure;
 
-    // ray filters are cached delegates reading these, so a query allocates nothing
+    // sweep filters are cached delegates reading this, so a query allocates nothing
     private int rayMask;
-    private bool rayTriggers;
-    private readonly DynamicTree.RayCastFilterPre rayPre;
-    private readonly DynamicTree.RayCastFilterPost rayPost;
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly DynamicTree.SweepCastFilterPost sweepPost;
 
@@ -73,8 +70,6 @@ public sealed class PhysicsWorld : IDisposable
         };
         pairTrim = new PairTableTrim(jworld.DynamicTree);
         Array.Fill(layerMatrix, uint.MaxValue);
-        rayPre = proxy => proxy is IColliderShape s && (rayTriggers || !s.Owner.IsTrigger) && (rayMask & (1 << s.Owner.SceneObject.Layer)) != 0;
-        rayPost = static r => r.Lambda > 0f;
         sweepPre = proxy => proxy is IColliderShape s && !s.Owner.IsTrigger && (rayMask & (1 << s.Owner.SceneObject.Layer)) != 0;
         sweepPost = static r => r.Lambda > 0f;
         world.AfterFixedStep += Step;
@@ -1187,11 +1182,8 @@ public sealed class PhysicsWorld : IDisposable
         if (len < 1e-12f) return false;
         FlushPending();
         JVector o = origin, d = direction / len;
-        rayMask = layerMask;
-        rayTriggers = hitTriggers;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? jworld.DynamicTree.RayCast(o, d, rayPre, rayPost, out var proxy, out var normal, out var lambda)
-            : jworld.DynamicTree.RayCast(o, d, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
+        bool found = NearestRayHit(o, d, float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance, layerMask, hitTriggers,
+            out var proxy, out var normal, out var lambda);
         if (!found || proxy is not IColliderShape s) return false;
         hit.Collider = s.Owner;
         hit.Distance = lambda;
@@ -1200,7 +1192,65 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
-    private int[] anyStack = new int[64];
+    /// <summary>
+    /// The nearest hit along a ray, found as the tree's own ray cast finds it (the same walk, order and tests,
+    /// so ties go the same way), without its filter callbacks and stack object.
+    /// </summary>
+    private bool NearestRayHit(in JVector o, in JVector d, float limit, int layerMask, bool hitTriggers,
+        out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        proxy = null;
+        normal = JVector.Zero;
+        lambda = limit;
+        var tree = jworld.DynamicTree;
+        int root = tree.Root;
+        if (root < 0) return false;
+        var nodes = tree.Nodes;
+        var stack = rayStack;
+        int top = 0;
+        stack[top++] = root;
+        bool found = false;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            if (node.IsLeaf)
+            {
+                var leaf = node.Proxy;
+                if (leaf is not IRayCastable shape || leaf is not IColliderShape s) continue;
+                var owner = s.Owner;
+                if ((!hitTriggers && owner.IsTrigger) || (layerMask & (1 << owner.SceneObject.Layer)) == 0) continue;
+                if (shape.RayCast(o, d, out var n, out float l) && l < lambda && l > 0f)
+                {
+                    proxy = leaf;
+                    normal = n;
+                    lambda = l;
+                    found = true;
+                }
+                continue;
+            }
+            var lBox = nodes[node.Left].ExpandedBox;
+            var rBox = nodes[node.Right].ExpandedBox;
+            bool lHit = lBox.RayIntersect(o, d, out float lEnter);
+            bool rHit = rBox.RayIntersect(o, d, out float rEnter);
+            if (lEnter > lambda) lHit = false;
+            if (rEnter > lambda) rHit = false;
+            if (top + 2 > stack.Length) { Array.Resize(ref rayStack, stack.Length * 2); stack = rayStack; }
+            if (lHit && rHit)
+            {
+                if (lEnter < rEnter) { stack[top++] = node.Right; stack[top++] = node.Left; }
+                else { stack[top++] = node.Left; stack[top++] = node.Right; }
+            }
+            else
+            {
+                if (lHit) stack[top++] = node.Left;
+                if (rHit) stack[top++] = node.Right;
+            }
+        }
+        if (!found) lambda = limit;
+        return found;
+    }
+
+    private int[] rayStack = new int[64];
 
     /// <summary>
     /// Whether the ray hits anything: the same answer as <see cref="Raycast"/> with the same tests, but it stops
@@ -1218,7 +1268,7 @@ public sealed class PhysicsWorld : IDisposable
         if (root < 0) return false;
         var nodes = tree.Nodes;
         float limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        var stack = anyStack;
+        var stack = rayStack;
         int top = 0;
         stack[top++] = root;
         while (top > 0)
@@ -1237,7 +1287,7 @@ public sealed class PhysicsWorld : IDisposable
             var rBox = nodes[node.Right].ExpandedBox;
             bool lHit = lBox.RayIntersect(o, d, out float lEnter) && !(lEnter > limit);
             bool rHit = rBox.RayIntersect(o, d, out float rEnter) && !(rEnter > limit);
-            if (top + 2 > stack.Length) { Array.Resize(ref anyStack, stack.Length * 2); stack = anyStack; }
+            if (top + 2 > stack.Length) { Array.Resize(ref rayStack, stack.Length * 2); stack = rayStack; }
             // the nearer child on top, so a hit comes sooner
             if (lHit && rHit)
             {
