@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 
 /// <summary>
@@ -12,6 +13,9 @@ public readonly record struct SeenDanger(Vector3 Centre, Vector3 Velocity, float
     public Vector3 Min { get; init; }
     public Vector3 Max { get; init; }
     public bool IsBox { get; init; }
+    /// <summary>A ball round the box in the world, so a far box is passed over without the exact test.</summary>
+    public Vector3 BoxCentre { get; init; }
+    public float BoxReach { get; init; }
 }
 
 /// <summary>
@@ -105,8 +109,14 @@ public sealed class ObstacleSight
             }
             // a part at rest is still in the way (a hammer head lying on its marker), unless it is flat on the floor
             if (v == Vector3.Zero && Top(toWorld, r.Mesh) < runnerFeet + 0.35f) continue;
+            var min = r.Mesh.BoundsMin;
+            var max = r.Mesh.BoundsMax;
             dangers.Add(new SeenDanger(c, v, radius, OnGround: false)
-                { ToWorld = toWorld, ToLocal = toLocal, Min = r.Mesh.BoundsMin, Max = r.Mesh.BoundsMax, IsBox = true });
+            {
+                ToWorld = toWorld, ToLocal = toLocal, Min = min, Max = max, IsBox = true,
+                BoxCentre = Vector3.Transform((min + max) * 0.5f, toWorld),
+                BoxReach = (max - min).Length() * 0.5f * StretchBound(toWorld),
+            });
         }
         // jets and flames: the course's emitters are listed now and then, their particles looked at every frame
         if (frame >= sprayListedAt + 30 || frame < sprayListedAt)
@@ -154,13 +164,17 @@ public sealed class ObstacleSight
         for (float t = 0; t <= horizon + 1e-4f; t += 0.1f)
         {
             var feet = path.At(t);
-            foreach (var d in dangers)
+            // by reference: a box danger is two matrices, too big to copy for every look
+            foreach (ref readonly var d in CollectionsMarshal.AsSpan(dangers))
             {
                 // a moving part is expected to keep its heading for a moment; a red marker stays where it is
                 var shift = d.Velocity * MathF.Min(t, 0.6f);
                 float reach = BodyRadius + margin;
                 if (d.IsBox)
                 {
+                    // the three points lie within 0.6 of the middle one; the margin covers rounding
+                    var middle = feet + new Vector3(0, 0.9f, 0) - shift;
+                    if (Vector3.Distance(middle, d.BoxCentre) > d.BoxReach + 0.6f + reach + 0.05f) continue;
                     // the body as three points up its height, moved back by the part's motion instead of moving the part
                     for (float up = 0.3f; up < BodyTop; up += 0.6f)
                         if (DistanceToBox(d, feet + new Vector3(0, up, 0) - shift) < reach) return t;
@@ -180,6 +194,12 @@ public sealed class ObstacleSight
         }
         return null;
     }
+
+    /// <summary>No direction is stretched by the matrix more than this (the root of its squared row lengths).</summary>
+    private static float StretchBound(in Matrix4x4 m) => MathF.Sqrt(
+        m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 +
+        m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23 +
+        m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
 
     /// <summary>World distance from a point to a part's box: the nearest point is found in the part's own frame.</summary>
     private static float DistanceToBox(in SeenDanger d, Vector3 point)
