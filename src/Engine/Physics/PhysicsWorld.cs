@@ -344,8 +344,14 @@ public sealed class PhysicsWorld : IDisposable
         c.builtScale = scale;
         c.syncedVersion = t.Version;
         byShapeId[shape.ShapeId] = c;
-        if (c.IsTrigger) { c.triggerIndex = triggers.Count; triggers.Add(c); }
         c.staticBox = Box6.Of(shape.WorldBoundingBox);
+        if (c.IsTrigger)
+        {
+            c.triggerIndex = triggers.Count;
+            triggers.Add(c);
+            if (triggerSlots.Length < triggers.Count) Array.Resize(ref triggerSlots, triggerSlots.Length * 2);
+            triggerSlots[c.triggerIndex] = new TriggerSlot { Box = c.staticBox, Still = !c.moving && c.attached == null };
+        }
         if (rb != null && rb.IsKinematic == false) body.SetActivationState(true);
     }
 
@@ -353,7 +359,13 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (c.shape == null) return;
         byShapeId.Remove(c.shape.ShapeId);
-        if (c.triggerIndex >= 0) RemoveAt(triggers, c.triggerIndex, static (x, i) => x.triggerIndex = i, c);
+        if (c.triggerIndex >= 0)
+        {
+            // the last trigger takes the freed place, in the list and in its slots alike
+            int at = c.triggerIndex, last = triggers.Count - 1;
+            if (at <= last && ReferenceEquals(triggers[at], c)) triggerSlots[at] = triggerSlots[last];
+            RemoveAt(triggers, at, static (x, i) => x.triggerIndex = i, c);
+        }
         c.triggerIndex = -1;
         if (c.ownsBody)
         {
@@ -488,6 +500,7 @@ public sealed class PhysicsWorld : IDisposable
                         c.moving = true;
                         c.body!.MotionType = MotionType.Kinematic;
                         movingStandalone.Add(c);
+                        if (c.triggerIndex >= 0) triggerSlots[c.triggerIndex].Still = false;
                     }
                 }
             }
@@ -909,23 +922,24 @@ public sealed class PhysicsWorld : IDisposable
         var tree = jworld.DynamicTree;
         for (int i = 0; i < triggers.Count; i++)
         {
-            var t = triggers[i];
-            var ts = t.shape!;
-            var tb = t.body!;
-            if (!t.moving && t.attached == null)
+            ref readonly var slot = ref triggerSlots[i];
+            if (slot.Still)
             {
-                // a still trigger can only meet something that moves: sweep the moving shapes along z
-                var tbox = t.staticBox;
+                // a still trigger can only meet something that moves: sweep the moving shapes along z (from
+                // the slots, so the many still ones far from any runner cost no visit to their colliders)
+                var tbox = slot.Box;
                 for (int j = FirstMovingFrom(tbox.MinZ - maxMovingDepth); j < movingCount; j++)
                 {
                     ref var m = ref moving[j];
                     if (m.Box.MinZ > tbox.MaxZ) break;
                     if (tbox.MaxX < m.Box.MinX || tbox.MinX > m.Box.MaxX || tbox.MinZ > m.Box.MaxZ ||
                         tbox.MaxY < m.Box.MinY || tbox.MinY > m.Box.MaxY) continue;
-                    ConsiderTrigger(t, m.Collider, tStatic: true);
+                    ConsiderTrigger(triggers[i], m.Collider, tStatic: true);
                 }
                 continue;
             }
+            var t = triggers[i];
+            var ts = t.shape!;
             var box = ts.WorldBoundingBox;
             queryHits.Clear();
             var sink = new ListSink(queryHits);
@@ -963,6 +977,15 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     private MovingShape[] moving = new MovingShape[64];
+
+    /// <summary>Beside each trigger, in the same order: its box and whether it is still (no body, never moved).</summary>
+    private struct TriggerSlot
+    {
+        public Box6 Box;
+        public bool Still;
+    }
+
+    private TriggerSlot[] triggerSlots = new TriggerSlot[64];
     private int movingCount;
 
     private float maxMovingDepth;
