@@ -78,18 +78,21 @@ public static class ReportBench
             var speeds = new List<double>();
             var medians = new List<double>();
             var bytes = new List<double>();
+            var cpuSpeeds = new List<double>();
             for (int i = 0; i < 5; i++)
             {
-                var wall = RunRace(data, seed: 4, out double simSeconds, out var frameUs, out double bytesPerFrame);
+                var wall = RunRace(data, seed: 4, out double simSeconds, out var frameUs, out double bytesPerFrame, out double cpu);
                 Array.Sort(frameUs);
                 double median = frameUs[frameUs.Length / 2] / 1000, p99 = frameUs[(int)(frameUs.Length * 0.99)] / 1000;
                 speeds.Add(simSeconds / wall);
+                cpuSpeeds.Add(simSeconds / cpu);
                 medians.Add(median);
                 bytes.Add(bytesPerFrame);
-                Console.WriteLine($"race {i + 1}: {simSeconds / wall:0}x real time, frame median / p99 {median:0.000} / {p99:0.000} ms, {bytesPerFrame:0} B per frame");
+                Console.WriteLine($"race {i + 1}: {simSeconds / wall:0}x real time, frame median / p99 {median:0.000} / {p99:0.000} ms, {bytesPerFrame:0} B per frame; {simSeconds / cpu:0}x per processor second");
             }
-            // on a shared machine the best race shows the code's own speed, the median what a run can expect
-            Console.WriteLine($"median: {MedianOf(speeds):0}x real time, frame median {MedianOf(medians):0.000} ms, {MedianOf(bytes):0} B per frame; best {speeds.Max():0}x");
+            // on a shared machine the best race shows the code's own speed, the median what a run can expect, and
+            // speed per processor second leaves out the time other programs held the core
+            Console.WriteLine($"median: {MedianOf(speeds):0}x real time, frame median {MedianOf(medians):0.000} ms, {MedianOf(bytes):0} B per frame; best {speeds.Max():0}x; per processor second {MedianOf(cpuSpeeds):0}x");
         }
         finally
         {
@@ -129,7 +132,10 @@ public static class ReportBench
     }
 
     /// <summary>One level-2 race with the expert autoplayer; gives wall seconds and, per frame, microseconds.</summary>
-    private static double RunRace(string data, int seed, out double simSeconds, out double[] frameUs, out double bytesPerFrame)
+    private static double RunRace(string data, int seed, out double simSeconds, out double[] frameUs, out double bytesPerFrame) =>
+        RunRace(data, seed, out simSeconds, out frameUs, out bytesPerFrame, out _);
+
+    private static double RunRace(string data, int seed, out double simSeconds, out double[] frameUs, out double bytesPerFrame, out double cpuSeconds)
     {
         using var host = new HeadlessHost(new HostOptions { Seed = seed, DataDirectory = data, LogToConsole = false });
         host.Start(new GameSetup
@@ -142,6 +148,8 @@ public static class ReportBench
         var world = host.World;
         var times = new List<double>(6000);
         var sw = new Stopwatch();
+        var self = Process.GetCurrentProcess();
+        var cpu0 = self.TotalProcessorTime;
         var total = Stopwatch.StartNew();
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         int frames = 0;
@@ -154,6 +162,8 @@ public static class ReportBench
             frames++;
         }
         double wall = total.Elapsed.TotalSeconds;
+        self.Refresh();
+        cpuSeconds = (self.TotalProcessorTime - cpu0).TotalSeconds;
         bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - alloc0) / (double)Math.Max(1, frames);
         simSeconds = world.Time.GameTime;
         frameUs = times.ToArray();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -947,9 +948,11 @@ public sealed class PhysicsWorld : IDisposable
             for (int h = 0; h < queryHits.Count; h++)
             {
                 // the tree answers with its padded boxes; shapes whose exact bounds miss cannot overlap
-                if (queryHits[h] is not IColliderShape owned || owned.Owner == t) continue;
-                if (JBoundingBox.Disjoint(box, queryHits[h].WorldBoundingBox)) continue;
-                ConsiderTrigger(t, owned.Owner, tStatic: false);
+                var hit = queryHits[h];
+                var owner = OwnedShapes.OwnerOf(hit);
+                if (owner == null || owner == t) continue;
+                if (JBoundingBox.Disjoint(box, Unsafe.As<RigidBodyShape>(hit)!.WorldBoundingBox)) continue;
+                ConsiderTrigger(t, owner, tStatic: false);
             }
         }
         queryHits.Clear();
@@ -1239,10 +1242,11 @@ public sealed class PhysicsWorld : IDisposable
             if (node.IsLeaf)
             {
                 var leaf = node.Proxy;
-                if (leaf is not IRayCastable shape || leaf is not IColliderShape s) continue;
-                var owner = s.Owner;
+                var owner = OwnedShapes.OwnerOf(leaf);
+                if (owner == null) continue;
                 if ((!hitTriggers && owner.IsTrigger) || (layerMask & (1 << owner.SceneObject.Layer)) == 0) continue;
-                if (shape.RayCast(o, d, out var n, out float l) && l < lambda && l > 0f)
+                // every shape of ours is a library body shape: a plain virtual call, not one through the interface
+                if (Unsafe.As<RigidBodyShape>(leaf)!.RayCast(o, d, out var n, out float l) && l < lambda && l > 0f)
                 {
                     proxy = leaf;
                     normal = n;
@@ -1300,10 +1304,10 @@ public sealed class PhysicsWorld : IDisposable
             if (node.IsLeaf)
             {
                 var proxy = node.Proxy;
-                if (proxy is not IRayCastable shape || proxy is not IColliderShape s) continue;
-                var owner = s.Owner;
+                var owner = OwnedShapes.OwnerOf(proxy);
+                if (owner == null) continue;
                 if ((!hitTriggers && owner.IsTrigger) || (layerMask & (1 << owner.SceneObject.Layer)) == 0) continue;
-                if (shape.RayCast(o, d, out _, out float lambda) && lambda < limit && lambda > 0f) return true;
+                if (Unsafe.As<RigidBodyShape>(proxy)!.RayCast(o, d, out _, out float lambda) && lambda < limit && lambda > 0f) return true;
                 continue;
             }
             var lBox = nodes[node.Left].ExpandedBox;
