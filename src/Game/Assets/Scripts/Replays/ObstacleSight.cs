@@ -50,7 +50,8 @@ public sealed class ObstacleSight
     private readonly List<SeenDanger> dangers = new();
     private readonly List<MeshRenderer> forget = new();
     private readonly List<ParticleSystem> sprays = new();
-    private readonly List<MeshRenderer> watched = new();
+    // with each its kind, which never changes once found
+    private readonly List<(MeshRenderer Renderer, Seen Kind)> watched = new();
     private EnabledSet<MeshRenderer>? watchedSet;
     private int watchedVersion;
     private long sprayListedAt = long.MinValue / 2;
@@ -82,12 +83,15 @@ public sealed class ObstacleSight
             watchedSet = drawn;
             watchedVersion = drawn.Version;
             watched.Clear();
-            foreach (var r in drawn) if (KindOf(r) != Seen.Nothing) watched.Add(r);
+            foreach (var r in drawn)
+            {
+                var k = KindOf(r);
+                if (k != Seen.Nothing) watched.Add((r, k));
+            }
         }
-        foreach (var r in watched)
+        foreach (var (r, kind) in watched)
         {
             if (!r.IsVisible) continue;
-            var kind = KindOf(r);
             var (c, radius) = r.WorldBounds;
             if (c.Z < zMin || c.Z > zMax || MathF.Abs(c.X) > 9f) continue;
             if (kind == Seen.Marker)
