@@ -199,12 +199,6 @@ public sealed class ObstacleSight
         return null;
     }
 
-    /// <summary>No direction is stretched by the matrix more than this (the root of its squared row lengths).</summary>
-    private static float StretchBound(in Matrix4x4 m) => MathF.Sqrt(
-        m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 +
-        m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23 +
-        m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
-
     /// <summary>World distance from a point to a part's box: the nearest point is found in the part's own frame.</summary>
     private static float DistanceToBox(in SeenDanger d, Vector3 point)
     {
@@ -221,6 +215,12 @@ public sealed class ObstacleSight
         kinds[c] = k;
         return k;
     }
+
+    /// <summary>No direction is stretched by the matrix more than this (the root of its squared row lengths).</summary>
+    private static float StretchBound(in Matrix4x4 m) => MathF.Sqrt(
+        m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 +
+        m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23 +
+        m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
 
     /// <summary>The highest corner of a mesh's box in the world.</summary>
     private static float Top(in Matrix4x4 toWorld, Mesh mesh)
