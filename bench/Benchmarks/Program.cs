@@ -14,6 +14,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["draw"] = DrawBench.Run,
     ["course"] = CourseBench.Run,
     ["report"] = ReportBench.Run,
+    ["headless"] = ReportBench.RunHeadless,
     ["obstacles"] = ObstacleBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;

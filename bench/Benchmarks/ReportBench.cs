@@ -26,27 +26,8 @@ public static class ReportBench
         Directory.CreateDirectory(data);
         try
         {
-            // warm until the tiered compiler has settled, so the figures are of steady running (the simulator's
-            // hundreds of races in one process), not of compiling: it recompiles hot code in batches after a quiet
-            // spell, ten times longer a spell when the process sees one core, so one warm-up race left the measured
-            // one running half-compiled code, and on one core even quiet races come between batches
-            var warm = Stopwatch.StartNew();
-            double atLeast = Environment.ProcessorCount == 1 ? 40 : 10;
-            int quiet = 0, warmRaces = 0;
-            while ((quiet < 3 || warm.Elapsed.TotalSeconds < atLeast) && warm.Elapsed.TotalSeconds < 120)
-            {
-                long before = JitInfo.GetCompiledMethodCount();
-                RunRace(data, seed: 2 + warmRaces++ % 2, out _, out _, out _);
-                quiet = JitInfo.GetCompiledMethodCount() - before < 5 ? quiet + 1 : 0;
-            }
-            Console.WriteLine($"warmed up with {warmRaces} races in {warm.Elapsed.TotalSeconds:0} s");
-            var wall = RunRace(data, seed: 4, out double simSeconds, out var frameUs, out double bytesPerFrame);
-            double speed = simSeconds / wall;
-            Array.Sort(frameUs);
-            double median = frameUs[frameUs.Length / 2] / 1000, p99 = frameUs[(int)(frameUs.Length * 0.99)] / 1000;
-            rows.Add(new("headless simulation speed (one core, whole race)", $"{speed:0}x real time", ">= 250x", speed >= 250));
-            rows.Add(new("headless race frame, median / p99 (logic + physics)", $"{median:0.000} / {p99:0.000} ms", "-", null));
-            rows.Add(new("allocated per frame in a race", $"{bytesPerFrame:0} B", "< 1024 B", bytesPerFrame < 1024));
+            WarmUp(data);
+            rows.AddRange(HeadlessRows(data));
             double reload = ReloadMs(data);
             rows.Add(new("race scene reload (median of 10)", $"{reload:0.0} ms", "< 150 ms", reload < 150));
             long rss = Process.GetCurrentProcess().WorkingSet64;
@@ -83,8 +64,78 @@ public static class ReportBench
         Console.WriteLine($"written to {Path.GetRelativePath(Environment.CurrentDirectory, doc)}");
     }
 
+    /// <summary>
+    /// Only the headless race figures, for quick comparisons while working on speed: warm up as the report does,
+    /// then several measured races of the same seed, each printed, and their medians. Writes nothing.
+    /// </summary>
+    public static void RunHeadless()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "freeze-dash-report-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            WarmUp(data);
+            var speeds = new List<double>();
+            var medians = new List<double>();
+            var bytes = new List<double>();
+            var cpuSpeeds = new List<double>();
+            for (int i = 0; i < 5; i++)
+            {
+                var wall = RunRace(data, seed: 4, out double simSeconds, out var frameUs, out double bytesPerFrame, out double cpu);
+                Array.Sort(frameUs);
+                double median = frameUs[frameUs.Length / 2] / 1000, p99 = frameUs[(int)(frameUs.Length * 0.99)] / 1000;
+                speeds.Add(simSeconds / wall);
+                cpuSpeeds.Add(simSeconds / cpu);
+                medians.Add(median);
+                bytes.Add(bytesPerFrame);
+                Console.WriteLine($"race {i + 1}: {simSeconds / wall:0}x real time, frame median / p99 {median:0.000} / {p99:0.000} ms, {bytesPerFrame:0} B per frame; {simSeconds / cpu:0}x per processor second");
+            }
+            // on a shared machine the best race shows the code's own speed, the median what a run can expect, and
+            // speed per processor second leaves out the time other programs held the core
+            Console.WriteLine($"median: {MedianOf(speeds):0}x real time, frame median {MedianOf(medians):0.000} ms, {MedianOf(bytes):0} B per frame; best {speeds.Max():0}x; per processor second {MedianOf(cpuSpeeds):0}x");
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    // warm until the tiered compiler has settled, so the figures are of steady running (the simulator's
+    // hundreds of races in one process), not of compiling: it recompiles hot code in batches after a quiet
+    // spell, ten times longer a spell when the process sees one core, so one warm-up race left the measured
+    // one running half-compiled code, and on one core even quiet races come between batches
+    private static void WarmUp(string data)
+    {
+        var warm = Stopwatch.StartNew();
+        double atLeast = Environment.ProcessorCount == 1 ? 40 : 10;
+        int quiet = 0, warmRaces = 0;
+        while ((quiet < 3 || warm.Elapsed.TotalSeconds < atLeast) && warm.Elapsed.TotalSeconds < 120)
+        {
+            long before = JitInfo.GetCompiledMethodCount();
+            RunRace(data, seed: 2 + warmRaces++ % 2, out _, out _, out _);
+            quiet = JitInfo.GetCompiledMethodCount() - before < 5 ? quiet + 1 : 0;
+        }
+        Console.WriteLine($"warmed up with {warmRaces} races in {warm.Elapsed.TotalSeconds:0} s");
+    }
+
+    private static List<Row> HeadlessRows(string data)
+    {
+        var rows = new List<Row>();
+        var wall = RunRace(data, seed: 4, out double simSeconds, out var frameUs, out double bytesPerFrame);
+        double speed = simSeconds / wall;
+        Array.Sort(frameUs);
+        double median = frameUs[frameUs.Length / 2] / 1000, p99 = frameUs[(int)(frameUs.Length * 0.99)] / 1000;
+        rows.Add(new("headless simulation speed (one core, whole race)", $"{speed:0}x real time", ">= 250x", speed >= 250));
+        rows.Add(new("headless race frame, median / p99 (logic + physics)", $"{median:0.000} / {p99:0.000} ms", "-", null));
+        rows.Add(new("allocated per frame in a race", $"{bytesPerFrame:0} B", "< 1024 B", bytesPerFrame < 1024));
+        return rows;
+    }
+
     /// <summary>One level-2 race with the expert autoplayer; gives wall seconds and, per frame, microseconds.</summary>
-    private static double RunRace(string data, int seed, out double simSeconds, out double[] frameUs, out double bytesPerFrame)
+    private static double RunRace(string data, int seed, out double simSeconds, out double[] frameUs, out double bytesPerFrame) =>
+        RunRace(data, seed, out simSeconds, out frameUs, out bytesPerFrame, out _);
+
+    private static double RunRace(string data, int seed, out double simSeconds, out double[] frameUs, out double bytesPerFrame, out double cpuSeconds)
     {
         using var host = new HeadlessHost(new HostOptions { Seed = seed, DataDirectory = data, LogToConsole = false });
         host.Start(new GameSetup
@@ -97,6 +148,8 @@ public static class ReportBench
         var world = host.World;
         var times = new List<double>(6000);
         var sw = new Stopwatch();
+        var self = Process.GetCurrentProcess();
+        var cpu0 = self.TotalProcessorTime;
         var total = Stopwatch.StartNew();
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         int frames = 0;
@@ -109,6 +162,8 @@ public static class ReportBench
             frames++;
         }
         double wall = total.Elapsed.TotalSeconds;
+        self.Refresh();
+        cpuSeconds = (self.TotalProcessorTime - cpu0).TotalSeconds;
         bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - alloc0) / (double)Math.Max(1, frames);
         simSeconds = world.Time.GameTime;
         frameUs = times.ToArray();

@@ -24,6 +24,8 @@ public class PhysicsQueryTests
         bool hit = Physics.Raycast(new Vector3(x, 0, 0), new Vector3(0, dy, dz), out var h, max, mask);
 
         Assert.True(hit == (expected != null), because);
+        // the yes/no cast stops at its first hit but must answer as the nearest-hit one does
+        Assert.Equal(hit, Physics.Raycast(new Vector3(x, 0, 0), new Vector3(0, dy, dz), max, mask));
         if (expected == null) return;
         Assert.Equal(expected, h.SceneObject.Name);
         Assert.Equal(distance, h.Distance, 3);

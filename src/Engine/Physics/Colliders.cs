@@ -209,6 +209,22 @@ internal interface IColliderShape
     Collider Owner { get; }
 }
 
+internal static class OwnedShapes
+{
+    /// <summary>
+    /// The collider of one of our shapes, or null for anything else: checks of the exact sealed types, cheaper
+    /// than asking through the interface on the query paths that test every leaf they reach.
+    /// </summary>
+    public static Collider? OwnerOf(object? proxy) => proxy switch
+    {
+        OwnedBox b => b.Owner,
+        OwnedTransformed t => t.Owner,
+        OwnedSphere s => s.Owner,
+        OwnedCapsule c => c.Owner,
+        _ => null,
+    };
+}
+
 internal sealed class OwnedBox(Collider owner, JVector size) : BoxShape(size), IColliderShape
 {
     public Collider Owner { get; } = owner;

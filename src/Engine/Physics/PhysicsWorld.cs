@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -55,11 +56,8 @@ public sealed class PhysicsWorld : IDisposable
     private float lastStep = Clock.DefaultFixedDeltaTime;
     private bool warnedStepFailure;
 
-    // ray filters are cached delegates reading these, so a query allocates nothing
+    // sweep filters are cached delegates reading this, so a query allocates nothing
     private int rayMask;
-    private bool rayTriggers;
-    private readonly DynamicTree.RayCastFilterPre rayPre;
-    private readonly DynamicTree.RayCastFilterPost rayPost;
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly DynamicTree.SweepCastFilterPost sweepPost;
 
@@ -73,8 +71,6 @@ public sealed class PhysicsWorld : IDisposable
         };
         pairTrim = new PairTableTrim(jworld.DynamicTree);
         Array.Fill(layerMatrix, uint.MaxValue);
-        rayPre = proxy => proxy is IColliderShape s && (rayTriggers || !s.Owner.IsTrigger) && (rayMask & (1 << s.Owner.SceneObject.Layer)) != 0;
-        rayPost = static r => r.Lambda > 0f;
         sweepPre = proxy => proxy is IColliderShape s && !s.Owner.IsTrigger && (rayMask & (1 << s.Owner.SceneObject.Layer)) != 0;
         sweepPost = static r => r.Lambda > 0f;
         world.AfterFixedStep += Step;
@@ -349,8 +345,14 @@ public sealed class PhysicsWorld : IDisposable
         c.builtScale = scale;
         c.syncedVersion = t.Version;
         byShapeId[shape.ShapeId] = c;
-        if (c.IsTrigger) { c.triggerIndex = triggers.Count; triggers.Add(c); }
         c.staticBox = Box6.Of(shape.WorldBoundingBox);
+        if (c.IsTrigger)
+        {
+            c.triggerIndex = triggers.Count;
+            triggers.Add(c);
+            if (triggerSlots.Length < triggers.Count) Array.Resize(ref triggerSlots, triggerSlots.Length * 2);
+            triggerSlots[c.triggerIndex] = new TriggerSlot { Box = c.staticBox, Still = !c.moving && c.attached == null };
+        }
         if (rb != null && rb.IsKinematic == false) body.SetActivationState(true);
     }
 
@@ -358,7 +360,13 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (c.shape == null) return;
         byShapeId.Remove(c.shape.ShapeId);
-        if (c.triggerIndex >= 0) RemoveAt(triggers, c.triggerIndex, static (x, i) => x.triggerIndex = i, c);
+        if (c.triggerIndex >= 0)
+        {
+            // the last trigger takes the freed place, in the list and in its slots alike
+            int at = c.triggerIndex, last = triggers.Count - 1;
+            if (at <= last && ReferenceEquals(triggers[at], c)) triggerSlots[at] = triggerSlots[last];
+            RemoveAt(triggers, at, static (x, i) => x.triggerIndex = i, c);
+        }
         c.triggerIndex = -1;
         if (c.ownsBody)
         {
@@ -493,6 +501,7 @@ public sealed class PhysicsWorld : IDisposable
                         c.moving = true;
                         c.body!.MotionType = MotionType.Kinematic;
                         movingStandalone.Add(c);
+                        if (c.triggerIndex >= 0) triggerSlots[c.triggerIndex].Still = false;
                     }
                 }
             }
@@ -914,23 +923,24 @@ public sealed class PhysicsWorld : IDisposable
         var tree = jworld.DynamicTree;
         for (int i = 0; i < triggers.Count; i++)
         {
-            var t = triggers[i];
-            var ts = t.shape!;
-            var tb = t.body!;
-            if (!t.moving && t.attached == null)
+            ref readonly var slot = ref triggerSlots[i];
+            if (slot.Still)
             {
-                // a still trigger can only meet something that moves: sweep the moving shapes along z
-                var tbox = t.staticBox;
+                // a still trigger can only meet something that moves: sweep the moving shapes along z (from
+                // the slots, so the many still ones far from any runner cost no visit to their colliders)
+                var tbox = slot.Box;
                 for (int j = FirstMovingFrom(tbox.MinZ - maxMovingDepth); j < movingCount; j++)
                 {
                     ref var m = ref moving[j];
                     if (m.Box.MinZ > tbox.MaxZ) break;
                     if (tbox.MaxX < m.Box.MinX || tbox.MinX > m.Box.MaxX || tbox.MinZ > m.Box.MaxZ ||
                         tbox.MaxY < m.Box.MinY || tbox.MinY > m.Box.MaxY) continue;
-                    ConsiderTrigger(t, m.Collider, tStatic: true);
+                    ConsiderTrigger(triggers[i], m.Collider, tStatic: true);
                 }
                 continue;
             }
+            var t = triggers[i];
+            var ts = t.shape!;
             var box = ts.WorldBoundingBox;
             queryHits.Clear();
             var sink = new ListSink(queryHits);
@@ -938,9 +948,11 @@ public sealed class PhysicsWorld : IDisposable
             for (int h = 0; h < queryHits.Count; h++)
             {
                 // the tree answers with its padded boxes; shapes whose exact bounds miss cannot overlap
-                if (queryHits[h] is not IColliderShape owned || owned.Owner == t) continue;
-                if (JBoundingBox.Disjoint(box, queryHits[h].WorldBoundingBox)) continue;
-                ConsiderTrigger(t, owned.Owner, tStatic: false);
+                var hit = queryHits[h];
+                var owner = OwnedShapes.OwnerOf(hit);
+                if (owner == null || owner == t) continue;
+                if (JBoundingBox.Disjoint(box, Unsafe.As<RigidBodyShape>(hit)!.WorldBoundingBox)) continue;
+                ConsiderTrigger(t, owner, tStatic: false);
             }
         }
         queryHits.Clear();
@@ -968,6 +980,15 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     private MovingShape[] moving = new MovingShape[64];
+
+    /// <summary>Beside each trigger, in the same order: its box and whether it is still (no body, never moved).</summary>
+    private struct TriggerSlot
+    {
+        public Box6 Box;
+        public bool Still;
+    }
+
+    private TriggerSlot[] triggerSlots = new TriggerSlot[64];
     private int movingCount;
 
     private float maxMovingDepth;
@@ -1187,17 +1208,123 @@ public sealed class PhysicsWorld : IDisposable
         if (len < 1e-12f) return false;
         FlushPending();
         JVector o = origin, d = direction / len;
-        rayMask = layerMask;
-        rayTriggers = hitTriggers;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? jworld.DynamicTree.RayCast(o, d, rayPre, rayPost, out var proxy, out var normal, out var lambda)
-            : jworld.DynamicTree.RayCast(o, d, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
+        bool found = NearestRayHit(o, d, float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance, layerMask, hitTriggers,
+            out var proxy, out var normal, out var lambda);
         if (!found || proxy is not IColliderShape s) return false;
         hit.Collider = s.Owner;
         hit.Distance = lambda;
         hit.Point = origin + (Vector3)d * lambda;
         hit.Normal = normal;
         return true;
+    }
+
+    /// <summary>
+    /// The nearest hit along a ray, found as the tree's own ray cast finds it (the same walk, order and tests,
+    /// so ties go the same way), without its filter callbacks and stack object.
+    /// </summary>
+    private bool NearestRayHit(in JVector o, in JVector d, float limit, int layerMask, bool hitTriggers,
+        out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        proxy = null;
+        normal = JVector.Zero;
+        lambda = limit;
+        var tree = jworld.DynamicTree;
+        int root = tree.Root;
+        if (root < 0) return false;
+        var nodes = tree.Nodes;
+        var stack = rayStack;
+        int top = 0;
+        stack[top++] = root;
+        bool found = false;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            if (node.IsLeaf)
+            {
+                var leaf = node.Proxy;
+                var owner = OwnedShapes.OwnerOf(leaf);
+                if (owner == null) continue;
+                if ((!hitTriggers && owner.IsTrigger) || (layerMask & (1 << owner.SceneObject.Layer)) == 0) continue;
+                // every shape of ours is a library body shape: a plain virtual call, not one through the interface
+                if (Unsafe.As<RigidBodyShape>(leaf)!.RayCast(o, d, out var n, out float l) && l < lambda && l > 0f)
+                {
+                    proxy = leaf;
+                    normal = n;
+                    lambda = l;
+                    found = true;
+                }
+                continue;
+            }
+            var lBox = nodes[node.Left].ExpandedBox;
+            var rBox = nodes[node.Right].ExpandedBox;
+            bool lHit = lBox.RayIntersect(o, d, out float lEnter);
+            bool rHit = rBox.RayIntersect(o, d, out float rEnter);
+            if (lEnter > lambda) lHit = false;
+            if (rEnter > lambda) rHit = false;
+            if (top + 2 > stack.Length) { Array.Resize(ref rayStack, stack.Length * 2); stack = rayStack; }
+            if (lHit && rHit)
+            {
+                if (lEnter < rEnter) { stack[top++] = node.Right; stack[top++] = node.Left; }
+                else { stack[top++] = node.Left; stack[top++] = node.Right; }
+            }
+            else
+            {
+                if (lHit) stack[top++] = node.Left;
+                if (rHit) stack[top++] = node.Right;
+            }
+        }
+        if (!found) lambda = limit;
+        return found;
+    }
+
+    private int[] rayStack = new int[64];
+
+    /// <summary>
+    /// Whether the ray hits anything: the same answer as <see cref="Raycast"/> with the same tests, but it stops
+    /// at the first hit instead of searching on for the nearest (lane checks ask this many times a step).
+    /// </summary>
+    public bool RaycastAny(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers = false)
+    {
+        if (!Rigidbody.IsFinite(origin) || !Rigidbody.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
+        float len = direction.Length();
+        if (len < 1e-12f) return false;
+        FlushPending();
+        JVector o = origin, d = direction / len;
+        var tree = jworld.DynamicTree;
+        int root = tree.Root;
+        if (root < 0) return false;
+        var nodes = tree.Nodes;
+        float limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        var stack = rayStack;
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            if (node.IsLeaf)
+            {
+                var proxy = node.Proxy;
+                var owner = OwnedShapes.OwnerOf(proxy);
+                if (owner == null) continue;
+                if ((!hitTriggers && owner.IsTrigger) || (layerMask & (1 << owner.SceneObject.Layer)) == 0) continue;
+                if (Unsafe.As<RigidBodyShape>(proxy)!.RayCast(o, d, out _, out float lambda) && lambda < limit && lambda > 0f) return true;
+                continue;
+            }
+            var lBox = nodes[node.Left].ExpandedBox;
+            var rBox = nodes[node.Right].ExpandedBox;
+            bool lHit = lBox.RayIntersect(o, d, out float lEnter) && !(lEnter > limit);
+            bool rHit = rBox.RayIntersect(o, d, out float rEnter) && !(rEnter > limit);
+            if (top + 2 > stack.Length) { Array.Resize(ref rayStack, stack.Length * 2); stack = rayStack; }
+            // the nearer child on top, so a hit comes sooner
+            if (lHit && rHit)
+            {
+                if (lEnter < rEnter) { stack[top++] = node.Right; stack[top++] = node.Left; }
+                else { stack[top++] = node.Left; stack[top++] = node.Right; }
+            }
+            else if (lHit) stack[top++] = node.Left;
+            else if (rHit) stack[top++] = node.Right;
+        }
+        return false;
     }
 
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)

@@ -76,6 +76,10 @@ public sealed class Animator : Behaviour
         public bool Position, Rotation, Scale, Color;
         public Vector3 Pos, Rot, Scl;
         public Vector4 Col;
+        // the last angles turned into a rotation: a part held still skips the sines and cosines
+        public Vector3 BuiltRot;
+        public Quaternion BuiltQuat;
+        public bool Built;
     }
 
     public bool HasController => Controller != null;
@@ -516,7 +520,7 @@ public sealed class Animator : Behaviour
             if (t.Transform == null) continue;
             t.Pos = t.Transform.LocalPosition;
             t.Scl = t.Transform.LocalScale;
-            t.Col = (t.Renderer?.SharedMaterial?.Color ?? Color.White).ToVector4();
+            if (t.Color) t.Col = (t.Renderer?.SharedMaterial?.Color ?? Color.White).ToVector4();
         }
         for (int i = 0; i < slots.Count; i++)
         {
@@ -545,9 +549,23 @@ public sealed class Animator : Behaviour
         {
             if (t.Transform == null) continue;
             if (t.Position) t.Transform.LocalPosition = t.Pos;
-            if (t.Rotation) t.Transform.LocalRotation = MathUtil.FromEuler(t.Rot);
+            if (t.Rotation)
+            {
+                if (!t.Built || !SameBits(t.Rot, t.BuiltRot))
+                {
+                    t.BuiltRot = t.Rot;
+                    t.BuiltQuat = MathUtil.FromEuler(t.Rot);
+                    t.Built = true;
+                }
+                t.Transform.LocalRotation = t.BuiltQuat;
+            }
             if (t.Scale) t.Transform.LocalScale = t.Scl;
             if (t.Color && t.Renderer != null) t.Renderer.Material.Color = new Color(t.Col.X, t.Col.Y, t.Col.Z, t.Col.W);
         }
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 }

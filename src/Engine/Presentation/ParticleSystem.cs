@@ -153,8 +153,20 @@ public sealed class ParticleSystem : Behaviour
         if (PlayOnAwake && !everPlayed) Play();
     }
 
-    protected override void OnEnable() => AnimationSystem.Of(SceneObject.World!).Particles.Add(this);
-    protected override void OnDisable() => AnimationSystem.Of(SceneObject.World!).Particles.Remove(this);
+    // also listed in the world's enabled set, so game code can find the running systems without walking the scene
+    protected override void OnEnable()
+    {
+        var w = SceneObject.World!;
+        AnimationSystem.Of(w).Particles.Add(this);
+        EnabledSet<ParticleSystem>.Of(w).Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        var w = SceneObject.World!;
+        AnimationSystem.Of(w).Particles.Remove(this);
+        EnabledSet<ParticleSystem>.Of(w).Remove(this);
+    }
 
     /// <summary>Starts (or restarts) the cycle from the next step; particles already alive carry on.</summary>
     public void Play()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 
 /// <summary>
@@ -12,6 +13,9 @@ public readonly record struct SeenDanger(Vector3 Centre, Vector3 Velocity, float
     public Vector3 Min { get; init; }
     public Vector3 Max { get; init; }
     public bool IsBox { get; init; }
+    /// <summary>A ball round the box in the world, so a far box is passed over without the exact test.</summary>
+    public Vector3 BoxCentre { get; init; }
+    public float BoxReach { get; init; }
 }
 
 /// <summary>
@@ -46,10 +50,13 @@ public sealed class ObstacleSight
     private readonly List<SeenDanger> dangers = new();
     private readonly List<MeshRenderer> forget = new();
     private readonly List<ParticleSystem> sprays = new();
-    private readonly List<MeshRenderer> watched = new();
+    // with each its kind, which never changes once found
+    private readonly List<(MeshRenderer Renderer, Seen Kind)> watched = new();
     private EnabledSet<MeshRenderer>? watchedSet;
     private int watchedVersion;
     private long sprayListedAt = long.MinValue / 2;
+    private EnabledSet<ParticleSystem>? spraySet;
+    private int sprayVersion;
     private World? world;
 
     public IReadOnlyList<SeenDanger> Dangers => dangers;
@@ -76,12 +83,15 @@ public sealed class ObstacleSight
             watchedSet = drawn;
             watchedVersion = drawn.Version;
             watched.Clear();
-            foreach (var r in drawn) if (KindOf(r) != Seen.Nothing) watched.Add(r);
+            foreach (var r in drawn)
+            {
+                var k = KindOf(r);
+                if (k != Seen.Nothing) watched.Add((r, k));
+            }
         }
-        foreach (var r in watched)
+        foreach (var (r, kind) in watched)
         {
             if (!r.IsVisible) continue;
-            var kind = KindOf(r);
             var (c, radius) = r.WorldBounds;
             if (c.Z < zMin || c.Z > zMax || MathF.Abs(c.X) > 9f) continue;
             if (kind == Seen.Marker)
@@ -103,16 +113,30 @@ public sealed class ObstacleSight
             }
             // a part at rest is still in the way (a hammer head lying on its marker), unless it is flat on the floor
             if (v == Vector3.Zero && Top(toWorld, r.Mesh) < runnerFeet + 0.35f) continue;
+            var min = r.Mesh.BoundsMin;
+            var max = r.Mesh.BoundsMax;
             dangers.Add(new SeenDanger(c, v, radius, OnGround: false)
-                { ToWorld = toWorld, ToLocal = toLocal, Min = r.Mesh.BoundsMin, Max = r.Mesh.BoundsMax, IsBox = true });
+            {
+                ToWorld = toWorld, ToLocal = toLocal, Min = min, Max = max, IsBox = true,
+                BoxCentre = Vector3.Transform((min + max) * 0.5f, toWorld),
+                BoxReach = (max - min).Length() * 0.5f * StretchBound(toWorld),
+            });
         }
         // jets and flames: the course's emitters are listed now and then, their particles looked at every frame
         if (frame >= sprayListedAt + 30 || frame < sprayListedAt)
         {
             sprayListedAt = frame;
-            sprays.Clear();
-            foreach (var ps in w.Scenes.FindObjectsOfType<ParticleSystem>())
-                if (KindOf(ps) == Seen.Spray) sprays.Add(ps);
+            // the running systems are the ones a scene walk would find; only their order differs, and that
+            // changes nothing here (only how many dangers and the earliest touch are read)
+            var running = EnabledSet<ParticleSystem>.Of(w);
+            if (running.Version != sprayVersion || !ReferenceEquals(running, spraySet))
+            {
+                spraySet = running;
+                sprayVersion = running.Version;
+                sprays.Clear();
+                foreach (var ps in running)
+                    if (KindOf(ps) == Seen.Spray) sprays.Add(ps);
+            }
         }
         foreach (var ps in sprays)
         {
@@ -145,7 +169,8 @@ public sealed class ObstacleSight
         for (float t = 0; t <= horizon + 1e-4f; t += 0.1f)
         {
             var feet = path.At(t);
-            foreach (var d in dangers)
+            // by reference: a box danger is two matrices, too big to copy for every look
+            foreach (ref readonly var d in CollectionsMarshal.AsSpan(dangers))
             {
                 if (passStill && d.IsBox && d.Velocity == Vector3.Zero) continue;
                 // a moving part is expected to keep its heading for a moment; a red marker stays where it is
@@ -153,6 +178,9 @@ public sealed class ObstacleSight
                 float reach = BodyRadius + margin;
                 if (d.IsBox)
                 {
+                    // the three points lie within 0.6 of the middle one; the margin covers rounding
+                    var middle = feet + new Vector3(0, 0.9f, 0) - shift;
+                    if (Vector3.Distance(middle, d.BoxCentre) > d.BoxReach + 0.6f + reach + 0.05f) continue;
                     // the body as three points up its height, moved back by the part's motion instead of moving the part
                     for (float up = 0.3f; up < BodyTop; up += 0.6f)
                         if (DistanceToBox(d, feet + new Vector3(0, up, 0) - shift) < reach) return t;
@@ -216,6 +244,12 @@ public sealed class ObstacleSight
         kinds[c] = k;
         return k;
     }
+
+    /// <summary>No direction is stretched by the matrix more than this (the root of its squared row lengths).</summary>
+    private static float StretchBound(in Matrix4x4 m) => MathF.Sqrt(
+        m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 +
+        m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23 +
+        m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
 
     /// <summary>The highest corner of a mesh's box in the world.</summary>
     private static float Top(in Matrix4x4 toWorld, Mesh mesh)
