@@ -182,7 +182,7 @@ internal sealed unsafe class ScenePass : IDisposable
             }
             var mat = r.SharedMaterial;
             if (mat != null && mat.IsTransparent) transparent.Add((r, mesh, d2 - mat.RenderQueue * 1e6f));
-            else opaque.Add((r, mesh, d2 - radius * radius));
+            else opaque.Add((r, mesh, OpaqueOrder(r, camPos, d2, radius)));
         }
         // near to far: the rasteriser's depth test then skips shading what is hidden behind
         opaque.Sort(static (a, b) => a.dist.CompareTo(b.dist));
@@ -218,6 +218,26 @@ internal sealed unsafe class ScenePass : IDisposable
         DrawTrails(world, camPos);
         DrawParticles(world, cam);
         EndMode3D();
+    }
+
+    // the ground and the water lie under everything else: drawn after the rest, near to far by their nearest
+    // point, the pixels of them that runners, blocks and the course hide are never shaded
+    private const float LaterSurfaces = 1e7f;
+
+    private static float OpaqueOrder(MeshRenderer r, Vector3 camPos, float d2, float radius)
+    {
+        var mesh = r.Mesh!;
+        var m = r.Transform.LocalToWorld;
+        var half = mesh.BoundsSize * 0.5f;
+        var extent = new Vector3(
+            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+            MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+            MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+        bool flat = extent.Y < 0.1f * MathF.Max(extent.X, extent.Z) && MathF.Max(extent.X, extent.Z) > 2f;
+        if (!flat) return d2 - radius * radius;
+        var centre = Vector3.Transform(mesh.BoundsCenter, m);
+        var nearest = Vector3.Clamp(camPos, centre - extent, centre + extent);
+        return LaterSurfaces + Vector3.DistanceSquared(nearest, camPos);
     }
 
     /// <summary>
