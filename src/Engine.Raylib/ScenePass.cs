@@ -44,6 +44,8 @@ internal sealed unsafe class ScenePass : IDisposable
     // meshes whose curves span fewer pixels than this in radius draw their coarse build: a far runner or coin
     // is a small blob, and the software rasteriser's main thread pays for every vertex
     private const float CoarseBelowPixels = 16f;
+    // nearer, only curves this small go coarse (eyes, buttons, studs): half the segments stay within half a pixel
+    private const float TinyBelowPixels = 6f;
     private readonly List<MeshRenderer> shadowCasters = new();
     private readonly EMaterial shapeMaterial = new();
     private readonly EMaterial particleMaterial = new();
@@ -175,10 +177,11 @@ internal sealed unsafe class ScenePass : IDisposable
             if (!frustum.Intersects(centre, radius)) { Stats.MeshesCulled++; continue; }
             float d2 = Vector3.DistanceSquared(centre, camPos);
             var mesh = r.Mesh;
-            if (d2 > coarseBeyond2 && mesh.BoundsRadius > 0f)
+            if (mesh.BoundsRadius > 0f)
             {
                 float px = mesh.CoarseDetail * (radius / mesh.BoundsRadius) * pixelsPerUnit;
-                if (px * px < CoarseBelowPixels * CoarseBelowPixels * d2 && mesh.Coarse is { } coarse) { mesh = coarse; Stats.MeshesCoarse++; }
+                float below = d2 > coarseBeyond2 ? CoarseBelowPixels : TinyBelowPixels;
+                if (px * px < below * below * d2 && mesh.Coarse is { } coarse) { mesh = coarse; Stats.MeshesCoarse++; }
             }
             var mat = r.SharedMaterial;
             if (mat != null && mat.IsTransparent) transparent.Add((r, mesh, d2 - mat.RenderQueue * 1e6f));
