@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EColor = Engine.Color;
@@ -27,8 +28,28 @@ internal static class OverlayPass
     private static readonly Dictionary<Sprite, (Texture2D tex, int version)> textures = new();
     private static readonly Stack<Rectangle> clips = new();
 
+    // outlined text drawn into a texture of its own once it has stayed the same for a frame: the outline is
+    // eight copies of the glyphs, and on the software rasteriser every blended pixel of each copy costs
+    private sealed class CachedText
+    {
+        public RenderTexture2D Target;
+        public int Key, X, Y, Width, Height;
+        public bool Stable, Ready;
+        public long LastFrame;
+    }
+
+    private static readonly Dictionary<TextBlock, CachedText> cachedTexts = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<TextBlock> staleTexts = new();
+    private static long frame;
+    private static int screenW, screenH;
+    private const int ForgetTextAfterFrames = 300;
+
     public static void Draw(World world)
     {
+        frame++;
+        screenW = world.Screen.Width;
+        screenH = world.Screen.Height;
+        if (frame % ForgetTextAfterFrames == 0) ForgetStaleTexts();
         var ui = UISystem.Of(world);
         ui.Build();
         var list = ui.DrawList;
@@ -197,9 +218,16 @@ internal static class OverlayPass
         var block = c.Text!;
         float px = block.AppliedSize * c.Scale;
         if (px < 1f) return;
+        if (block.OutlineWidth > 0 && block.OutlineColor.A > 0 && clips.Count == 0 && DrawCached(ref c, px)) return;
+        DrawTextLayers(ref c, px, Vector2.Zero);
+    }
+
+    private static void DrawTextLayers(ref UIDrawCommand c, float px, Vector2 origin)
+    {
+        var block = c.Text!;
         var tint = c.Color;
         if (block.ShadowOffset != Vector2.Zero && block.ShadowColor.A > 0)
-            DrawGlyphs(block, c.Rect, c.Scale, px, block.ShadowOffset * c.Scale, Fade(block.ShadowColor, tint.A));
+            DrawGlyphs(block, c.Rect, c.Scale, px, block.ShadowOffset * c.Scale - origin, Fade(block.ShadowColor, tint.A));
         if (block.OutlineWidth > 0 && block.OutlineColor.A > 0)
         {
             float w = MathF.Max(1f, block.OutlineWidth * c.Scale);
@@ -210,10 +238,137 @@ internal static class OverlayPass
                     {
                         var off = new Vector2(dx, dy);
                         if (dx != 0 && dy != 0) off *= 0.7071f;
-                        DrawGlyphs(block, c.Rect, c.Scale, px, off * w, oc);
+                        DrawGlyphs(block, c.Rect, c.Scale, px, off * w - origin, oc);
                     }
         }
-        DrawGlyphs(block, c.Rect, c.Scale, px, Vector2.Zero, tint);
+        DrawGlyphs(block, c.Rect, c.Scale, px, -origin, tint);
+    }
+
+    /// <summary>
+    /// Draws an outlined text block from its own texture, drawing that first when the block has looked the
+    /// same for a frame; false when it is changing (fading, moving) and is to be drawn glyph by glyph.
+    /// </summary>
+    private static bool DrawCached(ref UIDrawCommand c, float px)
+    {
+        var block = c.Text!;
+        int key = TextKey(ref c, px);
+        if (!cachedTexts.TryGetValue(block, out var e)) cachedTexts[block] = e = new CachedText();
+        e.LastFrame = frame;
+        if (e.Key != key || !e.Stable)
+        {
+            e.Stable = e.Key == key;
+            e.Key = key;
+            e.Ready = false;
+            if (!e.Stable) return false;
+        }
+        if (!e.Ready && !Prepare(ref c, px, e)) return false;
+        // the texture holds colour already multiplied by its cover, so laying it over the screen gives what
+        // drawing the layers one over another would
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+        DrawTexturePro(e.Target.Texture, new Rectangle(0, 0, e.Width, -e.Height), new Rectangle(e.X, e.Y, e.Width, e.Height), Vector2.Zero, 0f, RColor.White);
+        EndBlendMode();
+        return true;
+    }
+
+    private static bool Prepare(ref UIDrawCommand c, float px, CachedText e)
+    {
+        var block = c.Text!;
+        float w = MathF.Max(1f, block.OutlineWidth * c.Scale);
+        var (min, max) = GlyphBounds(block, c.Rect, c.Scale, px);
+        var shadow = block.ShadowOffset != Vector2.Zero && block.ShadowColor.A > 0 ? block.ShadowOffset * c.Scale : Vector2.Zero;
+        min += Vector2.Min(Vector2.Zero, shadow) - new Vector2(w + 1f);
+        max += Vector2.Max(Vector2.Zero, shadow) + new Vector2(w + 1f);
+        if (max.X <= min.X || max.Y <= min.Y) return false;
+        int x = (int)MathF.Floor(min.X), y = (int)MathF.Floor(min.Y);
+        int width = (int)MathF.Ceiling(max.X) - x, height = (int)MathF.Ceiling(max.Y) - y;
+        if (width > 4096 || height > 4096) return false;
+        if (e.Target.Id == 0 || e.Target.Texture.Width < width || e.Target.Texture.Height < height)
+        {
+            if (e.Target.Id != 0) UnloadRenderTexture(e.Target);
+            e.Target = LoadRenderTexture(width, height);
+            if (e.Target.Id == 0) return false;
+        }
+        (e.X, e.Y, e.Width, e.Height) = (x, y, width, height);
+
+        // drawn into the texture the way raylib draws into any target, then the window's state put back
+        Rlgl.DrawRenderBatchActive();
+        uint outer = Rlgl.GetActiveFramebuffer();
+        var projection = Rlgl.GetMatrixProjection();
+        var view = Rlgl.GetMatrixModelview();
+        Rlgl.EnableFramebuffer(e.Target.Id);
+        int tw = e.Target.Texture.Width, th = e.Target.Texture.Height;
+        Rlgl.Viewport(0, 0, tw, th);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, tw, th, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        // colour blended as usual, cover added up: the texture ends up holding premultiplied colour
+        const int one = 1, srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        BeginBlendMode(BlendMode.CustomSeparate);
+        DrawTextLayers(ref c, px, new Vector2(x, y - (th - height)));
+        EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        if (outer != 0) Rlgl.EnableFramebuffer(outer); else Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, screenW, screenH);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
+        e.Ready = true;
+        return true;
+    }
+
+    // everything that changes how a block looks on screen, its place included
+    private static int TextKey(ref UIDrawCommand c, float px)
+    {
+        var block = c.Text!;
+        var h = new HashCode();
+        h.Add(c.Rect.X); h.Add(c.Rect.Y); h.Add(c.Scale); h.Add(px);
+        h.Add(c.Color); h.Add(block.OutlineColor); h.Add(block.OutlineWidth); h.Add(block.ShadowColor); h.Add(block.ShadowOffset);
+        var glyphs = block.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            h.Add(g.Codepoint); h.Add(g.X); h.Add(g.Y); h.Add(RuntimeHelpers.GetHashCode(g.Face));
+        }
+        return h.ToHashCode();
+    }
+
+    private static unsafe (Vector2 min, Vector2 max) GlyphBounds(TextBlock block, UIRect rect, float scale, float px)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var glyphs = block.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (g.Codepoint == ' ' || g.Codepoint == 0x3000) continue;
+            var atlas = AtlasFor(g.Face, px);
+            if (atlas == null || !atlas.Index.TryGetValue(g.Codepoint, out int gi)) continue;
+            var font = atlas.Font;
+            float k = px / font.BaseSize;
+            var rec = font.Recs[gi];
+            var info = font.Glyphs[gi];
+            float pad = font.GlyphPadding;
+            var at = new Vector2(rect.X + g.X * scale + (info.OffsetX - pad) * k, rect.Y + g.Y * scale + (info.OffsetY - pad) * k);
+            min = Vector2.Min(min, at);
+            max = Vector2.Max(max, at + new Vector2(rec.Width + 2 * pad, rec.Height + 2 * pad) * k);
+        }
+        return (min, max);
+    }
+
+    private static void ForgetStaleTexts()
+    {
+        staleTexts.Clear();
+        foreach (var (block, e) in cachedTexts)
+            if (frame - e.LastFrame > ForgetTextAfterFrames) staleTexts.Add(block);
+        foreach (var block in staleTexts)
+        {
+            if (cachedTexts[block].Target.Id != 0) UnloadRenderTexture(cachedTexts[block].Target);
+            cachedTexts.Remove(block);
+        }
     }
 
     private static EColor Fade(EColor c, float a) => c with { A = c.A * a };
@@ -266,5 +421,7 @@ internal static class OverlayPass
         atlases.Clear();
         foreach (var t in textures.Values) UnloadTexture(t.tex);
         textures.Clear();
+        foreach (var e in cachedTexts.Values) if (e.Target.Id != 0) UnloadRenderTexture(e.Target);
+        cachedTexts.Clear();
     }
 }

@@ -44,32 +44,40 @@ internal sealed unsafe class ScenePass : IDisposable
     // meshes whose curves span fewer pixels than this in radius draw their coarse build: a far runner or coin
     // is a small blob, and the software rasteriser's main thread pays for every vertex
     private const float CoarseBelowPixels = 16f;
+    // nearer, only curves this small go coarse (eyes, buttons, studs): half the segments stay within half a pixel
+    private const float TinyBelowPixels = 6f;
     private readonly List<MeshRenderer> shadowCasters = new();
     private readonly EMaterial shapeMaterial = new();
+    private readonly EMaterial particleMaterial = new();
     private PhysicsWorld? physics;
     private bool ready;
     // the same lighting with and without a texture read: on the software rasteriser an untaken texture branch
     // still samples, and most of the course is plain colour
     private LitProgram textured = null!, plain = null!;
-    private Raylib_cs.Material material;
+    // the program bound by the lit draws in progress, null between them
+    private LitProgram? bound;
     private Texture2D white, dot, blob;
 
     private sealed class LitProgram
     {
         public Shader Shader;
-        public int Sun, SunColor, Ambient, Sky, Ground, View, Fog, FogRange, Uv, Surface;
+        public int Sun, SunColor, Ambient, Sky, Ground, View, Fog, FogRange, Uv, Surface, ViewProj, Model, Normal, Colour, Sampler;
         public Vector4 LastUv = new(float.NaN);
         public Vector3 LastSurface = new(float.NaN);
+        public Vector4 LastColour = new(float.NaN);
 
-        public static LitProgram Load(string fragment)
+        public static LitProgram Load(string vertex, string fragment)
         {
-            var shader = LoadShaderFromMemory(Shaders.LitVertex, fragment);
+            var shader = LoadShaderFromMemory(vertex, fragment);
             if (!IsShaderValid(shader)) shader = LoadShaderFromMemory((sbyte*)null, (sbyte*)null);
-            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(shader, "matModel");
-            shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(shader, "matNormal");
             return new LitProgram
             {
                 Shader = shader,
+                ViewProj = GetShaderLocation(shader, "matViewProj"),
+                Model = GetShaderLocation(shader, "matModel"),
+                Normal = GetShaderLocation(shader, "matNormal"),
+                Colour = GetShaderLocation(shader, "colDiffuse"),
+                Sampler = GetShaderLocation(shader, "texture0"),
                 Sun = GetShaderLocation(shader, "sunDir"),
                 SunColor = GetShaderLocation(shader, "sunColor"),
                 Ambient = GetShaderLocation(shader, "ambient"),
@@ -83,11 +91,12 @@ internal sealed unsafe class ScenePass : IDisposable
             };
         }
 
-        /// <summary>Sets the per-draw values that changed since the last draw with this program.</summary>
-        public void SetSurface(Vector4 uv, Vector3 surface)
+        /// <summary>Sets the per-draw values that changed since the last draw with this program (which must be bound).</summary>
+        public void SetSurface(Vector4 colour, Vector4 uv, Vector3 surface)
         {
-            if (uv != LastUv) { SetShaderValue(Shader, Uv, uv, ShaderUniformDataType.Vec4); LastUv = uv; }
-            if (surface != LastSurface) { SetShaderValue(Shader, Surface, surface, ShaderUniformDataType.Vec3); LastSurface = surface; }
+            if (colour != LastColour) { Rlgl.SetUniform(Colour, &colour, (int)ShaderUniformDataType.Vec4, 1); LastColour = colour; }
+            if (uv != LastUv) { Rlgl.SetUniform(Uv, &uv, (int)ShaderUniformDataType.Vec4, 1); LastUv = uv; }
+            if (surface != LastSurface) { Rlgl.SetUniform(Surface, &surface, (int)ShaderUniformDataType.Vec3, 1); LastSurface = surface; }
         }
     }
 
@@ -96,10 +105,8 @@ internal sealed unsafe class ScenePass : IDisposable
     private void Init()
     {
         ready = true;
-        textured = LitProgram.Load(Shaders.LitFragment);
-        plain = LitProgram.Load(Shaders.LitFragmentPlain);
-        material = LoadMaterialDefault();
-        material.Shader = plain.Shader;
+        textured = LitProgram.Load(Shaders.LitVertex, Shaders.LitFragment);
+        plain = LitProgram.Load(Shaders.LitVertexPlain, Shaders.LitFragmentPlain);
 
         var img = GenImageColor(4, 4, RColor.White);
         white = LoadTextureFromImage(img);
@@ -138,9 +145,11 @@ internal sealed unsafe class ScenePass : IDisposable
         var horizon = cam?.ClearColor ?? new EColor(0.5f, 0.7f, 0.9f);
         var top = cam?.SkyTopColor ?? horizon;
         ClearBackground(ToRl(horizon));
-        // the gradient runs from the top to just below the middle, where the course meets the sky
-        DrawRectangleGradientV(0, 0, w, (int)(h * 0.55f), ToRl(top), ToRl(horizon));
-        if (cam == null) return;
+        if (cam == null)
+        {
+            DrawSky(h, top, horizon);
+            return;
+        }
 
         var settings = RenderSettings.Of(world);
         physics = world.GetService<PhysicsWorld>();
@@ -168,20 +177,28 @@ internal sealed unsafe class ScenePass : IDisposable
             if (!frustum.Intersects(centre, radius)) { Stats.MeshesCulled++; continue; }
             float d2 = Vector3.DistanceSquared(centre, camPos);
             var mesh = r.Mesh;
-            if (d2 > coarseBeyond2 && mesh.BoundsRadius > 0f)
+            if (mesh.BoundsRadius > 0f)
             {
                 float px = mesh.CoarseDetail * (radius / mesh.BoundsRadius) * pixelsPerUnit;
-                if (px * px < CoarseBelowPixels * CoarseBelowPixels * d2 && mesh.Coarse is { } coarse) { mesh = coarse; Stats.MeshesCoarse++; }
+                float below = d2 > coarseBeyond2 ? CoarseBelowPixels : TinyBelowPixels;
+                if (px * px < below * below * d2 && mesh.Coarse is { } coarse) { mesh = coarse; Stats.MeshesCoarse++; }
             }
             var mat = r.SharedMaterial;
             if (mat != null && mat.IsTransparent) transparent.Add((r, mesh, d2 - mat.RenderQueue * 1e6f));
-            else opaque.Add((r, mesh, d2 - radius * radius));
+            else opaque.Add((r, mesh, OpaqueOrder(r, camPos, d2, radius)));
         }
         // near to far: the rasteriser's depth test then skips shading what is hidden behind
         opaque.Sort(static (a, b) => a.dist.CompareTo(b.dist));
+        BeginLit();
+        // what is opaque replaces what is behind: no blending spares the rasteriser a read of every pixel it covers
+        Rlgl.DisableColorBlend();
         foreach (var (r, mesh, _) in opaque) DrawRenderer(world, r, mesh);
-
+        EndLit();
+        DrawSky(h, top, horizon);
+        Rlgl.EnableColorBlend();
+        BeginLit();
         DrawShapes(world, frustum);
+        EndLit();
         DrawShadows(settings);
 
         if (transparent.Count > 0)
@@ -189,6 +206,7 @@ internal sealed unsafe class ScenePass : IDisposable
             transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
+            BeginLit();
             foreach (var (r, mesh, _) in transparent)
             {
                 bool add = r.SharedMaterial!.Mode == RenderMode.Additive;
@@ -196,13 +214,59 @@ internal sealed unsafe class ScenePass : IDisposable
                 DrawRenderer(world, r, mesh);
                 if (add) EndBlendMode();
             }
-            Rlgl.DrawRenderBatchActive();
+            EndLit();
             Rlgl.EnableDepthMask();
         }
 
         DrawTrails(world, camPos);
         DrawParticles(world, cam);
         EndMode3D();
+    }
+
+    // the ground and the water lie under everything else: drawn after the rest, near to far by their nearest
+    // point, the pixels of them that runners, blocks and the course hide are never shaded
+    private const float LaterSurfaces = 1e7f;
+
+    private static float OpaqueOrder(MeshRenderer r, Vector3 camPos, float d2, float radius)
+    {
+        var mesh = r.Mesh!;
+        var m = r.Transform.LocalToWorld;
+        var half = mesh.BoundsSize * 0.5f;
+        var extent = new Vector3(
+            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+            MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+            MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+        bool flat = extent.Y < 0.1f * MathF.Max(extent.X, extent.Z) && MathF.Max(extent.X, extent.Z) > 2f;
+        if (!flat) return d2 - radius * radius;
+        var centre = Vector3.Transform(mesh.BoundsCenter, m);
+        var nearest = Vector3.Clamp(camPos, centre - extent, centre + extent);
+        return LaterSurfaces + Vector3.DistanceSquared(nearest, camPos);
+    }
+
+    /// <summary>
+    /// The sky gradient, from the top to just below the middle where the course meets the sky, on the far
+    /// plane: drawn after the opaque meshes, the depth test leaves it only the pixels they did not cover.
+    /// </summary>
+    private static void DrawSky(int h, EColor top, EColor horizon)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var proj = Rlgl.GetMatrixProjection();
+        var view = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        float bottom = 1f - 2f * (int)(h * 0.55f) / Math.Max(1, h);
+        var t = ToRl(top);
+        var b = ToRl(horizon);
+        Rlgl.SetTexture(0);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A); Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.Color4ub(b.R, b.G, b.B, b.A); Rlgl.Vertex3f(-1f, bottom, 1f);
+        Rlgl.Color4ub(b.R, b.G, b.B, b.A); Rlgl.Vertex3f(1f, bottom, 1f);
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A); Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
     }
 
     private void SetFrameUniforms(World world, Camera cam, EColor horizon, EColor top, RenderSettings settings)
@@ -213,8 +277,12 @@ internal sealed unsafe class ScenePass : IDisposable
         var amb = sun != null ? Vec3(sun.Ambient) : new Vector3(0.55f, 0.6f, 0.7f);
         var sky = Vec3(EColor.Lerp(top, horizon, 0.5f)) * 1.1f;
         var range = new Vector2(settings.FogStart, settings.FogEnd);
+        // the scene's view and projection, set once a frame: each draw then only sends its own model matrix
+        var viewProj = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
         foreach (var p in (ReadOnlySpan<LitProgram>)[textured, plain])
         {
+            SetShaderValueMatrix(p.Shader, p.ViewProj, viewProj);
+            SetShaderValue(p.Shader, p.Sampler, 0, ShaderUniformDataType.Sampler2D);
             SetVec3(p.Shader, p.Sun, Mirror(dir));
             SetVec3(p.Shader, p.SunColor, sunCol);
             SetVec3(p.Shader, p.Ambient, amb);
@@ -225,31 +293,67 @@ internal sealed unsafe class ScenePass : IDisposable
             SetShaderValue(p.Shader, p.FogRange, range, ShaderUniformDataType.Vec2);
             p.LastUv = new Vector4(float.NaN);
             p.LastSurface = new Vector3(float.NaN);
+            p.LastColour = new Vector4(float.NaN);
         }
     }
 
     private static void SetVec3(Shader shader, int loc, Vector3 v) => SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
 
     // interpolating rigid bodies are drawn at their blended pose between physics steps
-    private void DrawRenderer(World world, MeshRenderer r, EMesh mesh) =>
+    private void DrawRenderer(World world, MeshRenderer r, EMesh mesh)
+    {
         DrawItem(world, mesh, r.SharedMaterial, physics?.RenderMatrix(r.Transform) ?? r.Transform.LocalToWorld);
+        Stats.MeshesDrawn++;
+    }
 
-    private void DrawItem(World world, EMesh mesh, EMaterial? m, Matrix4x4 worldMatrix)
+    private void DrawItem(World world, EMesh mesh, EMaterial? m, Matrix4x4 worldMatrix) =>
+        DrawItem(world, mesh, m, m?.Color ?? EColor.White, worldMatrix);
+
+    // raylib's own mesh draw binds and unbinds the program, textures and vertex arrays around every mesh and
+    // sends the view and projection each time; on the software rasteriser each of those is paid on the main
+    // thread, so the lit draws keep their program bound and send only what changed
+    private void BeginLit()
+    {
+        Rlgl.DrawRenderBatchActive();
+        bound = null;
+    }
+
+    private void EndLit()
+    {
+        if (bound == null) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        bound = null;
+    }
+
+    private void DrawItem(World world, EMesh mesh, EMaterial? m, EColor col, Matrix4x4 worldMatrix)
     {
         var gpu = Upload(mesh);
-        var col = m?.Color ?? EColor.White;
         var tex = m?.Texture != null ? TextureFor(world, m.Texture) : null;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(col);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? white;
-        var uv = m != null ? new Vector4(m.TextureOffset.X, m.TextureOffset.Y, m.TextureScale.X, m.TextureScale.Y) : new Vector4(0, 0, 1, 1);
         var program = tex != null ? textured : plain;
-        material.Shader = program.Shader;
-        program.SetSurface(uv, new Vector3(m?.Unlit == true ? 1f : 0f, m?.Emission ?? 0f, tex != null ? 1f : 0f));
+        if (bound != program)
+        {
+            Rlgl.EnableShader(program.Shader.Id);
+            bound = program;
+        }
+        if (tex is { } t)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(t.Id);
+        }
+        var rl = ToRl(col);
+        var colour = new Vector4(rl.R, rl.G, rl.B, rl.A) / 255f;
+        var uv = m != null ? new Vector4(m.TextureOffset.X, m.TextureOffset.Y, m.TextureScale.X, m.TextureScale.Y) : new Vector4(0, 0, 1, 1);
+        program.SetSurface(colour, uv, new Vector3(m?.Unlit == true ? 1f : 0f, m?.Emission ?? 0f, tex != null ? 1f : 0f));
+        var model = ToRaylibMatrix(worldMatrix);
+        Rlgl.SetUniformMatrix(program.Model, model);
+        Rlgl.SetUniformMatrix(program.Normal, Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity);
         bool twoSided = m?.DoubleSided == true;
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        DrawMesh(gpu, material, ToRaylibMatrix(worldMatrix));
+        if (Rlgl.EnableVertexArray(gpu.VaoId)) Rlgl.DrawVertexArrayElements(0, mesh.Indices.Length, null);
         if (twoSided) Rlgl.EnableBackfaceCulling();
-        Stats.MeshesDrawn++;
     }
 
     // the first primitive component, kept so older scenes still draw: unit meshes sized by the object's scale
@@ -275,6 +379,7 @@ internal sealed unsafe class ScenePass : IDisposable
             if (!frustum.Intersects(tr.Position, rad)) { Stats.MeshesCulled++; continue; }
             shapeMaterial.Color = s.Color;
             DrawItem(world, mesh, shapeMaterial, m);
+            Stats.MeshesDrawn++;
         }
     }
 
@@ -496,20 +601,18 @@ internal sealed unsafe class ScenePass : IDisposable
 
     private void DrawParticleMeshes(World world, ParticleSystem ps)
     {
-        var gpu = Upload(ps.ParticleMesh!);
         var tint = ps.Material?.Color ?? EColor.White;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
-        material.Shader = plain.Shader;
-        plain.SetSurface(new Vector4(0, 0, 1, 1), new Vector3(ps.Material?.Unlit == true ? 1f : 0f, ps.Material?.Emission ?? 0f, 0f));
+        particleMaterial.Unlit = ps.Material?.Unlit == true;
+        particleMaterial.Emission = ps.Material?.Emission ?? 0f;
+        BeginLit();
         foreach (ref readonly var p in ps.Particles)
         {
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(p.Color * tint);
             var world3 = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromYawPitchRoll(p.Rotation * MathUtil.Deg2Rad, p.Rotation * 0.7f * MathUtil.Deg2Rad, 0) *
                          Matrix4x4.CreateTranslation(ps.WorldPosition(p));
-            DrawMesh(gpu, material, ToRaylibMatrix(world3));
+            DrawItem(world, ps.ParticleMesh!, particleMaterial, p.Color * tint, world3);
             Stats.Particles++;
         }
-        _ = world;
+        EndLit();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -529,9 +632,6 @@ internal sealed unsafe class ScenePass : IDisposable
         UnloadTexture(white);
         UnloadTexture(dot);
         UnloadTexture(blob);
-        // the material's shader is ours: detach before unloading so the default one is not freed
-        material.Shader = new Shader();
-        MemFree(material.Maps);
         UnloadShader(textured.Shader);
         UnloadShader(plain.Shader);
         ready = false;

@@ -12,7 +12,7 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        uniform mat4 mvp;
+        uniform mat4 matViewProj;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
@@ -37,13 +37,55 @@ internal static class Shaders
             vec3 amb = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * ambient;
             vec3 toEye = viewPos - wp;
             float dist = length(toEye);
-            float r = pow(1.0 - max(dot(n, toEye / max(dist, 0.0001)), 0.0), 3.0) * 0.18;
+            // a cube by hand: pow costs a log and an exp per vertex on the software rasteriser
+            float e = 1.0 - max(dot(n, toEye / max(dist, 0.0001)), 0.0);
+            float r = e * e * e * 0.18;
             light = mix(amb + sunColor * ndl, vec3(1.0), surface.x) + vec3(surface.y);
             rim = skyColor * r * (1.0 - surface.x);
             float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             fog = f * f;
             fragUv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = matViewProj * vec4(wp, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The same lighting for plain-coloured surfaces, finished per vertex: the colour is a uniform, so the
+    /// rasteriser interpolates one colour instead of light, rim and fog and the pixel shader only writes it.
+    /// </summary>
+    public const string LitVertexPlain = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 matViewProj;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 viewPos;
+        uniform vec2 fogRange;
+        uniform vec3 surface;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        out vec4 shade;
+        void main()
+        {
+            vec3 wp = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            float ndl = max((dot(n, -sunDir) + 0.25) / 1.25, 0.0);
+            vec3 amb = mix(groundColor, skyColor, n.y * 0.5 + 0.5) * ambient;
+            vec3 toEye = viewPos - wp;
+            float dist = length(toEye);
+            float e = 1.0 - max(dot(n, toEye / max(dist, 0.0001)), 0.0);
+            float r = e * e * e * 0.18;
+            vec3 light = mix(amb + sunColor * ndl, vec3(1.0), surface.x) + vec3(surface.y);
+            vec3 rim = skyColor * r * (1.0 - surface.x);
+            float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            shade = vec4(mix(colDiffuse.rgb * light + rim, fogColor, f * f), colDiffuse.a);
+            gl_Position = matViewProj * vec4(wp, 1.0);
         }
         """;
 
@@ -70,16 +112,11 @@ internal static class Shaders
     /// <summary>The same without the texture read, for plain-coloured surfaces.</summary>
     public const string LitFragmentPlain = """
         #version 330
-        in vec3 light;
-        in vec3 rim;
-        in float fog;
-        uniform vec4 colDiffuse;
-        uniform vec3 fogColor;
+        in vec4 shade;
         out vec4 finalColor;
         void main()
         {
-            vec3 col = mix(colDiffuse.rgb * light + rim, fogColor, fog);
-            finalColor = vec4(col, colDiffuse.a);
+            finalColor = shade;
         }
         """;
 }

@@ -14,7 +14,8 @@ public sealed class RenderSettings
     public float ShadowOpacity { get; set; } = 0.45f;
     /// <summary>
     /// Meshes at least this far from the camera that look small (a few pixels across) draw their coarse build;
-    /// nearer ones always draw in full, so small parts of what is close keep every segment.
+    /// nearer ones draw in full unless their curves are tinier still (a few pixels in radius), so small parts
+    /// of what is close keep their outline.
     /// </summary>
     public float CoarseBeyond { get; set; } = 20f;
     /// <summary>Height above which a shadow has faded out.</summary>
