@@ -3,6 +3,8 @@ using Benchmarks;
 // dotnet run -c Release --project bench/Benchmarks -- [name ...]; no names runs them all
 // the report launches this program as a bare window to compare start-up with; it must touch nothing else
 if (args is [BareWindow.Argument]) return BareWindow.Run();
+// the game's own processes pin it too, so the headless race measured here is the race they play
+Engine.RepeatableHashing.Pin();
 var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["engine"] = EngineFrameBench.Run,

@@ -8,6 +8,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // first of all: seeded races and replays must come out the same in every process
+        RepeatableHashing.Pin();
         var headless = new Option<bool>("--headless") { Description = "Run without a window, GPU or audio device" };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
         frames.Validators.Add(r =>

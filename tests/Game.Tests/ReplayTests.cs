@@ -119,6 +119,19 @@ public class ReplayTests
     }
 
     [Fact]
+    public void Hands_free_play_from_the_loading_screen_presses_start_on_the_menu_and_wins_the_first_level()
+    {
+        var data = TestData.NewFolder();
+        using var host = new HeadlessHost(new HostOptions { LogToConsole = false, DataDirectory = data, Seed = 77 });
+        host.Start(new GameSetup { RecordReplays = true, SaveReplays = false, AnalyticsLogPath = Path.Combine(data, "a.jsonl") });
+        host.BeforeFrame = new SkilledAutoplayer(AutoplaySkill.Expert, 77).Drive;
+        var recorder = ReplayRecorder.Of(host.World)!;
+        Assert.True(host.RunUntil(() => recorder.LastRace != null, 60 * 120), "no race was finished from the menu");
+        Assert.Equal(1, recorder.LastRace!.Level);
+        Assert.True(recorder.LastRace.Outcome is { Won: true });
+    }
+
+    [Fact]
     public void On_a_five_runner_level_careless_play_loses_more_races_than_expert_play()
     {
         int[] seeds = [1, 2, 3, 4, 5, 6, 7, 8];

@@ -37,10 +37,21 @@ public sealed class GameSetup : IGameSetup
     public void Start(World world)
     {
         BeforeStart?.Invoke(world);
+        // the level asked for is part of what the session starts from: stored before the recorder copies the data
+        // folder, or a replay would start from the level stored before and play another race
+        if (Level is { } level)
+        {
+            if (level >= 1) GameManager.StoreLevel(level);
+            else world.Log.Write(LogLevel.Warning, $"Level {level} does not exist (levels start at 1); the stored level stands");
+        }
+        if (BonusLevel)
+        {
+            world.Settings.SetInt("BonusLevel", 1);
+            world.Settings.Save();
+        }
         // before anything else reads or writes the data folder: the replay carries what the session started from
         if (RecordReplays) ReplayRecorder.Install(world, world.Random.Seed, Cohort, Language, StartScene).AutoSave = SaveReplays;
         if (Creative) world.SetService(new LevelSceneOptions { Creative = true });
-        if (BonusLevel) world.Settings.SetInt("BonusLevel", 1);
         BinaryPrefs.RunOnStart();
         if (Language != null)
         {
@@ -64,12 +75,6 @@ public sealed class GameSetup : IGameSetup
         world.Scenes.Register(LooksScene.RaceViewBuildIndex, LooksScene.RaceViewName, LooksScene.BuildRaceView);
         world.Scenes.Register(TestCourse.BuildIndex, TestCourse.Name, TestCourse.Build);
         world.Scenes.Register(CourseRowScene.BuildIndex, CourseRowScene.Name, CourseRowScene.Build);
-
-        if (Level is { } level)
-        {
-            if (level >= 1) GameManager.StoreLevel(level);
-            else world.Log.Write(LogLevel.Warning, $"Level {level} does not exist (levels start at 1); the stored level stands");
-        }
 
         string? start = ResolveScene(world, StartScene);
         if (start != null && world.Scenes.GetDefinition(start) != null) world.Scenes.LoadSceneNow(start);
