@@ -57,7 +57,7 @@ public static class ReportBench
         sb.AppendLine();
         sb.AppendLine("## Reading the window figures");
         sb.AppendLine();
-        sb.AppendLine("- The window frame is nearly all drawing: with software GL the main thread transforms and sets up some 40,000 triangles of about 240 meshes a frame, the rasteriser's worker threads then fill the 540×960 target, and the target is copied to the window. Logic and physics together stay under half a millisecond.");
+        sb.AppendLine("- The window frame is nearly all drawing. With software GL the main thread spends about 6.5 ms a frame: some 3 ms in the driver's vertex handling, clipping, triangle set-up and binning of about 33,000 triangles, under a millisecond each in vertex shading, in our own draw loop and in presenting; the rest of the frame it waits at the swap for the rasteriser's worker threads, which fill the 540×960 target and take some 85% of the process's processor time, most of it shading pixels. Logic and physics together stay under half a millisecond.");
         sb.AppendLine("- The worker threads compete with everything else on the machine, so drawing, and its p99 most of all, rises with the load average above; compare figures taken at similar load.");
         sb.AppendLine("- Start-up: a bare window shows what the window library and the runtime cost on their own. The game adds building the world, the loading scene, its fonts' glyph atlases and the first shader compiles before its first frame; the menu follows once the services layer reports that it has started (its start delay) and the menu scene is built.");
         File.WriteAllText(doc, sb.ToString());
