@@ -5,22 +5,12 @@ public class ReplayTests
     private static (RaceOutcome? Outcome, ReplayFile? Replay, IReadOnlyList<string> Trace, int Exceptions) RecordRace(AutoplaySkill skill, int seed, int level = 1,
         string? cohort = null)
     {
-        var data = TestData.NewFolder();
-        using var host = new HeadlessHost(new HostOptions { LogToConsole = false, DataDirectory = data, Seed = seed });
-        var trace = EventTrace.InstallInMemory(host.World);
-        host.Start(new GameSetup
-        {
-            StartScene = GameManager.GameSceneName,
-            Cohort = cohort,
-            RecordReplays = true,
-            SaveReplays = false,
-            BeforeStart = w => { w.Settings.SetInt("Level", level); w.Settings.Save(); },
-            AnalyticsLogPath = Path.Combine(data, "a.jsonl"),
-        });
+        EventTrace? trace = null;
+        using var host = TestData.StartRace(level, seed, cohort, h => trace = EventTrace.InstallInMemory(h.World));
         host.BeforeFrame = new SkilledAutoplayer(skill, seed).Drive;
         var recorder = ReplayRecorder.Of(host.World)!;
         host.RunUntil(() => recorder.LastRace != null, 60 * 300);
-        return (recorder.LastRace?.Outcome, recorder.LastRace, trace.Lines.ToList(), host.World.ExceptionCount);
+        return (recorder.LastRace?.Outcome, recorder.LastRace, trace!.Lines.ToList(), host.World.ExceptionCount);
     }
 
     [Fact]

@@ -3,21 +3,7 @@ using Engine;
 
 public class SkilledAutoplayerTests
 {
-    private static HeadlessHost Race(int level, int seed, string? cohort = null)
-    {
-        var data = TestData.NewFolder();
-        var host = new HeadlessHost(new HostOptions { LogToConsole = false, DataDirectory = data, Seed = seed });
-        host.Start(new GameSetup
-        {
-            StartScene = GameManager.GameSceneName,
-            Cohort = cohort,
-            RecordReplays = true,
-            SaveReplays = false,
-            BeforeStart = w => { w.Settings.SetInt("Level", level); w.Settings.Save(); },
-            AnalyticsLogPath = Path.Combine(data, "a.jsonl"),
-        });
-        return host;
-    }
+    private static HeadlessHost Race(int level, int seed, string? cohort = null) => TestData.StartRace(level, seed, cohort);
 
     /// <summary>A harmless obstacle part as wide as the course that sways to and fro and is out of the way for a single frame now and then.</summary>
     private sealed class Glimpse : Behaviour
