@@ -219,13 +219,12 @@ internal static class OverlayPass
         float px = block.AppliedSize * c.Scale;
         if (px < 1f) return;
         if (block.OutlineWidth > 0 && block.OutlineColor.A > 0 && clips.Count == 0 && DrawCached(ref c, px)) return;
-        DrawTextLayers(ref c, px, Vector2.Zero);
+        DrawTextLayers(ref c, px, Vector2.Zero, c.Color);
     }
 
-    private static void DrawTextLayers(ref UIDrawCommand c, float px, Vector2 origin)
+    private static void DrawTextLayers(ref UIDrawCommand c, float px, Vector2 origin, EColor tint)
     {
         var block = c.Text!;
-        var tint = c.Color;
         if (block.ShadowOffset != Vector2.Zero && block.ShadowColor.A > 0)
             DrawGlyphs(block, c.Rect, c.Scale, px, block.ShadowOffset * c.Scale - origin, Fade(block.ShadowColor, tint.A));
         if (block.OutlineWidth > 0 && block.OutlineColor.A > 0)
@@ -246,7 +245,9 @@ internal static class OverlayPass
 
     /// <summary>
     /// Draws an outlined text block from its own texture, drawing that first when the block has looked the
-    /// same for a frame; false when it is changing (fading, moving) and is to be drawn glyph by glyph.
+    /// same for a frame; false when it is changing (moving, resizing) and is to be drawn glyph by glyph. A fading
+    /// block keeps its texture: it is held opaque and the whole block faded as it is laid over the screen, so a
+    /// half-faded label shows no outline through its fill.
     /// </summary>
     private static bool DrawCached(ref UIDrawCommand c, float px)
     {
@@ -264,8 +265,11 @@ internal static class OverlayPass
         if (!e.Ready && !Prepare(ref c, px, e)) return false;
         // the texture holds colour already multiplied by its cover, so laying it over the screen gives what
         // drawing the layers one over another would
+        // drawing, with premultiplied colour, scales colour and cover alike: that fades the block as one
+        byte a = c.Color.A8;
+        if (a == 0) return true;
         BeginBlendMode(BlendMode.AlphaPremultiply);
-        DrawTexturePro(e.Target.Texture, new Rectangle(0, 0, e.Width, -e.Height), new Rectangle(e.X, e.Y, e.Width, e.Height), Vector2.Zero, 0f, RColor.White);
+        DrawTexturePro(e.Target.Texture, new Rectangle(0, 0, e.Width, -e.Height), new Rectangle(e.X, e.Y, e.Width, e.Height), Vector2.Zero, 0f, new RColor(a, a, a, a));
         EndBlendMode();
         return true;
     }
@@ -309,7 +313,7 @@ internal static class OverlayPass
         const int one = 1, srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, add = 0x8006;
         Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
         BeginBlendMode(BlendMode.CustomSeparate);
-        DrawTextLayers(ref c, px, new Vector2(x, y - (th - height)));
+        DrawTextLayers(ref c, px, new Vector2(x, y - (th - height)), c.Color with { A = 1f });
         EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         if (outer != 0) Rlgl.EnableFramebuffer(outer); else Rlgl.DisableFramebuffer();
@@ -320,13 +324,13 @@ internal static class OverlayPass
         return true;
     }
 
-    // everything that changes how a block looks on screen, its place included
+    // everything that changes the block's texture, its place included; its fade is applied when it is drawn
     private static int TextKey(ref UIDrawCommand c, float px)
     {
         var block = c.Text!;
         var h = new HashCode();
         h.Add(c.Rect.X); h.Add(c.Rect.Y); h.Add(c.Scale); h.Add(px);
-        h.Add(c.Color); h.Add(block.OutlineColor); h.Add(block.OutlineWidth); h.Add(block.ShadowColor); h.Add(block.ShadowOffset);
+        h.Add(c.Color with { A = 1f }); h.Add(block.OutlineColor); h.Add(block.OutlineWidth); h.Add(block.ShadowColor); h.Add(block.ShadowOffset);
         var glyphs = block.Glyphs;
         for (int i = 0; i < glyphs.Count; i++)
         {

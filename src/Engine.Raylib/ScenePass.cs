@@ -445,7 +445,9 @@ internal sealed unsafe class ScenePass : IDisposable
             else
             {
                 GenTextureMipmaps(ref loaded);
-                SetTextureFilter(loaded, TextureFilter.Trilinear);
+                // one mip level read per pixel, not two blended: at the sizes the course shows them the
+                // step between levels does not show, and the software rasteriser pays for every read
+                SetTextureFilter(loaded, TextureFilter.Bilinear);
                 SetTextureWrap(loaded, TextureWrap.Repeat);
                 tex = loaded;
             }

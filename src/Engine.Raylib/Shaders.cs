@@ -24,10 +24,11 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec2 fogRange;
         uniform vec3 surface;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
         out vec2 fragUv;
-        out vec3 light;
-        out vec3 rim;
-        out float fog;
+        out vec4 scale;
+        out vec3 offset;
         void main()
         {
             vec3 wp = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -40,10 +41,14 @@ internal static class Shaders
             // a cube by hand: pow costs a log and an exp per vertex on the software rasteriser
             float e = 1.0 - max(dot(n, toEye / max(dist, 0.0001)), 0.0);
             float r = e * e * e * 0.18;
-            light = mix(amb + sunColor * ndl, vec3(1.0), surface.x) + vec3(surface.y);
-            rim = skyColor * r * (1.0 - surface.x);
+            vec3 light = mix(amb + sunColor * ndl, vec3(1.0), surface.x) + vec3(surface.y);
+            vec3 rim = skyColor * r * (1.0 - surface.x);
             float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            fog = f * f;
+            float fog = f * f;
+            // mix(texel * colour * light + rim, fog colour, fog) split into what multiplies the texel and what is
+            // added, so each pixel is one multiply-add
+            scale = vec4(colDiffuse.rgb * light * (1.0 - fog), colDiffuse.a);
+            offset = mix(rim, fogColor, fog);
             fragUv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
             gl_Position = matViewProj * vec4(wp, 1.0);
         }
@@ -92,20 +97,14 @@ internal static class Shaders
     public const string LitFragment = """
         #version 330
         in vec2 fragUv;
-        in vec3 light;
-        in vec3 rim;
-        in float fog;
+        in vec4 scale;
+        in vec3 offset;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 fogColor;
-        uniform vec3 surface;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse;
-            if (surface.z > 0.5) base *= texture(texture0, fragUv);
-            vec3 col = mix(base.rgb * light + rim, fogColor, fog);
-            finalColor = vec4(col, base.a);
+            vec4 t = texture(texture0, fragUv);
+            finalColor = vec4(t.rgb * scale.rgb + offset, t.a * scale.a);
         }
         """;
 
