@@ -929,6 +929,9 @@ public sealed class PhysicsWorld : IDisposable
                 // a still trigger can only meet something that moves: sweep the moving shapes along z (from
                 // the slots, so the many still ones far from any runner cost no visit to their colliders)
                 var tbox = slot.Box;
+                // most still triggers lie far from every runner: one test against the box around all moving shapes
+                if (tbox.MaxZ < movingAll.MinZ || tbox.MinZ > movingAll.MaxZ || tbox.MaxX < movingAll.MinX ||
+                    tbox.MinX > movingAll.MaxX || tbox.MaxY < movingAll.MinY || tbox.MinY > movingAll.MaxY) continue;
                 for (int j = FirstMovingFrom(tbox.MinZ - maxMovingDepth); j < movingCount; j++)
                 {
                     ref var m = ref moving[j];
@@ -992,6 +995,8 @@ public sealed class PhysicsWorld : IDisposable
     private int movingCount;
 
     private float maxMovingDepth;
+    // the box around every moving shape of this step (inside out when there are none)
+    private Box6 movingAll;
 
     /// <summary>Index of the first moving shape whose bounds start at or beyond z (they are sorted by it).</summary>
     private int FirstMovingFrom(float z)
@@ -1025,15 +1030,20 @@ public sealed class PhysicsWorld : IDisposable
         // insertion sort by the near edge in z: the order hardly changes from step to step (a stable order
         // of equal keys keeps the report order repeatable)
         float depth = 0f;
+        var all = new Box6 { MinX = float.MaxValue, MinY = float.MaxValue, MinZ = float.MaxValue, MaxX = float.MinValue, MaxY = float.MinValue, MaxZ = float.MinValue };
         for (int i = 0; i < movingCount; i++)
         {
             var item = moving[i];
             depth = MathF.Max(depth, item.Box.MaxZ - item.Box.MinZ);
+            all.MinX = MathF.Min(all.MinX, item.Box.MinX); all.MaxX = MathF.Max(all.MaxX, item.Box.MaxX);
+            all.MinY = MathF.Min(all.MinY, item.Box.MinY); all.MaxY = MathF.Max(all.MaxY, item.Box.MaxY);
+            all.MinZ = MathF.Min(all.MinZ, item.Box.MinZ); all.MaxZ = MathF.Max(all.MaxZ, item.Box.MaxZ);
             int j = i - 1;
             while (j >= 0 && moving[j].Box.MinZ > item.Box.MinZ) { moving[j + 1] = moving[j]; j--; }
             moving[j + 1] = item;
         }
         maxMovingDepth = depth;
+        movingAll = all;
     }
 
     private void AddMoving(Collider c)
