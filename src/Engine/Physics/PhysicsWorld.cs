@@ -920,7 +920,6 @@ public sealed class PhysicsWorld : IDisposable
     private void CollectTriggers()
     {
         if (triggers.Count > 0) GatherMoving();
-        var tree = jworld.DynamicTree;
         for (int i = 0; i < triggers.Count; i++)
         {
             ref readonly var slot = ref triggerSlots[i];
@@ -946,8 +945,7 @@ public sealed class PhysicsWorld : IDisposable
             var ts = t.shape!;
             var box = ts.WorldBoundingBox;
             queryHits.Clear();
-            var sink = new ListSink(queryHits);
-            tree.Query(ref sink, in box);
+            LeavesTouching(in box, queryHits);
             for (int h = 0; h < queryHits.Count; h++)
             {
                 // the tree answers with its padded boxes; shapes whose exact bounds miss cannot overlap
@@ -1088,6 +1086,35 @@ public sealed class PhysicsWorld : IDisposable
         }
         p.Remember(t, pa, qa, pb, qb);
     }
+
+    /// <summary>
+    /// The tree's leaves that may touch a box, in the order the library's own box query gives them (right child
+    /// before left), walked over the node array with a plain index stack instead of the library's stack object.
+    /// </summary>
+    private void LeavesTouching(in JBoundingBox box, List<IDynamicTreeProxy> into)
+    {
+        var tree = jworld.DynamicTree;
+        int root = tree.Root;
+        if (root < 0) return;
+        var nodes = tree.Nodes;
+        var stack = boxStack;
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            if (node.IsLeaf)
+            {
+                into.Add(node.Proxy!);
+                continue;
+            }
+            if (top + 2 > stack.Length) { Array.Resize(ref boxStack, stack.Length * 2); stack = boxStack; }
+            if (!nodes[node.Left].ExpandedBox.Disjoint(box)) stack[top++] = node.Left;
+            if (!nodes[node.Right].ExpandedBox.Disjoint(box)) stack[top++] = node.Right;
+        }
+    }
+
+    private int[] boxStack = new int[64];
 
     private struct ListSink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
     {
