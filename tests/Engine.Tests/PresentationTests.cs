@@ -125,6 +125,36 @@ public class MeshTests
         Assert.Same(r.Material, r.SharedMaterial);
         Assert.True(new Material(Color.White.WithAlpha(0.5f)).IsTransparent);
     }
+
+    [Fact]
+    public void A_renderers_world_bounds_follow_every_move_of_it_and_its_parents_between_asks()
+    {
+        using var t = new TestWorld();
+        var root = new SceneObject("Root");
+        var arm = new SceneObject("Arm");
+        arm.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var r = new SceneObject("Part").AddComponent<MeshRenderer>().Set(Mesh.Sphere(0.5f), new Material(Color.White));
+        r.Transform.SetParent(arm.Transform, worldPositionStays: false);
+        Near(Vector3.Zero, r.WorldBounds.centre);
+
+        // the second move finds the arm already waiting for a refresh; the part must still see it
+        arm.Transform.LocalPosition = new Vector3(1, 0, 0);
+        arm.Transform.LocalPosition = new Vector3(2, 0, 0);
+        Near(new Vector3(2, 0, 0), r.WorldBounds.centre);
+        Near(new Vector3(2, 0, 0), r.WorldBounds.centre);
+
+        root.Transform.LocalScale = new Vector3(3, 3, 3);
+        Near(new Vector3(6, 0, 0), r.WorldBounds.centre);
+        Assert.Equal(1.5f, r.WorldBounds.radius, 3);
+
+        r.Transform.SetParent(null, worldPositionStays: false);
+        Near(Vector3.Zero, r.WorldBounds.centre);
+        r.Mesh = Mesh.Sphere(2f);
+        Assert.Equal(2f, r.WorldBounds.radius, 3);
+    }
+
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
 
 public class AudioTests

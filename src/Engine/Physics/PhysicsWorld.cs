@@ -920,7 +920,6 @@ public sealed class PhysicsWorld : IDisposable
     private void CollectTriggers()
     {
         if (triggers.Count > 0) GatherMoving();
-        var tree = jworld.DynamicTree;
         for (int i = 0; i < triggers.Count; i++)
         {
             ref readonly var slot = ref triggerSlots[i];
@@ -929,6 +928,9 @@ public sealed class PhysicsWorld : IDisposable
                 // a still trigger can only meet something that moves: sweep the moving shapes along z (from
                 // the slots, so the many still ones far from any runner cost no visit to their colliders)
                 var tbox = slot.Box;
+                // most still triggers lie far from every runner: one test against the box around all moving shapes
+                if (tbox.MaxZ < movingAll.MinZ || tbox.MinZ > movingAll.MaxZ || tbox.MaxX < movingAll.MinX ||
+                    tbox.MinX > movingAll.MaxX || tbox.MaxY < movingAll.MinY || tbox.MinY > movingAll.MaxY) continue;
                 for (int j = FirstMovingFrom(tbox.MinZ - maxMovingDepth); j < movingCount; j++)
                 {
                     ref var m = ref moving[j];
@@ -943,8 +945,7 @@ public sealed class PhysicsWorld : IDisposable
             var ts = t.shape!;
             var box = ts.WorldBoundingBox;
             queryHits.Clear();
-            var sink = new ListSink(queryHits);
-            tree.Query(ref sink, in box);
+            LeavesTouching(in box, queryHits);
             for (int h = 0; h < queryHits.Count; h++)
             {
                 // the tree answers with its padded boxes; shapes whose exact bounds miss cannot overlap
@@ -992,6 +993,8 @@ public sealed class PhysicsWorld : IDisposable
     private int movingCount;
 
     private float maxMovingDepth;
+    // the box around every moving shape of this step (inside out when there are none)
+    private Box6 movingAll;
 
     /// <summary>Index of the first moving shape whose bounds start at or beyond z (they are sorted by it).</summary>
     private int FirstMovingFrom(float z)
@@ -1025,15 +1028,20 @@ public sealed class PhysicsWorld : IDisposable
         // insertion sort by the near edge in z: the order hardly changes from step to step (a stable order
         // of equal keys keeps the report order repeatable)
         float depth = 0f;
+        var all = new Box6 { MinX = float.MaxValue, MinY = float.MaxValue, MinZ = float.MaxValue, MaxX = float.MinValue, MaxY = float.MinValue, MaxZ = float.MinValue };
         for (int i = 0; i < movingCount; i++)
         {
             var item = moving[i];
             depth = MathF.Max(depth, item.Box.MaxZ - item.Box.MinZ);
+            all.MinX = MathF.Min(all.MinX, item.Box.MinX); all.MaxX = MathF.Max(all.MaxX, item.Box.MaxX);
+            all.MinY = MathF.Min(all.MinY, item.Box.MinY); all.MaxY = MathF.Max(all.MaxY, item.Box.MaxY);
+            all.MinZ = MathF.Min(all.MinZ, item.Box.MinZ); all.MaxZ = MathF.Max(all.MaxZ, item.Box.MaxZ);
             int j = i - 1;
             while (j >= 0 && moving[j].Box.MinZ > item.Box.MinZ) { moving[j + 1] = moving[j]; j--; }
             moving[j + 1] = item;
         }
         maxMovingDepth = depth;
+        movingAll = all;
     }
 
     private void AddMoving(Collider c)
@@ -1078,6 +1086,35 @@ public sealed class PhysicsWorld : IDisposable
         }
         p.Remember(t, pa, qa, pb, qb);
     }
+
+    /// <summary>
+    /// The tree's leaves that may touch a box, in the order the library's own box query gives them (right child
+    /// before left), walked over the node array with a plain index stack instead of the library's stack object.
+    /// </summary>
+    private void LeavesTouching(in JBoundingBox box, List<IDynamicTreeProxy> into)
+    {
+        var tree = jworld.DynamicTree;
+        int root = tree.Root;
+        if (root < 0) return;
+        var nodes = tree.Nodes;
+        var stack = boxStack;
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            if (node.IsLeaf)
+            {
+                into.Add(node.Proxy!);
+                continue;
+            }
+            if (top + 2 > stack.Length) { Array.Resize(ref boxStack, stack.Length * 2); stack = boxStack; }
+            if (!nodes[node.Left].ExpandedBox.Disjoint(box)) stack[top++] = node.Left;
+            if (!nodes[node.Right].ExpandedBox.Disjoint(box)) stack[top++] = node.Right;
+        }
+    }
+
+    private int[] boxStack = new int[64];
 
     private struct ListSink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
     {

@@ -16,6 +16,11 @@ public sealed class MeshRenderer : Behaviour
     public float ShadowRadius;
 
     [NotCopied] private Material? instance;
+    // the last bounds asked for: most renderers stand still, and the autoplayer's sight asks for hundreds a frame
+    [NotCopied] private Mesh? boundsMesh;
+    [NotCopied] private int boundsVersion;
+    [NotCopied] private Vector3 boundsCentre;
+    [NotCopied] private float boundsRadius;
 
     /// <summary>
     /// This renderer's own material: copied from the shared one on first use, so animating its colour
@@ -48,11 +53,18 @@ public sealed class MeshRenderer : Behaviour
         get
         {
             if (Mesh == null) return (Transform.Position, 0f);
-            var m = Transform.LocalToWorld;
+            var t = Transform;
+            // any change to the pose of the transform or its parents since the last answer bumps its version
+            if (ReferenceEquals(boundsMesh, Mesh) && boundsVersion == t.Version) return (boundsCentre, boundsRadius);
+            var m = t.LocalToWorld;
             var c = Vector3.Transform(Mesh.BoundsCenter, m);
-            var s = Transform.LossyScale;
+            var s = t.LossyScale;
             float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            return (c, Mesh.BoundsRadius * k);
+            boundsMesh = Mesh;
+            boundsVersion = t.Version;
+            boundsCentre = c;
+            boundsRadius = Mesh.BoundsRadius * k;
+            return (c, boundsRadius);
         }
     }
 
