@@ -422,12 +422,16 @@ public sealed partial class SkilledAutoplayer
         // off a small turn of its head sweeps wide, and the wide gap is worth waiting for)
         float soon = across - MathF.Max(0f, closing) * (profile.MaxReaction + 0.35f);
         bool impatient = now - heldAt > LongWait && along < NearWatcher;
+        // stood so long that no gap is coming (the others all queue behind, so every look passes over this runner):
+        // a person runs for it, and if caught starts again from the checkpoint on another line
+        if (now - heldAt > GiveUpWaiting) return along > 0;
         return along > 0 && across > (impatient ? 0.95f : 1.5f) && soon > (impatient ? 0.75f : 1.1f);
     }
 
     private float? lastAcross;
     private double heldAt;
     private const double LongWait = 15;
+    private const double GiveUpWaiting = 40;
     private const float NearWatcher = 14f;
     private double redSince;
 
