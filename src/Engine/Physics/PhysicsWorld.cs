@@ -1240,13 +1240,8 @@ public sealed class PhysicsWorld : IDisposable
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers = false)
     {
         hit = default;
-        if (!Rigidbody.IsFinite(origin) || !Rigidbody.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
-        float len = direction.Length();
-        if (len < 1e-12f) return false;
-        FlushPending();
-        JVector o = origin, d = direction / len;
-        bool found = NearestRayHit(o, d, float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance, layerMask, hitTriggers,
-            out var proxy, out var normal, out var lambda);
+        if (!PrepareRay(origin, direction, maxDistance, out var o, out var d, out float limit)) return false;
+        bool found = WalkRay(o, d, limit, layerMask, hitTriggers, stopAtFirst: false, out var proxy, out var normal, out var lambda);
         if (!found || proxy is not IColliderShape s) return false;
         hit.Collider = s.Owner;
         hit.Distance = lambda;
@@ -1255,11 +1250,28 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
+    /// <summary>A ray the queries can walk: finite, with a length, the pending body changes applied; its unit direction and reach.</summary>
+    private bool PrepareRay(Vector3 origin, Vector3 direction, float maxDistance, out JVector o, out JVector d, out float limit)
+    {
+        o = d = JVector.Zero;
+        limit = 0f;
+        if (!Rigidbody.IsFinite(origin) || !Rigidbody.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
+        float len = direction.Length();
+        if (len < 1e-12f) return false;
+        FlushPending();
+        o = origin;
+        d = direction / len;
+        limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        return true;
+    }
+
     /// <summary>
     /// The nearest hit along a ray, found as the tree's own ray cast finds it (the same walk, order and tests,
-    /// so ties go the same way), without its filter callbacks and stack object.
+    /// so ties go the same way), without its filter callbacks and stack object; or, with
+    /// <paramref name="stopAtFirst"/>, the first hit the walk meets (the nearer child is walked first, so it
+    /// tends to come soon), for yes/no questions.
     /// </summary>
-    private bool NearestRayHit(in JVector o, in JVector d, float limit, int layerMask, bool hitTriggers,
+    private bool WalkRay(in JVector o, in JVector d, float limit, int layerMask, bool hitTriggers, bool stopAtFirst,
         out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
         proxy = null;
@@ -1289,6 +1301,7 @@ public sealed class PhysicsWorld : IDisposable
                     normal = n;
                     lambda = l;
                     found = true;
+                    if (stopAtFirst) return true;
                 }
                 continue;
             }
@@ -1320,49 +1333,9 @@ public sealed class PhysicsWorld : IDisposable
     /// Whether the ray hits anything: the same answer as <see cref="Raycast"/> with the same tests, but it stops
     /// at the first hit instead of searching on for the nearest (lane checks ask this many times a step).
     /// </summary>
-    public bool RaycastAny(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers = false)
-    {
-        if (!Rigidbody.IsFinite(origin) || !Rigidbody.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
-        float len = direction.Length();
-        if (len < 1e-12f) return false;
-        FlushPending();
-        JVector o = origin, d = direction / len;
-        var tree = jworld.DynamicTree;
-        int root = tree.Root;
-        if (root < 0) return false;
-        var nodes = tree.Nodes;
-        float limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        var stack = rayStack;
-        int top = 0;
-        stack[top++] = root;
-        while (top > 0)
-        {
-            ref readonly var node = ref nodes[stack[--top]];
-            if (node.IsLeaf)
-            {
-                var proxy = node.Proxy;
-                var owner = OwnedShapes.OwnerOf(proxy);
-                if (owner == null) continue;
-                if ((!hitTriggers && owner.IsTrigger) || (layerMask & (1 << owner.SceneObject.Layer)) == 0) continue;
-                if (Unsafe.As<RigidBodyShape>(proxy)!.RayCast(o, d, out _, out float lambda) && lambda < limit && lambda > 0f) return true;
-                continue;
-            }
-            var lBox = nodes[node.Left].ExpandedBox;
-            var rBox = nodes[node.Right].ExpandedBox;
-            bool lHit = lBox.RayIntersect(o, d, out float lEnter) && !(lEnter > limit);
-            bool rHit = rBox.RayIntersect(o, d, out float rEnter) && !(rEnter > limit);
-            if (top + 2 > stack.Length) { Array.Resize(ref rayStack, stack.Length * 2); stack = rayStack; }
-            // the nearer child on top, so a hit comes sooner
-            if (lHit && rHit)
-            {
-                if (lEnter < rEnter) { stack[top++] = node.Right; stack[top++] = node.Left; }
-                else { stack[top++] = node.Left; stack[top++] = node.Right; }
-            }
-            else if (lHit) stack[top++] = node.Left;
-            else if (rHit) stack[top++] = node.Right;
-        }
-        return false;
-    }
+    public bool RaycastAny(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers = false) =>
+        PrepareRay(origin, direction, maxDistance, out var o, out var d, out float limit)
+        && WalkRay(o, d, limit, layerMask, hitTriggers, stopAtFirst: true, out _, out _, out _);
 
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
     {
