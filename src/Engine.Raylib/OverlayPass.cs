@@ -340,7 +340,7 @@ internal static class OverlayPass
         return h.ToHashCode();
     }
 
-    private static unsafe (Vector2 min, Vector2 max) GlyphBounds(TextBlock block, UIRect rect, float scale, float px)
+    private static (Vector2 min, Vector2 max) GlyphBounds(TextBlock block, UIRect rect, float scale, float px)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -349,18 +349,32 @@ internal static class OverlayPass
         {
             var g = glyphs[i];
             if (g.Codepoint == ' ' || g.Codepoint == 0x3000) continue;
-            var atlas = AtlasFor(g.Face, px);
-            if (atlas == null || !atlas.Index.TryGetValue(g.Codepoint, out int gi)) continue;
-            var font = atlas.Font;
-            float k = px / font.BaseSize;
-            var rec = font.Recs[gi];
-            var info = font.Glyphs[gi];
-            float pad = font.GlyphPadding;
-            var at = new Vector2(rect.X + g.X * scale + (info.OffsetX - pad) * k, rect.Y + g.Y * scale + (info.OffsetY - pad) * k);
-            min = Vector2.Min(min, at);
-            max = Vector2.Max(max, at + new Vector2(rec.Width + 2 * pad, rec.Height + 2 * pad) * k);
+            if (!GlyphQuad(g, AtlasFor(g.Face, px), rect, scale, px, Vector2.Zero, out _, out var dest)) continue;
+            min = Vector2.Min(min, new Vector2(dest.X, dest.Y));
+            max = Vector2.Max(max, new Vector2(dest.X + dest.Width, dest.Y + dest.Height));
         }
         return (min, max);
+    }
+
+    /// <summary>
+    /// A glyph's padded cell in its atlas and where that cell lands on screen; the one placement both the drawing
+    /// and the cached text's bounds use, so a cache is never cut short of what is drawn.
+    /// </summary>
+    private static unsafe bool GlyphQuad(in TextGlyph g, Atlas? atlas, UIRect rect, float scale, float px, Vector2 offset,
+        out Rectangle src, out Rectangle dest)
+    {
+        src = dest = default;
+        if (atlas == null || !atlas.Index.TryGetValue(g.Codepoint, out int gi)) return false;
+        var font = atlas.Font;
+        float k = px / font.BaseSize;
+        var rec = font.Recs[gi];
+        var info = font.Glyphs[gi];
+        float pad = font.GlyphPadding;
+        src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+        float x = rect.X + g.X * scale + offset.X + (info.OffsetX - pad) * k;
+        float y = rect.Y + g.Y * scale + offset.Y + (info.OffsetY - pad) * k;
+        dest = new Rectangle(x, y, src.Width * k, src.Height * k);
+        return true;
     }
 
     private static void ForgetStaleTexts()
@@ -377,7 +391,7 @@ internal static class OverlayPass
 
     private static EColor Fade(EColor c, float a) => c with { A = c.A * a };
 
-    private static unsafe void DrawGlyphs(TextBlock block, UIRect rect, float scale, float px, Vector2 offset, EColor color)
+    private static void DrawGlyphs(TextBlock block, UIRect rect, float scale, float px, Vector2 offset, EColor color)
     {
         var tint = Rl(color);
         var glyphs = block.Glyphs;
@@ -388,16 +402,8 @@ internal static class OverlayPass
             var g = glyphs[i];
             if (g.Codepoint == ' ' || g.Codepoint == 0x3000) continue;
             if (!ReferenceEquals(g.Face, lastFace)) { lastFace = g.Face; atlas = AtlasFor(g.Face, px); }
-            if (atlas == null || !atlas.Index.TryGetValue(g.Codepoint, out int gi)) continue;
-            var font = atlas.Font;
-            float k = px / font.BaseSize;
-            var rec = font.Recs[gi];
-            var info = font.Glyphs[gi];
-            float pad = font.GlyphPadding;
-            var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-            float x = rect.X + g.X * scale + offset.X + (info.OffsetX - pad) * k;
-            float y = rect.Y + g.Y * scale + offset.Y + (info.OffsetY - pad) * k;
-            DrawTexturePro(font.Texture, src, new Rectangle(x, y, src.Width * k, src.Height * k), Vector2.Zero, 0f, tint);
+            if (!GlyphQuad(g, atlas, rect, scale, px, offset, out var src, out var dest)) continue;
+            DrawTexturePro(atlas!.Font.Texture, src, dest, Vector2.Zero, 0f, tint);
         }
     }
 
