@@ -188,6 +188,27 @@ public class AnimationTests
     }
 
     [Theory]
+    [InlineData(false, 1.0f)]
+    [InlineData(true, 7.0f)] // never posed: the rest value the object was built with
+    public void A_world_nobody_sees_skips_the_pose_of_a_looks_only_animator_but_runs_its_states(bool onlyForLooks, float armY)
+    {
+        using var t = new TestWorld();
+        var c = new AnimatorController();
+        c.AddState("Bob", Bob().Event(0.25f, "Step"));
+        var (_, arm, a) = Rig(c);
+        a.OnlyForLooks = onlyForLooks;
+        var heard = new List<string>();
+        a.AnimationEvent += heard.Add;
+        t.Frames(30);
+        Assert.Equal(armY, arm.LocalPosition.Y, 3);
+        Assert.Equal(0.5f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime, 2);
+        Assert.Equal(["Step"], heard);
+        // asked directly (a preview), it poses all the same
+        a.Advance(0.25f);
+        Assert.Equal(0.5f, arm.LocalPosition.Y, 3);
+    }
+
+    [Theory]
     [InlineData(0.0f, 0f)]
     [InlineData(0.5f, 5f)]
     [InlineData(1.0f, 10f)]

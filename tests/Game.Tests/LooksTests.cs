@@ -127,6 +127,8 @@ public class LooksTests
         var root = new SceneObject("Runner");
         var parts = RunnerModel.Build(root, 0);
         var rig = parts.characterModel.Transform.Find("Rig")!;
+        // this world draws nothing, so it poses the figure only when asked to, as a window does
+        parts.animator.OnlyForLooks = false;
         host.RunFrames(10);
         parts.animator.SetTrigger("Land");
         host.RunFrames(3);

@@ -24,11 +24,12 @@ internal sealed class AnimationSystem
     private void AfterUpdate(float dt)
     {
         var clock = world.Time;
+        bool seen = !world.Options.Headless;
         // components may switch each other off while stepping: walk by index over a stable count
         for (int i = 0; i < Animators.Count; i++)
         {
             var a = Animators[i];
-            try { a.Tick(clock); } catch (Exception e) { world.ReportException(e, a); }
+            try { a.Tick(clock, seen); } catch (Exception e) { world.ReportException(e, a); }
         }
         for (int i = 0; i < Particles.Count; i++)
         {

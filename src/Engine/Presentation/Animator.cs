@@ -28,6 +28,11 @@ public sealed class Animator : Behaviour
     public AnimatorUpdateMode UpdateMode = AnimatorUpdateMode.Normal;
     /// <summary>Overall playback speed.</summary>
     public float Speed = 1f;
+    /// <summary>
+    /// Nothing in play reads what this animator poses (a runner's swinging limbs, a flag's cloth), so a world
+    /// that draws nothing skips applying its pose; states, parameters, transitions and events run as ever.
+    /// </summary>
+    public bool OnlyForLooks;
 
     [NotCopied] private readonly Dictionary<string, float> values = new(StringComparer.Ordinal);
     [NotCopied] private readonly Dictionary<string, AnimatorParameterType> types = new(StringComparer.Ordinal);
@@ -230,16 +235,29 @@ public sealed class Animator : Behaviour
 
     protected override void OnDisable() => AnimationSystem.Of(SceneObject.World!).Animators.Remove(this);
 
-    /// <summary>Advances by the frame's time (scaled or unscaled) and applies the pose; the animation system calls it.</summary>
-    internal void Tick(Clock clock) => Advance(UpdateMode == AnimatorUpdateMode.UnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime);
+    /// <summary>
+    /// Advances by the frame's time (scaled or unscaled) and applies the pose; the animation system calls it. In a
+    /// world nobody sees, an animator kept <see cref="OnlyForLooks"/> advances without posing.
+    /// </summary>
+    internal void Tick(Clock clock, bool seen)
+    {
+        float dt = UpdateMode == AnimatorUpdateMode.UnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime;
+        if (seen || !OnlyForLooks) Advance(dt);
+        else StepStates(dt);
+    }
 
     /// <summary>Advances by a number of seconds and applies the pose (tests and previews call it directly).</summary>
     public void Advance(float seconds)
     {
+        if (StepStates(seconds)) ApplyPose();
+    }
+
+    private bool StepStates(float seconds)
+    {
         EnsureBuilt();
-        if (Controller == null) return;
+        if (Controller == null) return false;
         for (int i = 0; i < layers.Length; i++) Step(layers[i], seconds);
-        ApplyPose();
+        return true;
     }
 
     private void Step(LayerRun run, float dt)

@@ -49,6 +49,7 @@ internal static class Checkpoints
             clothMesh.AddComponent<MeshRenderer>().Set(Mesh.Box(new Vector3(1.1f, 0.7f, 0.06f)), look.Flag);
             var animator = flag.AddComponent<Animator>();
             animator.Controller = flagController.Value;
+            animator.OnlyForLooks = true;
             checkpoint.flags[side] = flag;
             checkpoint.flagAnimators[side] = animator;
         }

@@ -134,6 +134,8 @@ public static partial class RunnerModel
 
         var animator = model.AddComponent<Animator>();
         animator.Controller = Controller;
+        // play reads the runner's body, never its limbs
+        animator.OnlyForLooks = true;
         parts.animator = animator;
 
         Effects(runnerRoot, parts, skin);

@@ -287,6 +287,8 @@ public sealed class CoinSpin : Behaviour
         // phase from the position, so a row of coins does not turn in lockstep
         var p = Transform.Position;
         Transform.Rotate(new Vector3(0, (p.X * 37f + p.Z * 23f) % 360f, 0));
+        // the spin is only ever seen: a world that draws nothing is spared turning hundreds of coins
+        if (SceneObject.World is { Options.Headless: true }) Enabled = false;
     }
 
     protected override void Update() => Transform.Rotate(new Vector3(0, degreesPerSecond * Time.DeltaTime, 0));
