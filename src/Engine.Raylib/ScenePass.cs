@@ -181,7 +181,13 @@ internal sealed unsafe class ScenePass : IDisposable
             {
                 float px = mesh.CoarseDetail * (radius / mesh.BoundsRadius) * pixelsPerUnit;
                 float below = d2 > coarseBeyond2 ? CoarseBelowPixels : TinyBelowPixels;
-                if (px * px < below * below * d2 && mesh.Coarse is { } coarse) { mesh = coarse; Stats.MeshesCoarse++; }
+                if (px * px < below * below * d2 && mesh.Coarse is { } coarse)
+                {
+                    mesh = coarse;
+                    Stats.MeshesCoarse++;
+                    // each coarser build halves the segments again, which keeps the outline as close on a curve half the size
+                    for (below *= 0.5f; px * px < below * below * d2 && mesh.Coarse is { } coarser; below *= 0.5f) mesh = coarser;
+                }
             }
             var mat = r.SharedMaterial;
             if (mat != null && mat.IsTransparent) transparent.Add((r, mesh, d2 - mat.RenderQueue * 1e6f));
