@@ -57,6 +57,8 @@ internal sealed unsafe class ScenePass : IDisposable
     // the program bound by the lit draws in progress, null between them
     private LitProgram? bound;
     private Texture2D white, dot, blob;
+    // null when it would not build: the window library's own program draws the sky the same, only slower
+    private Shader? vertexColour;
 
     private sealed class LitProgram
     {
@@ -107,6 +109,8 @@ internal sealed unsafe class ScenePass : IDisposable
         ready = true;
         textured = LitProgram.Load(Shaders.LitVertex, Shaders.LitFragment);
         plain = LitProgram.Load(Shaders.LitVertexPlain, Shaders.LitFragmentPlain);
+        var vc = LoadShaderFromMemory(Shaders.VertexColourVertex, Shaders.VertexColourFragment);
+        vertexColour = IsShaderValid(vc) ? vc : null;
 
         var img = GenImageColor(4, 4, RColor.White);
         white = LoadTextureFromImage(img);
@@ -253,7 +257,7 @@ internal sealed unsafe class ScenePass : IDisposable
     /// The sky gradient, from the top to just below the middle where the course meets the sky, on the far
     /// plane: drawn after the opaque meshes, the depth test leaves it only the pixels they did not cover.
     /// </summary>
-    private static void DrawSky(int h, EColor top, EColor horizon)
+    private void DrawSky(int h, EColor top, EColor horizon)
     {
         Rlgl.DrawRenderBatchActive();
         var proj = Rlgl.GetMatrixProjection();
@@ -264,6 +268,7 @@ internal sealed unsafe class ScenePass : IDisposable
         var t = ToRl(top);
         var b = ToRl(horizon);
         Rlgl.SetTexture(0);
+        if (vertexColour is { } program) BeginShaderMode(program);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(t.R, t.G, t.B, t.A); Rlgl.Vertex3f(-1f, 1f, 1f);
         Rlgl.Color4ub(b.R, b.G, b.B, b.A); Rlgl.Vertex3f(-1f, bottom, 1f);
@@ -271,6 +276,7 @@ internal sealed unsafe class ScenePass : IDisposable
         Rlgl.Color4ub(t.R, t.G, t.B, t.A); Rlgl.Vertex3f(1f, 1f, 1f);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        if (vertexColour != null) EndShaderMode();
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
     }
@@ -642,6 +648,8 @@ internal sealed unsafe class ScenePass : IDisposable
         UnloadTexture(blob);
         UnloadShader(textured.Shader);
         UnloadShader(plain.Shader);
+        if (vertexColour is { } vc) UnloadShader(vc);
+        vertexColour = null;
         ready = false;
     }
 }
