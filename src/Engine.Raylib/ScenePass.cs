@@ -452,11 +452,10 @@ internal sealed unsafe class ScenePass : IDisposable
         if (file == null) world.Log.Write(LogLevel.Warning, $"Texture '{path}' not found; drawing plain colour");
         else
         {
-            var loaded = LoadTexture(file);
+            var loaded = LoadWithMipmaps(file);
             if (loaded.Id == 0) world.Log.Write(LogLevel.Warning, $"Texture '{path}' could not be loaded; drawing plain colour");
             else
             {
-                GenTextureMipmaps(ref loaded);
                 // one mip level read per pixel, not two blended: at the sizes the course shows them the
                 // step between levels does not show, and the software rasteriser pays for every read
                 SetTextureFilter(loaded, TextureFilter.Bilinear);
@@ -465,6 +464,53 @@ internal sealed unsafe class ScenePass : IDisposable
             }
         }
         textures[path] = tex;
+        return tex;
+    }
+
+    /// <summary>
+    /// A picture file as a texture with its mip levels, each the 2×2 average of the one above, made here rather
+    /// than by the driver: the software driver makes them by drawing into the texture, and a texture made that
+    /// way once the window's text targets existed cost a wait for the rasteriser in every frame that drew it.
+    /// </summary>
+    private static Texture2D LoadWithMipmaps(string file)
+    {
+        var image = LoadImage(file);
+        if (image.Data == null) return default;
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        int w = image.Width, h = image.Height, levels = 1;
+        long bytes = (long)w * h * 4;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            bytes += (long)lw * lh * 4;
+        }
+        var chain = (byte*)MemAlloc((uint)bytes);
+        Buffer.MemoryCopy(image.Data, chain, bytes, (long)w * h * 4);
+        UnloadImage(image);
+        byte* above = chain;
+        for (int level = 1, aw = w, ah = h; level < levels; level++)
+        {
+            int lw = Math.Max(1, aw / 2), lh = Math.Max(1, ah / 2);
+            byte* here = above + aw * ah * 4;
+            for (int y = 0; y < lh; y++)
+                for (int x = 0; x < lw; x++)
+                {
+                    // a side already one texel long is not halved: its texel counts twice
+                    int x0 = Math.Min(x * 2, aw - 1), x1 = Math.Min(x * 2 + 1, aw - 1);
+                    int y0 = Math.Min(y * 2, ah - 1), y1 = Math.Min(y * 2 + 1, ah - 1);
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int sum = above[(y0 * aw + x0) * 4 + c] + above[(y0 * aw + x1) * 4 + c] + above[(y1 * aw + x0) * 4 + c] + above[(y1 * aw + x1) * 4 + c];
+                        here[(y * lw + x) * 4 + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            above = here;
+            (aw, ah) = (lw, lh);
+        }
+        var withLevels = new Raylib_cs.Image { Data = chain, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var tex = LoadTextureFromImage(withLevels);
+        MemFree(chain);
         return tex;
     }
 
