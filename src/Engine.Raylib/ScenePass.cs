@@ -477,22 +477,31 @@ internal sealed unsafe class ScenePass : IDisposable
         var image = LoadImage(file);
         if (image.Data == null) return default;
         ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        int w = image.Width, h = image.Height, levels = 1;
-        long bytes = (long)w * h * 4;
-        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        var chain = MipChain(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, out int levels);
+        var (w, h) = (image.Width, image.Height);
+        UnloadImage(image);
+        fixed (byte* data = chain)
+            return LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
+    /// <summary>RGBA pixels followed by every smaller mip level down to 1×1, each texel the rounded average of the 2×2 above it.</summary>
+    internal static byte[] MipChain(ReadOnlySpan<byte> rgba, int width, int height, out int levels)
+    {
+        levels = 1;
+        int bytes = width * height * 4;
+        for (int lw = width, lh = height; lw > 1 || lh > 1; levels++)
         {
             lw = Math.Max(1, lw / 2);
             lh = Math.Max(1, lh / 2);
-            bytes += (long)lw * lh * 4;
+            bytes += lw * lh * 4;
         }
-        var chain = (byte*)MemAlloc((uint)bytes);
-        Buffer.MemoryCopy(image.Data, chain, bytes, (long)w * h * 4);
-        UnloadImage(image);
-        byte* above = chain;
-        for (int level = 1, aw = w, ah = h; level < levels; level++)
+        var chain = new byte[bytes];
+        rgba[..(width * height * 4)].CopyTo(chain);
+        int above = 0;
+        for (int level = 1, aw = width, ah = height; level < levels; level++)
         {
             int lw = Math.Max(1, aw / 2), lh = Math.Max(1, ah / 2);
-            byte* here = above + aw * ah * 4;
+            int here = above + aw * ah * 4;
             for (int y = 0; y < lh; y++)
                 for (int x = 0; x < lw; x++)
                 {
@@ -501,17 +510,15 @@ internal sealed unsafe class ScenePass : IDisposable
                     int y0 = Math.Min(y * 2, ah - 1), y1 = Math.Min(y * 2 + 1, ah - 1);
                     for (int c = 0; c < 4; c++)
                     {
-                        int sum = above[(y0 * aw + x0) * 4 + c] + above[(y0 * aw + x1) * 4 + c] + above[(y1 * aw + x0) * 4 + c] + above[(y1 * aw + x1) * 4 + c];
-                        here[(y * lw + x) * 4 + c] = (byte)((sum + 2) / 4);
+                        int sum = chain[above + (y0 * aw + x0) * 4 + c] + chain[above + (y0 * aw + x1) * 4 + c] +
+                                  chain[above + (y1 * aw + x0) * 4 + c] + chain[above + (y1 * aw + x1) * 4 + c];
+                        chain[here + (y * lw + x) * 4 + c] = (byte)((sum + 2) / 4);
                     }
                 }
             above = here;
             (aw, ah) = (lw, lh);
         }
-        var withLevels = new Raylib_cs.Image { Data = chain, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var tex = LoadTextureFromImage(withLevels);
-        MemFree(chain);
-        return tex;
+        return chain;
     }
 
     private void DrawShadows(RenderSettings settings)
