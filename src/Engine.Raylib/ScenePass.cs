@@ -470,7 +470,8 @@ internal sealed unsafe class ScenePass : IDisposable
     /// <summary>
     /// A picture file as a texture with its mip levels, each the 2×2 average of the one above, made here rather
     /// than by the driver: the software driver makes them by drawing into the texture, and a texture made that
-    /// way once the window's text targets existed cost a wait for the rasteriser in every frame that drew it.
+    /// way after the first frame (a course piece first seen mid-race) cost a wait for the rasteriser in every
+    /// frame that drew it.
     /// </summary>
     private static Texture2D LoadWithMipmaps(string file)
     {
