@@ -17,6 +17,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["course"] = CourseBench.Run,
     ["report"] = ReportBench.Run,
     ["headless"] = ReportBench.RunHeadless,
+    ["window"] = ReportBench.RunWindow,
     ["obstacles"] = ObstacleBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;

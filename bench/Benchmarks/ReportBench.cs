@@ -100,6 +100,59 @@ public static class ReportBench
         }
     }
 
+    /// <summary>
+    /// Only the window race figures, for quick comparisons while working on drawing: the report's autoplayed race
+    /// in a 540×960 window, several times, each printed with its split and the machine's load, then the medians.
+    /// Writes nothing.
+    /// </summary>
+    public static void RunWindow()
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "FreezeDash.dll");
+        using var display = XDisplay.Open();
+        if (display == null || !File.Exists(app))
+        {
+            Console.WriteLine("skipped: " + (display == null ? "no DISPLAY and no Xvfb" : "the game was not built next to the benchmarks"));
+            return;
+        }
+        var data = Path.Combine(Path.GetTempPath(), "freeze-dash-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            var totals = new List<(double Median, double P99)>();
+            var drawing = new List<(double Median, double P99)>();
+            for (int i = 0; i < 5; i++)
+            {
+                var csv = Path.Combine(data, $"frame-times-{i}.csv");
+                var profile = Path.Combine(data, "profile-" + i.ToString(CultureInfo.InvariantCulture));
+                string load = LoadAverage();
+                Launch(display, app, $"--scene game --level 2 --seed 4 --autoplay=expert --quit-after-race --frame-times \"{csv}\" --data-dir \"{profile}\"", waitForExit: true);
+                var costs = File.Exists(csv) ? ReadFrameCosts(csv) : null;
+                if (costs == null || costs.Count < 60)
+                {
+                    Console.WriteLine($"race {i + 1}: the game wrote no frame times");
+                    continue;
+                }
+                // measured from the race's first second on, as in the report
+                var racing = costs.Skip(60).ToList();
+                var total = Percentiles(racing.Select(c => c.Logic + c.Physics + c.Drawing).ToArray());
+                var logic = Percentiles(racing.Select(c => c.Logic).ToArray());
+                var physics = Percentiles(racing.Select(c => c.Physics).ToArray());
+                var draw = Percentiles(racing.Select(c => c.Drawing).ToArray());
+                totals.Add(total);
+                drawing.Add(draw);
+                Console.WriteLine($"race {i + 1}: frame median / p99 {total.Median:0.00} / {total.P99:0.00} ms; logic {logic.Median:0.00} / {logic.P99:0.00}, " +
+                                  $"physics {physics.Median:0.00} / {physics.P99:0.00}, drawing {draw.Median:0.00} / {draw.P99:0.00} ms; load before {load}");
+            }
+            if (totals.Count == 0) return;
+            Console.WriteLine($"median of {totals.Count}: frame {MedianOf(totals.Select(t => t.Median)):0.00} / {MedianOf(totals.Select(t => t.P99)):0.00} ms, " +
+                              $"drawing {MedianOf(drawing.Select(t => t.Median)):0.00} / {MedianOf(drawing.Select(t => t.P99)):0.00} ms (target < 8 / < 16 ms)");
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
     // warm until the tiered compiler has settled, so the figures are of steady running (the simulator's
     // hundreds of races in one process), not of compiling: it recompiles hot code in batches after a quiet
     // spell, ten times longer a spell when the process sees one core, so one warm-up race left the measured

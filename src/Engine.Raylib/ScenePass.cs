@@ -57,6 +57,8 @@ internal sealed unsafe class ScenePass : IDisposable
     // the program bound by the lit draws in progress, null between them
     private LitProgram? bound;
     private Texture2D white, dot, blob;
+    // null when it would not build: the window library's own program draws the sky the same, only slower
+    private Shader? vertexColour;
 
     private sealed class LitProgram
     {
@@ -107,6 +109,8 @@ internal sealed unsafe class ScenePass : IDisposable
         ready = true;
         textured = LitProgram.Load(Shaders.LitVertex, Shaders.LitFragment);
         plain = LitProgram.Load(Shaders.LitVertexPlain, Shaders.LitFragmentPlain);
+        var vc = LoadShaderFromMemory(Shaders.VertexColourVertex, Shaders.VertexColourFragment);
+        vertexColour = IsShaderValid(vc) ? vc : null;
 
         var img = GenImageColor(4, 4, RColor.White);
         white = LoadTextureFromImage(img);
@@ -181,7 +185,13 @@ internal sealed unsafe class ScenePass : IDisposable
             {
                 float px = mesh.CoarseDetail * (radius / mesh.BoundsRadius) * pixelsPerUnit;
                 float below = d2 > coarseBeyond2 ? CoarseBelowPixels : TinyBelowPixels;
-                if (px * px < below * below * d2 && mesh.Coarse is { } coarse) { mesh = coarse; Stats.MeshesCoarse++; }
+                if (px * px < below * below * d2 && mesh.Coarse is { } coarse)
+                {
+                    mesh = coarse;
+                    Stats.MeshesCoarse++;
+                    // each coarser build halves the segments again, which keeps the outline as close on a curve half the size
+                    for (below *= 0.5f; px * px < below * below * d2 && mesh.Coarse is { } coarser; below *= 0.5f) mesh = coarser;
+                }
             }
             var mat = r.SharedMaterial;
             if (mat != null && mat.IsTransparent) transparent.Add((r, mesh, d2 - mat.RenderQueue * 1e6f));
@@ -247,7 +257,7 @@ internal sealed unsafe class ScenePass : IDisposable
     /// The sky gradient, from the top to just below the middle where the course meets the sky, on the far
     /// plane: drawn after the opaque meshes, the depth test leaves it only the pixels they did not cover.
     /// </summary>
-    private static void DrawSky(int h, EColor top, EColor horizon)
+    private void DrawSky(int h, EColor top, EColor horizon)
     {
         Rlgl.DrawRenderBatchActive();
         var proj = Rlgl.GetMatrixProjection();
@@ -258,6 +268,7 @@ internal sealed unsafe class ScenePass : IDisposable
         var t = ToRl(top);
         var b = ToRl(horizon);
         Rlgl.SetTexture(0);
+        if (vertexColour is { } program) BeginShaderMode(program);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(t.R, t.G, t.B, t.A); Rlgl.Vertex3f(-1f, 1f, 1f);
         Rlgl.Color4ub(b.R, b.G, b.B, b.A); Rlgl.Vertex3f(-1f, bottom, 1f);
@@ -265,6 +276,7 @@ internal sealed unsafe class ScenePass : IDisposable
         Rlgl.Color4ub(t.R, t.G, t.B, t.A); Rlgl.Vertex3f(1f, 1f, 1f);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        if (vertexColour != null) EndShaderMode();
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
     }
@@ -440,11 +452,10 @@ internal sealed unsafe class ScenePass : IDisposable
         if (file == null) world.Log.Write(LogLevel.Warning, $"Texture '{path}' not found; drawing plain colour");
         else
         {
-            var loaded = LoadTexture(file);
+            var loaded = LoadWithMipmaps(file);
             if (loaded.Id == 0) world.Log.Write(LogLevel.Warning, $"Texture '{path}' could not be loaded; drawing plain colour");
             else
             {
-                GenTextureMipmaps(ref loaded);
                 // one mip level read per pixel, not two blended: at the sizes the course shows them the
                 // step between levels does not show, and the software rasteriser pays for every read
                 SetTextureFilter(loaded, TextureFilter.Bilinear);
@@ -454,6 +465,61 @@ internal sealed unsafe class ScenePass : IDisposable
         }
         textures[path] = tex;
         return tex;
+    }
+
+    /// <summary>
+    /// A picture file as a texture with its mip levels, each the 2×2 average of the one above, made here rather
+    /// than by the driver: the software driver makes them by drawing into the texture, and a texture made that
+    /// way after the first frame (a course piece first seen mid-race) cost a wait for the rasteriser in every
+    /// frame that drew it.
+    /// </summary>
+    private static Texture2D LoadWithMipmaps(string file)
+    {
+        var image = LoadImage(file);
+        if (image.Data == null) return default;
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var chain = MipChain(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, out int levels);
+        var (w, h) = (image.Width, image.Height);
+        UnloadImage(image);
+        fixed (byte* data = chain)
+            return LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
+    /// <summary>RGBA pixels followed by every smaller mip level down to 1×1, each texel the rounded average of the 2×2 above it.</summary>
+    internal static byte[] MipChain(ReadOnlySpan<byte> rgba, int width, int height, out int levels)
+    {
+        levels = 1;
+        int bytes = width * height * 4;
+        for (int lw = width, lh = height; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            bytes += lw * lh * 4;
+        }
+        var chain = new byte[bytes];
+        rgba[..(width * height * 4)].CopyTo(chain);
+        int above = 0;
+        for (int level = 1, aw = width, ah = height; level < levels; level++)
+        {
+            int lw = Math.Max(1, aw / 2), lh = Math.Max(1, ah / 2);
+            int here = above + aw * ah * 4;
+            for (int y = 0; y < lh; y++)
+                for (int x = 0; x < lw; x++)
+                {
+                    // a side already one texel long is not halved: its texel counts twice
+                    int x0 = Math.Min(x * 2, aw - 1), x1 = Math.Min(x * 2 + 1, aw - 1);
+                    int y0 = Math.Min(y * 2, ah - 1), y1 = Math.Min(y * 2 + 1, ah - 1);
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int sum = chain[above + (y0 * aw + x0) * 4 + c] + chain[above + (y0 * aw + x1) * 4 + c] +
+                                  chain[above + (y1 * aw + x0) * 4 + c] + chain[above + (y1 * aw + x1) * 4 + c];
+                        chain[here + (y * lw + x) * 4 + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            above = here;
+            (aw, ah) = (lw, lh);
+        }
+        return chain;
     }
 
     private void DrawShadows(RenderSettings settings)
@@ -636,6 +702,8 @@ internal sealed unsafe class ScenePass : IDisposable
         UnloadTexture(blob);
         UnloadShader(textured.Shader);
         UnloadShader(plain.Shader);
+        if (vertexColour is { } vc) UnloadShader(vc);
+        vertexColour = null;
         ready = false;
     }
 }

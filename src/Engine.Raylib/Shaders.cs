@@ -108,4 +108,31 @@ internal static class Shaders
             finalColor = shade;
         }
         """;
+
+    /// <summary>
+    /// Colour from the vertices and nothing else, for the sky: the window library's own program reads its white
+    /// texture at every pixel, which the software rasteriser pays for in full.
+    /// </summary>
+    public const string VertexColourVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 colour;
+        void main()
+        {
+            colour = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string VertexColourFragment = """
+        #version 330
+        in vec4 colour;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = colour;
+        }
+        """;
 }
