@@ -21,11 +21,13 @@ public sealed class StrikeForecast
     private readonly bool[] seen;
     private float clock;
     private int filled;
-    // the bins a look ahead walks depend on the clock alone, and a gate asks three times for every runner in its
-    // zone each frame: the walk is listed once per clock reading, each box's sums made as the check makes them
+    // the bins a look ahead walks depend on the clock alone, and a gate asks up to three times for every runner in
+    // its zone each frame: the walk is listed as far as a question needs it, once per clock reading, each box's
+    // sums made as the check makes them
     private readonly record struct Ahead(float Seconds, float CenterX, float CenterZ, float ExtentX, float ExtentZ, float MinY, float MaxY);
-    private Ahead[] ahead = [];
+    private Ahead[] ahead = new Ahead[64];
     private int aheadCount;
+    private float aheadNext;
     private bool aheadListed;
 
     public StrikeForecast(float cycleSeconds)
@@ -71,9 +73,14 @@ public sealed class StrikeForecast
     public bool Threatens(Vector3 feet, float speed)
     {
         if (!Ready) return false;
-        if (!aheadListed) ListAhead();
+        if (!aheadListed)
+        {
+            aheadCount = 0;
+            aheadNext = 0f;
+            aheadListed = true;
+        }
         float r = RunnerTemplates.BodyRadius + Margin;
-        for (int i = 0; i < aheadCount; i++)
+        for (int i = 0; i < aheadCount || ListNext(); i++)
         {
             ref readonly var b = ref ahead[i];
             float z = feet.Z + speed * b.Seconds;
@@ -84,18 +91,20 @@ public sealed class StrikeForecast
         return false;
     }
 
-    private void ListAhead()
+    /// <summary>Lists the next bin ahead that holds the part; false once the horizon is reached.</summary>
+    private bool ListNext()
     {
-        aheadCount = 0;
-        for (float a = 0f; a <= Horizon; a += BinSeconds)
+        for (; aheadNext <= Horizon; aheadNext += BinSeconds)
         {
-            var b = At(a);
+            var b = At(aheadNext);
             if (b.Size == Vector3.Zero) continue;
             var e = b.Extents;
-            if (aheadCount == ahead.Length) Array.Resize(ref ahead, Math.Max(64, ahead.Length * 2));
-            ahead[aheadCount++] = new Ahead(a, b.Center.X, b.Center.Z, e.X, e.Z, b.Min.Y, b.Max.Y);
+            if (aheadCount == ahead.Length) Array.Resize(ref ahead, ahead.Length * 2);
+            ahead[aheadCount++] = new Ahead(aheadNext, b.Center.X, b.Center.Z, e.X, e.Z, b.Min.Y, b.Max.Y);
+            aheadNext += BinSeconds;
+            return true;
         }
-        aheadListed = true;
+        return false;
     }
 }
 
