@@ -212,6 +212,24 @@ public class UILayoutTests
         Assert.Equal(0, ui.UI.DrawList.Count);
     }
 
+    [Fact]
+    public void The_draw_list_read_after_frames_holds_what_they_left_on_screen()
+    {
+        // the pointer's pass before Update only lays out; the steps are made when someone reads them
+        using var ui = new UIWorld(1080, 1920);
+        var label = UI.Label(ui.Canvas, "one", 60);
+        UI.Image(ui.Canvas, Color.White, new Vector2(100, 100));
+        ui.World.Frames(2);
+        Assert.Equal(["one"], Texts(ui.UI.DrawList));
+        Assert.Contains(Enumerable.Range(0, ui.UI.DrawList.Count), i => ui.UI.DrawList[i].Kind == UIDrawKind.Rect);
+        label.Text = "two";
+        ui.World.Frames(1);
+        Assert.Equal(["two"], Texts(ui.UI.DrawList));
+    }
+
+    private static string[] Texts(UIDrawList list) =>
+        Enumerable.Range(0, list.Count).Where(i => list[i].Kind == UIDrawKind.Text).Select(i => list[i].Text!.Text).ToArray();
+
     private sealed class Vec2Comparer : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.01f;

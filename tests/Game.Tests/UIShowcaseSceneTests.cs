@@ -9,6 +9,8 @@ public class UIShowcaseSceneTests
         host.Start(new GameSetup { StartScene = UIShowcaseScene.Name });
         host.RunFrames(10);
         var ui = UISystem.Of(host.World);
+        // text is shaped when the screen is drawn: build as the renderer does after a frame
+        ui.Build();
         Assert.Equal(0, host.World.ExceptionCount);
         Assert.Equal(0, ui.Fonts.MissingCharacters);
         Assert.Equal(5, ui.Fonts.LoadedFaces.Count);

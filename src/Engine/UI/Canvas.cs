@@ -131,6 +131,9 @@ public sealed class UISystem
     private readonly List<WorldLabel> worldLabels = new();
     private long builtFrame = -1;
     private long canvasesCreated;
+    // the pointer only needs boxes and hit areas; the draw list is filled when someone asks for it
+    private bool drawing = true;
+    private bool drawListStale;
 
     private UISystem(World world)
     {
@@ -144,7 +147,17 @@ public sealed class UISystem
 
     internal long NextCanvasIndex() => ++canvasesCreated;
 
-    public UIDrawList DrawList { get; } = new();
+    private readonly UIDrawList drawList = new();
+
+    /// <summary>The overlay's drawing steps; filled by a full <see cref="Build"/>, which runs on first read after a pass that only laid out.</summary>
+    public UIDrawList DrawList
+    {
+        get
+        {
+            if (drawListStale) Build();
+            return drawList;
+        }
+    }
     public FontLibrary Fonts { get; }
     public PointerRouter Router { get; }
     public IReadOnlyList<Canvas> Canvases => ordered;
@@ -158,15 +171,25 @@ public sealed class UISystem
     internal List<HitEntry> Hits => hits;
 
     /// <summary>Lays out every canvas for the current screen and rebuilds the draw and hit lists.</summary>
-    public void Build()
+    public void Build() => Pass(draw: true);
+
+    /// <summary>
+    /// Lays out and rebuilds the hit list only: what the pointer needs before Update. Shaping text and writing
+    /// drawing steps here would be thrown away, as the renderer builds again after the frame.
+    /// </summary>
+    internal void LayOut() => Pass(draw: false);
+
+    private void Pass(bool draw)
     {
+        drawing = draw;
+        drawListStale = !draw;
         int sw = Math.Max(1, world.Screen.Width), sh = Math.Max(1, world.Screen.Height);
-        DrawList.Clear();
+        drawList.Clear();
         hits.Clear();
         ElementCount = 0;
         builtFrame = world.Time.FrameCount;
 
-        BuildWorldLabels(sw, sh);
+        if (draw) BuildWorldLabels(sw, sh);
 
         ordered.Clear();
         for (int i = 0; i < canvases.Count; i++)
@@ -254,19 +277,22 @@ public sealed class UISystem
         var g = node.graphic;
         if (g != null && g.Enabled && inside)
         {
-            if (ctx.Alpha > 0.001f) g.AddDrawCommands(DrawList, node, ctx.Alpha);
+            if (drawing && ctx.Alpha > 0.001f) g.AddDrawCommands(drawList, node, ctx.Alpha);
             if (g.RaycastTarget && ctx.Blocks)
                 hits.Add(new HitEntry { Graphic = g, Rect = node.ScreenRect, Clip = ctx.Clip, Blocks = true });
         }
-        if (inside && node.drawable != null && node.drawable is Behaviour { Enabled: true } && ctx.Alpha > 0.001f)
-            node.drawable.AddDrawCommands(DrawList, node, ctx.Alpha);
+        if (drawing && inside && node.drawable != null && node.drawable is Behaviour { Enabled: true } && ctx.Alpha > 0.001f)
+            node.drawable.AddDrawCommands(drawList, node, ctx.Alpha);
 
         bool clipped = node.mask != null;
         if (clipped)
         {
             ctx.Clip = ctx.Clip.Intersect(node.ScreenRect);
-            ref var push = ref DrawList.Add(UIDrawKind.PushClip);
-            push.Rect = ctx.Clip;
+            if (drawing)
+            {
+                ref var push = ref drawList.Add(UIDrawKind.PushClip);
+                push.Rect = ctx.Clip;
+            }
         }
 
         var children = node.Transform.Children;
@@ -287,9 +313,9 @@ public sealed class UISystem
             }
         }
 
-        if (clipped)
+        if (clipped && drawing)
         {
-            ref var pop = ref DrawList.Add(UIDrawKind.PopClip);
+            ref var pop = ref drawList.Add(UIDrawKind.PopClip);
             pop.Rect = parentCtx.Clip;
         }
     }
@@ -300,7 +326,7 @@ public sealed class UISystem
         var cam = Camera.MainOf(world);
         if (cam == null) return;
         float scale = sh / Canvas.ReferenceHeight;
-        for (int i = 0; i < worldLabels.Count; i++) worldLabels[i].AddDrawCommands(DrawList, cam, sw, sh, scale, Fonts);
+        for (int i = 0; i < worldLabels.Count; i++) worldLabels[i].AddDrawCommands(drawList, cam, sw, sh, scale, Fonts);
     }
 
     /// <summary>The topmost raycast target under a screen point, or null.</summary>

@@ -112,7 +112,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     {
         if (!IsFocused || TextComponent == null) return;
         var local = TextComponent.RectTransform.ScreenToLocal(e.Position);
-        CaretPosition = SelectionAnchor = TextComponent.Block.CharIndexAt(local.X - TextComponent.RectTransform.LocalRect.X);
+        // the text is shaped when drawn, and a world that draws nothing may not have shaped it yet
+        CaretPosition = SelectionAnchor = TextComponent.Refresh().CharIndexAt(local.X - TextComponent.RectTransform.LocalRect.X);
         focusTime = Time.UnscaledTime;
     }
 

@@ -92,7 +92,7 @@ public sealed class PointerRouter
 
     internal void Dispatch()
     {
-        ui.Build();
+        ui.LayOut();
         var input = world.Input;
         var pos = input.PointerPosition;
         data.Delta = pos - lastPosition;

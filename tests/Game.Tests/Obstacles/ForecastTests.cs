@@ -28,6 +28,25 @@ public class ForecastTests
         Assert.Equal(meets, PopUp(phase).Threatens(new Vector3(x, 0, 2f), speed));
 
     [Fact]
+    public void Answers_depend_only_on_the_clock_not_on_the_questions_asked_before()
+    {
+        // a gate asks several questions a frame; each must be answered as a forecast asked nothing else would
+        (float X, float Z, float Speed)[] questions = [(0, 2, 5), (0, 2, 0), (0, 2.5f, 0), (0, 4.5f, 0), (3, 2, 5), (0, -3, 5)];
+        var asked = PopUp(0f);
+        for (int frame = 0; frame < 100; frame++)
+        {
+            foreach (var (x, z, speed) in questions.Reverse())
+            {
+                var fresh = PopUp(0f);
+                for (int i = 0; i < frame; i++) fresh.Record(fresh.At(0), StrikeForecast.BinSeconds);
+                var feet = new Vector3(x, 0, z);
+                Assert.Equal(fresh.Threatens(feet, speed), asked.Threatens(feet, speed));
+            }
+            asked.Record(asked.At(0), StrikeForecast.BinSeconds);
+        }
+    }
+
+    [Fact]
     public void Before_a_whole_cycle_has_been_seen_nothing_is_feared()
     {
         var f = new StrikeForecast(3f);

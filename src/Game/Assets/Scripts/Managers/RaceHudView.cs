@@ -19,6 +19,7 @@ public sealed class RaceHudView : Behaviour
     private readonly Dictionary<string, (string clip, float start)> playing = new();
     private Button? continueButton;
     private RaceHudPickups? pickups;
+    private string? shownCoins;
 
     public Canvas? Canvas { get; private set; }
 
@@ -169,7 +170,9 @@ public sealed class RaceHudView : Behaviour
         result!.Text = hud.GetText(HudText.Result);
         rank!.Text = hud.GetText(HudText.Rank);
         victory!.Text = hud.GetText(HudText.Victory);
-        coins!.Text = "+" + hud.GetText(HudText.Coins);
+        var coinText = hud.GetText(HudText.Coins);
+        // joined only when the count changes: a new string every frame was garbage for nothing
+        if (!ReferenceEquals(coinText, shownCoins)) { shownCoins = coinText; coins!.Text = "+" + coinText; }
         currentGroup!.Text = hud.GetText(HudText.CurrentGroup);
         nextGroup!.Text = hud.GetText(HudText.NextGroup);
         progressFill!.FillAmount = hud.progressMax <= 0 ? 0 : Math.Clamp(hud.progressValue / hud.progressMax, 0f, 1f);

@@ -21,6 +21,14 @@ public sealed class StrikeForecast
     private readonly bool[] seen;
     private float clock;
     private int filled;
+    // the bins a look ahead walks depend on the clock alone, and a gate asks up to three times for every runner in
+    // its zone each frame: the walk is listed as far as a question needs it, once per clock reading, each box's
+    // sums made as the check makes them
+    private readonly record struct Ahead(float Seconds, float CenterX, float CenterZ, float ExtentX, float ExtentZ, float MinY, float MaxY);
+    private Ahead[] ahead = new Ahead[64];
+    private int aheadCount;
+    private float aheadNext;
+    private bool aheadListed;
 
     public StrikeForecast(float cycleSeconds)
     {
@@ -39,6 +47,7 @@ public sealed class StrikeForecast
         if (!seen[i]) { seen[i] = true; filled++; }
         bins[i] = part;
         clock = (clock + deltaTime) % cycle;
+        aheadListed = false;
     }
 
     /// <summary>Notes where the part is at a point of the loop, counted in bins from the clock's start.</summary>
@@ -47,6 +56,7 @@ public sealed class StrikeForecast
         int i = ((index % bins.Length) + bins.Length) % bins.Length;
         if (!seen[i]) { seen[i] = true; filled++; }
         bins[i] = part;
+        aheadListed = false;
     }
 
     public int BinCount => bins.Length;
@@ -63,16 +73,36 @@ public sealed class StrikeForecast
     public bool Threatens(Vector3 feet, float speed)
     {
         if (!Ready) return false;
-        float r = RunnerTemplates.BodyRadius + Margin;
-        for (float a = 0f; a <= Horizon; a += BinSeconds)
+        if (!aheadListed)
         {
-            var b = At(a);
-            if (b.Size == Vector3.Zero) continue;
-            float z = feet.Z + speed * a;
-            var e = b.Extents;
-            if (MathF.Abs(z - b.Center.Z) < e.Z + r && MathF.Abs(feet.X - b.Center.X) < e.X + r
-                && b.Min.Y < feet.Y + BodyHeight + Margin && b.Max.Y > feet.Y + GroundClearance)
+            aheadCount = 0;
+            aheadNext = 0f;
+            aheadListed = true;
+        }
+        float r = RunnerTemplates.BodyRadius + Margin;
+        for (int i = 0; i < aheadCount || ListNext(); i++)
+        {
+            ref readonly var b = ref ahead[i];
+            float z = feet.Z + speed * b.Seconds;
+            if (MathF.Abs(z - b.CenterZ) < b.ExtentZ + r && MathF.Abs(feet.X - b.CenterX) < b.ExtentX + r
+                && b.MinY < feet.Y + BodyHeight + Margin && b.MaxY > feet.Y + GroundClearance)
                 return true;
+        }
+        return false;
+    }
+
+    /// <summary>Lists the next bin ahead that holds the part; false once the horizon is reached.</summary>
+    private bool ListNext()
+    {
+        for (; aheadNext <= Horizon; aheadNext += BinSeconds)
+        {
+            var b = At(aheadNext);
+            if (b.Size == Vector3.Zero) continue;
+            var e = b.Extents;
+            if (aheadCount == ahead.Length) Array.Resize(ref ahead, ahead.Length * 2);
+            ahead[aheadCount++] = new Ahead(aheadNext, b.Center.X, b.Center.Z, e.X, e.Z, b.Min.Y, b.Max.Y);
+            aheadNext += BinSeconds;
+            return true;
         }
         return false;
     }

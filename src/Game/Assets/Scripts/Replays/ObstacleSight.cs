@@ -102,8 +102,10 @@ public sealed class ObstacleSight
                 continue;
             }
             if (kind != Seen.Part) continue;
-            var v = last.TryGetValue(r, out var before) && before.Frame == frame - 1 && dt > 0 ? (c - before.Centre) / dt : Vector3.Zero;
-            last[r] = (c, frame);
+            // one look-up for the last sighting and its update
+            ref var before = ref CollectionsMarshal.GetValueRefOrAddDefault(last, r, out bool seenBefore);
+            var v = seenBefore && before.Frame == frame - 1 && dt > 0 ? (c - before.Centre) / dt : Vector3.Zero;
+            before = (c, frame);
             if (v.LengthSquared() <= 0.09f) v = Vector3.Zero;
             var toWorld = r.Transform.LocalToWorld;
             if (r.Mesh == null || !Matrix4x4.Invert(toWorld, out var toLocal))
