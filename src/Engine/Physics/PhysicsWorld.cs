@@ -931,7 +931,19 @@ public sealed class PhysicsWorld : IDisposable
                 // most still triggers lie far from every runner: one test against the box around all moving shapes
                 if (tbox.MaxZ < movingAll.MinZ || tbox.MinZ > movingAll.MaxZ || tbox.MaxX < movingAll.MinX ||
                     tbox.MinX > movingAll.MaxX || tbox.MaxY < movingAll.MinY || tbox.MinY > movingAll.MaxY) continue;
-                for (int j = FirstMovingFrom(tbox.MinZ - maxMovingDepth); j < movingCount; j++)
+                // the window opens one short mover's depth before the trigger; the few long ones that start
+                // further back come first, as they sort before everything in the window
+                int from = FirstMovingFrom(tbox.MinZ - maxMovingDepth - WindowPad);
+                for (int k = 0; k < longCount; k++)
+                {
+                    int j = longMovers[k];
+                    if (j >= from) break;
+                    ref var m = ref moving[j];
+                    if (tbox.MaxX < m.Box.MinX || tbox.MinX > m.Box.MaxX || tbox.MinZ > m.Box.MaxZ || tbox.MaxZ < m.Box.MinZ ||
+                        tbox.MaxY < m.Box.MinY || tbox.MinY > m.Box.MaxY) continue;
+                    ConsiderTrigger(triggers[i], m.Collider, tStatic: true);
+                }
+                for (int j = from; j < movingCount; j++)
                 {
                     ref var m = ref moving[j];
                     if (m.Box.MinZ > tbox.MaxZ) break;
@@ -941,22 +953,8 @@ public sealed class PhysicsWorld : IDisposable
                 }
                 continue;
             }
-            var t = triggers[i];
-            var ts = t.shape!;
-            var box = ts.WorldBoundingBox;
-            queryHits.Clear();
-            LeavesTouching(in box, queryHits);
-            for (int h = 0; h < queryHits.Count; h++)
-            {
-                // the tree answers with its padded boxes; shapes whose exact bounds miss cannot overlap
-                var hit = queryHits[h];
-                var owner = OwnedShapes.OwnerOf(hit);
-                if (owner == null || owner == t) continue;
-                if (JBoundingBox.Disjoint(box, Unsafe.As<RigidBodyShape>(hit)!.WorldBoundingBox)) continue;
-                ConsiderTrigger(t, owner, tStatic: false);
-            }
+            QueryTree(triggers[i]);
         }
-        queryHits.Clear();
         foreach (var (key, p) in triggerPairs)
         {
             if (p.Seen == generation) continue;
@@ -992,7 +990,15 @@ public sealed class PhysicsWorld : IDisposable
     private TriggerSlot[] triggerSlots = new TriggerSlot[64];
     private int movingCount;
 
+    // deepest moving shape in z of those not counted long
     private float maxMovingDepth;
+    // movers deeper than this (a long sweeping beam) would stretch every still trigger's window: they are listed apart
+    private const float LongMoverDepth = 4f;
+    // slack on the window's near edge, far above the rounding of a depth taken from two coordinates
+    private const float WindowPad = 0.01f;
+    // indices into the sorted movers of the long ones, ascending
+    private int[] longMovers = new int[8];
+    private int longCount;
     // the box around every moving shape of this step (inside out when there are none)
     private Box6 movingAll;
 
@@ -1027,18 +1033,25 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < movingStandalone.Count; i++) AddMoving(movingStandalone[i]);
         // insertion sort by the near edge in z: the order hardly changes from step to step (a stable order
         // of equal keys keeps the report order repeatable)
-        float depth = 0f;
         var all = new Box6 { MinX = float.MaxValue, MinY = float.MaxValue, MinZ = float.MaxValue, MaxX = float.MinValue, MaxY = float.MinValue, MaxZ = float.MinValue };
         for (int i = 0; i < movingCount; i++)
         {
             var item = moving[i];
-            depth = MathF.Max(depth, item.Box.MaxZ - item.Box.MinZ);
             all.MinX = MathF.Min(all.MinX, item.Box.MinX); all.MaxX = MathF.Max(all.MaxX, item.Box.MaxX);
             all.MinY = MathF.Min(all.MinY, item.Box.MinY); all.MaxY = MathF.Max(all.MaxY, item.Box.MaxY);
             all.MinZ = MathF.Min(all.MinZ, item.Box.MinZ); all.MaxZ = MathF.Max(all.MaxZ, item.Box.MaxZ);
             int j = i - 1;
             while (j >= 0 && moving[j].Box.MinZ > item.Box.MinZ) { moving[j + 1] = moving[j]; j--; }
             moving[j + 1] = item;
+        }
+        float depth = 0f;
+        longCount = 0;
+        for (int i = 0; i < movingCount; i++)
+        {
+            float d = moving[i].Box.MaxZ - moving[i].Box.MinZ;
+            if (d <= LongMoverDepth) { depth = MathF.Max(depth, d); continue; }
+            if (longCount == longMovers.Length) Array.Resize(ref longMovers, longCount * 2);
+            longMovers[longCount++] = i;
         }
         maxMovingDepth = depth;
         movingAll = all;
@@ -1088,11 +1101,14 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// The tree's leaves that may touch a box, in the order the library's own box query gives them (right child
-    /// before left), walked over the node array with a plain index stack instead of the library's stack object.
+    /// Tests a moving trigger against the tree's leaves that may touch its bounds, in the order the library's own
+    /// box query gives them (right child before left), walked over the node array with a plain index stack
+    /// instead of the library's stack object. Nothing a test does changes the tree, so each leaf is tested as
+    /// the walk meets it.
     /// </summary>
-    private void LeavesTouching(in JBoundingBox box, List<IDynamicTreeProxy> into)
+    private void QueryTree(Collider t)
     {
+        var box = t.shape!.WorldBoundingBox;
         var tree = jworld.DynamicTree;
         int root = tree.Root;
         if (root < 0) return;
@@ -1105,7 +1121,12 @@ public sealed class PhysicsWorld : IDisposable
             ref readonly var node = ref nodes[stack[--top]];
             if (node.IsLeaf)
             {
-                into.Add(node.Proxy!);
+                // the tree holds padded boxes; shapes whose exact bounds miss cannot overlap
+                var hit = node.Proxy;
+                var owner = OwnedShapes.OwnerOf(hit);
+                if (owner == null || owner == t) continue;
+                if (JBoundingBox.Disjoint(box, Unsafe.As<RigidBodyShape>(hit)!.WorldBoundingBox)) continue;
+                ConsiderTrigger(t, owner, tStatic: false);
                 continue;
             }
             if (top + 2 > stack.Length) { Array.Resize(ref boxStack, stack.Length * 2); stack = boxStack; }
