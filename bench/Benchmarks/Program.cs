@@ -18,6 +18,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["report"] = ReportBench.Run,
     ["headless"] = ReportBench.RunHeadless,
     ["window"] = ReportBench.RunWindow,
+    ["headless-long"] = ReportBench.RunHeadlessLong,
     ["obstacles"] = ObstacleBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;

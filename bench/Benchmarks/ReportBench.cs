@@ -153,6 +153,45 @@ public static class ReportBench
         }
     }
 
+    /// <summary>
+    /// For profiling: the same warm-up, then a hundred measured races of the same seed, so a profile or a count
+    /// of instructions covers steady running only. When PERF_CTL_FIFO names a profiler's control pipe
+    /// (perf --control fifo:...), the measured races are bracketed with enable and disable. Writes nothing.
+    /// </summary>
+    public static void RunHeadlessLong()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "freeze-dash-report-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var control = Environment.GetEnvironmentVariable("PERF_CTL_FIFO");
+        try
+        {
+            WarmUp(data);
+            var speeds = new List<double>();
+            double simTotal = 0, wallTotal = 0;
+            Profiler(control, "enable");
+            for (int i = 0; i < 100; i++)
+            {
+                var wall = RunRace(data, seed: 4, out double simSeconds, out _, out _);
+                speeds.Add(simSeconds / wall);
+                simTotal += simSeconds;
+                wallTotal += wall;
+            }
+            Profiler(control, "disable");
+            Console.WriteLine($"{speeds.Count} races, {simTotal:0} simulated seconds: median {MedianOf(speeds):0}x real time, best {speeds.Max():0}x, overall {simTotal / wallTotal:0}x");
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void Profiler(string? control, string command)
+    {
+        if (string.IsNullOrEmpty(control)) return;
+        try { File.AppendAllText(control, command + "\n"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"profiler control: {e.Message}"); }
+    }
+
     // warm until the tiered compiler has settled, so the figures are of steady running (the simulator's
     // hundreds of races in one process), not of compiling: it recompiles hot code in batches after a quiet
     // spell, ten times longer a spell when the process sees one core, so one warm-up race left the measured
