@@ -109,7 +109,7 @@ internal sealed unsafe class ScenePass : IDisposable
         ready = true;
         textured = LitProgram.Load(Shaders.LitVertex, Shaders.LitFragment);
         plain = LitProgram.Load(Shaders.LitVertexPlain, Shaders.LitFragmentPlain);
-        var vc = LoadShaderFromMemory(Shaders.VertexColourVertex, Shaders.VertexColourFragment);
+        var vc = LoadShaderFromMemory(Shaders.VertexColourVertex, Shaders.LitFragmentPlain);
         vertexColour = IsShaderValid(vc) ? vc : null;
 
         var img = GenImageColor(4, 4, RColor.White);

@@ -110,29 +110,19 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Colour from the vertices and nothing else, for the sky: the window library's own program reads its white
-    /// texture at every pixel, which the software rasteriser pays for in full.
+    /// Colour from the vertices and nothing else, for the sky (drawn with <see cref="LitFragmentPlain"/>): the window
+    /// library's own program reads its white texture at every pixel, which the software rasteriser pays for in full.
     /// </summary>
     public const string VertexColourVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        out vec4 colour;
+        out vec4 shade;
         void main()
         {
-            colour = vertexColor;
+            shade = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string VertexColourFragment = """
-        #version 330
-        in vec4 colour;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = colour;
         }
         """;
 }
