@@ -35,6 +35,12 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool hitTriggers = false) =>
         P.RaycastAny(origin, direction, maxDistance, layerMask, hitTriggers);
 
+    /// <summary>
+    /// The world's ray region, readied for many rays inside one box (a lane search); its answers are those of the
+    /// two casts above for solid colliders. It holds until something moves or the region is readied again.
+    /// </summary>
+    public static RayRegion RegionFor(Vector3 min, Vector3 max, int layerMask = DefaultRaycastLayers) => P.RegionFor(min, max, layerMask);
+
     /// <summary>Every hit along the ray, nearest first (allocates the array).</summary>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool hitTriggers = false) =>
         P.RaycastAll(origin, direction, maxDistance, layerMask, hitTriggers);

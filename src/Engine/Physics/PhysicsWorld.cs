@@ -21,7 +21,7 @@ namespace Engine;
 /// previous step to raise enter and exit. Solid contacts are read from the library's contact list after each
 /// step and compared in the same way, so removals, sleeping bodies and matrix changes never leave a pair open.
 /// </remarks>
-public sealed class PhysicsWorld : IDisposable
+public sealed partial class PhysicsWorld : IDisposable
 {
     /// <summary>A move of a dynamic body's transform longer than this in one step is a teleport, not a motion.</summary>
     public const float TeleportDistance = 2f;
