@@ -44,6 +44,7 @@ public sealed class RayRegion
     private int mask;
     private TreeBox[] boxes = new TreeBox[32];
     private RigidBodyShape[] shapes = new RigidBodyShape[32];
+    private int[] layerBits = new int[32];
     private int count;
     private bool listed;
     private int[] stack = new int[64];
@@ -86,7 +87,9 @@ public sealed class RayRegion
                 {
                     Array.Resize(ref shapes, count * 2);
                     Array.Resize(ref boxes, count * 2);
+                    Array.Resize(ref layerBits, count * 2);
                 }
+                layerBits[count] = 1 << owner.SceneObject.Layer;
                 shapes[count] = shape;
                 boxes[count] = padded;
                 count++;
@@ -99,12 +102,16 @@ public sealed class RayRegion
     }
 
     /// <summary>Whether a solid collider lies along the ray (see <see cref="Physics.Raycast(Vector3, Vector3, float, int, bool)"/>).</summary>
-    public bool RaycastAny(Vector3 origin, Vector3 direction, float maxDistance)
+    public bool RaycastAny(Vector3 origin, Vector3 direction, float maxDistance) => RaycastAny(origin, direction, maxDistance, mask);
+
+    /// <summary>The same, for the layers of a mask; layers the region was not readied for are asked of the world.</summary>
+    public bool RaycastAny(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
     {
-        if (!listed || !Inside(origin, direction, maxDistance)) return physics.RaycastAny(origin, direction, maxDistance, mask);
+        if (!Serves(layerMask, origin, direction, maxDistance)) return physics.RaycastAny(origin, direction, maxDistance, layerMask);
         if (!physics.PrepareRegionRay(origin, direction, maxDistance, out var o, out var d, out float limit)) return false;
         for (int i = 0; i < count; i++)
         {
+            if ((layerBits[i] & layerMask) == 0) continue;
             if (!boxes[i].RayIntersect(o, d, out float enter) || enter > limit) continue;
             if (shapes[i].RayCast(o, d, out _, out float l) && l < limit && l > 0f) return true;
         }
@@ -112,10 +119,13 @@ public sealed class RayRegion
     }
 
     /// <summary>The nearest solid collider along the ray (see <see cref="Physics.Raycast(Vector3, Vector3, out RaycastHit, float, int, bool)"/>).</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance)
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance) => Raycast(origin, direction, out hit, maxDistance, mask);
+
+    /// <summary>The same, for the layers of a mask; layers the region was not readied for are asked of the world.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
     {
         hit = default;
-        if (!listed || !Inside(origin, direction, maxDistance)) return physics.Raycast(origin, direction, out hit, maxDistance, mask);
+        if (!Serves(layerMask, origin, direction, maxDistance)) return physics.Raycast(origin, direction, out hit, maxDistance, layerMask);
         if (!physics.PrepareRegionRay(origin, direction, maxDistance, out var o, out var d, out float limit)) return false;
         float best = limit;
         int found = -1;
@@ -123,6 +133,7 @@ public sealed class RayRegion
         JVector normal = JVector.Zero;
         for (int i = 0; i < count; i++)
         {
+            if ((layerBits[i] & layerMask) == 0) continue;
             if (!boxes[i].RayIntersect(o, d, out float enter) || enter > best) continue;
             if (!shapes[i].RayCast(o, d, out var n, out float l) || !(l > 0f) || !(l <= best)) continue;
             if (l == best)
@@ -136,7 +147,7 @@ public sealed class RayRegion
             normal = n;
             tied = false;
         }
-        if (tied) return physics.Raycast(origin, direction, out hit, maxDistance, mask);
+        if (tied) return physics.Raycast(origin, direction, out hit, maxDistance, layerMask);
         if (found < 0 || shapes[found] is not IColliderShape s) return false;
         hit.Collider = s.Owner;
         hit.Distance = best;
@@ -144,6 +155,9 @@ public sealed class RayRegion
         hit.Normal = normal;
         return true;
     }
+
+    private bool Serves(int layerMask, Vector3 origin, Vector3 direction, float maxDistance) =>
+        listed && (layerMask & ~mask) == 0 && Inside(origin, direction, maxDistance);
 
     // both ends inside the box: every point of the ray's reach is, so every shape it can meet is listed
     private bool Inside(Vector3 origin, Vector3 direction, float maxDistance)

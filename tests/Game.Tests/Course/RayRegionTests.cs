@@ -44,6 +44,15 @@ public class RayRegionTests
                     Assert.Equal(want.Distance, got.Distance);
                     Assert.Equal(want.Normal, got.Normal);
                 }
+                // one layer of the several the region lists: the others must not answer
+                Assert.Equal(physics.RaycastAny(o, d, reach, 1), region.RaycastAny(o, d, reach, 1));
+                if (physics.Raycast(o, d, out var wantOne, reach, 1))
+                {
+                    Assert.True(region.Raycast(o, d, out var gotOne, reach, 1));
+                    Assert.Same(wantOne.Collider, gotOne.Collider);
+                    Assert.Equal(wantOne.Distance, gotOne.Distance);
+                }
+                else Assert.False(region.Raycast(o, d, out _, reach, 1));
                 checkedRays++;
             }
         }

@@ -327,12 +327,14 @@ public sealed partial class SkilledAutoplayer
     /// </summary>
     private Way WayAhead(float x, Vector3 p)
     {
+        // every look below stays within a stride of x and five metres ahead: what is there is listed once
+        var near = Physics.RegionFor(new Vector3(x - 0.46f, p.Y - 2.01f, p.Z - 0.31f), new Vector3(x + 0.46f, p.Y + 1.51f, p.Z + 4.71f), Character.HidingBlockMask | 1);
         foreach (float dz in GroundLookAhead)
             foreach (float dx in FeetOffsets)
-                if (!GroundAt(x + dx, p.Y, p.Z + dz)) return Way.Wall;
+                if (!GroundAt(near, x + dx, p.Y, p.Z + dz)) return Way.Wall;
         var way = Way.Open;
         foreach (float dx in BodyOffsets)
-            if (Physics.Raycast(new Vector3(x + dx, p.Y + 0.3f, p.Z - 0.3f), Vector3.UnitZ, out var hit, 5f, Character.HidingBlockMask | 1))
+            if (near.Raycast(new Vector3(x + dx, p.Y + 0.3f, p.Z - 0.3f), Vector3.UnitZ, out var hit, 5f, Character.HidingBlockMask | 1))
             {
                 if (hit.SceneObject.Layer == Character.HidingBlockLayer) way = Way.Block;
                 // any upright face straight ahead (a wall, the end of a rail) stops a runner as surely
@@ -361,6 +363,9 @@ public sealed partial class SkilledAutoplayer
     /// <summary>Whether the course's floor is there to run on at (x, z), as the eye sees it.</summary>
     private static bool GroundAt(float x, float y, float z) =>
         Physics.Raycast(new Vector3(x, y + 1.5f, z), -Vector3.UnitY, out var hit, 3.5f, 1) && MathF.Abs(hit.Point.Y - y) < 0.3f;
+
+    private static bool GroundAt(RayRegion near, float x, float y, float z) =>
+        near.Raycast(new Vector3(x, y + 1.5f, z), -Vector3.UnitY, out var hit, 3.5f, 1) && MathF.Abs(hit.Point.Y - y) < 0.3f;
 
     /// <summary>A block stands between the runner and the watcher's line: the watcher cannot see it move.</summary>
     private static bool HiddenFromWatcher(Vector3 p)
