@@ -231,6 +231,9 @@ internal sealed unsafe class ScenePass : IDisposable
         DrawTrails(world, camPos);
         DrawParticles(world, cam);
         EndMode3D();
+        // the scene starts filling while the overlay is laid out
+        Rlgl.DrawRenderBatchActive();
+        DriverFlush.Now();
     }
 
     // the ground and the water lie under everything else: drawn after the rest, near to far by their nearest
@@ -364,7 +367,11 @@ internal sealed unsafe class ScenePass : IDisposable
         Rlgl.SetUniformMatrix(program.Normal, Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity);
         bool twoSided = m?.DoubleSided == true;
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        if (Rlgl.EnableVertexArray(gpu.VaoId)) Rlgl.DrawVertexArrayElements(0, mesh.Indices.Length, null);
+        if (Rlgl.EnableVertexArray(gpu.VaoId))
+        {
+            Rlgl.DrawVertexArrayElements(0, mesh.Indices.Length, null);
+            DriverFlush.Drew(mesh.TriangleCount);
+        }
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 
