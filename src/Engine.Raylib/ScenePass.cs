@@ -179,6 +179,8 @@ internal sealed unsafe class ScenePass : IDisposable
             // a shadow lies on the ground below its caster: one whose caster is well off screen cannot show
             if (r.CastShadows && frustum.Intersects(centre, radius * 3f + settings.ShadowFadeHeight + r.ShadowRadius * 2f)) shadowCasters.Add(r);
             if (!frustum.Intersects(centre, radius)) { Stats.MeshesCulled++; continue; }
+            if (r.HiddenBehind is { IsVisible: true } cover && r.HiddenBehindRadius > 0f && cover.SharedMaterial?.IsTransparent != true &&
+                Covers(camPos, cover.WorldBounds.centre, r.HiddenBehindRadius * SmallestScale(cover.Transform.LossyScale), centre, radius)) { Stats.MeshesCulled++; continue; }
             float d2 = Vector3.DistanceSquared(centre, camPos);
             var mesh = r.Mesh;
             if (mesh.BoundsRadius > 0f)
@@ -231,6 +233,25 @@ internal sealed unsafe class ScenePass : IDisposable
         DrawTrails(world, camPos);
         DrawParticles(world, cam);
         EndMode3D();
+        // the scene starts filling while the overlay is laid out
+        Rlgl.DrawRenderBatchActive();
+        DriverFlush.Now();
+    }
+
+    private static float SmallestScale(Vector3 s) => MathF.Min(MathF.Abs(s.X), MathF.Min(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+
+    /// <summary>
+    /// Whether a solid ball hides a bounding sphere whole from the eye: the sphere lies inside the cone of sight the
+    /// ball fills and no nearer than the ball's centre, which every line of sight in that cone meets the ball before.
+    /// </summary>
+    internal static bool Covers(Vector3 eye, Vector3 ball, float ballRadius, Vector3 centre, float radius)
+    {
+        var toBall = ball - eye;
+        var toPart = centre - eye;
+        float db = toBall.Length(), dp = toPart.Length();
+        if (db <= ballRadius || dp - radius < db) return false;
+        float cos = Math.Clamp(Vector3.Dot(toBall, toPart) / (db * dp), -1f, 1f);
+        return MathF.Acos(cos) + MathF.Asin(MathF.Min(1f, radius / dp)) <= MathF.Asin(ballRadius / db);
     }
 
     // the ground and the water lie under everything else: drawn after the rest, near to far by their nearest
@@ -364,7 +385,11 @@ internal sealed unsafe class ScenePass : IDisposable
         Rlgl.SetUniformMatrix(program.Normal, Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity);
         bool twoSided = m?.DoubleSided == true;
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        if (Rlgl.EnableVertexArray(gpu.VaoId)) Rlgl.DrawVertexArrayElements(0, mesh.Indices.Length, null);
+        if (Rlgl.EnableVertexArray(gpu.VaoId))
+        {
+            Rlgl.DrawVertexArrayElements(0, mesh.Indices.Length, null);
+            DriverFlush.Drew(mesh.TriangleCount);
+        }
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 

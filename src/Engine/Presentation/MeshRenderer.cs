@@ -14,6 +14,17 @@ public sealed class MeshRenderer : Behaviour
     public bool CastShadows;
     /// <summary>Shadow radius in metres; 0 sizes it from the mesh bounds.</summary>
     public float ShadowRadius;
+    /// <summary>
+    /// A round opaque part this one sits on or in (a face on a head): while the solid ball of
+    /// <see cref="HiddenBehindRadius"/> round that part's centre hides this one's bounds whole from the camera, this
+    /// one is not drawn. A draw costs the software rasteriser's main thread even when every triangle faces away.
+    /// </summary>
+    public MeshRenderer? HiddenBehind;
+    /// <summary>
+    /// Radius of a ball round <see cref="HiddenBehind"/>'s centre that its faces enclose at every build, in its own
+    /// units: a squashed part's ball shrinks with its smallest scale.
+    /// </summary>
+    public float HiddenBehindRadius;
 
     [NotCopied] private Material? instance;
     // the last bounds asked for: most renderers stand still, and the autoplayer's sight asks for hundreds a frame

@@ -95,7 +95,7 @@ public static partial class RunnerModel
 
         var headObj = Child(bodyObj, "Head", new Vector3(0, 0.78f, 0.02f));
         var headMesh = Part(headObj, "Skull", head.Value, skinMat, new Vector3(0, 0.1f, 0));
-        Face(headMesh.SceneObject, dark);
+        Face(headMesh, dark);
         float hatTop = Hat(headMesh.SceneObject, skin.Hat, accent, body);
         if (ShowsHair(skin.Hat)) Hair(headMesh.SceneObject, Mat(skin.HairColor, skin.Name + " Hair"));
         Ears(headMesh.SceneObject, skin.Ears, body, accent);
@@ -142,17 +142,29 @@ public static partial class RunnerModel
         return parts;
     }
 
-    private static void Face(SceneObject skull, Material dark)
+    // the face is on the front of the head: seen from behind, as the race camera mostly sees runners, the head hides it
+    private static void Face(MeshRenderer skull, Material dark)
     {
         var shine = Mat(Color.White, "Eye Shine", 0.4f);
+        var head = skull.SceneObject;
         foreach (float x in new[] { -1f, 1f })
         {
-            var eye = Part(skull, "Eye", ball.Value, dark, new Vector3(0.11f * x, 0.03f, 0.27f), scale: new Vector3(0.055f, 0.07f, 0.04f));
-            Part(eye.SceneObject, "Shine", smallBall.Value, shine, new Vector3(0.3f, 0.35f, 0.7f), scale: new Vector3(0.35f));
-            Part(skull, "Cheek", smallBall.Value, Mat(cheekColour, "Cheek"), new Vector3(0.19f * x, -0.07f, 0.22f), scale: new Vector3(0.055f, 0.035f, 0.03f));
+            var eye = Part(head, "Eye", ball.Value, dark, new Vector3(0.11f * x, 0.03f, 0.27f), scale: new Vector3(0.055f, 0.07f, 0.04f));
+            Behind(eye, skull);
+            Behind(Part(eye.SceneObject, "Shine", smallBall.Value, shine, new Vector3(0.3f, 0.35f, 0.7f), scale: new Vector3(0.35f)), skull);
+            Behind(Part(head, "Cheek", smallBall.Value, Mat(cheekColour, "Cheek"), new Vector3(0.19f * x, -0.07f, 0.22f), scale: new Vector3(0.055f, 0.035f, 0.03f)), skull);
         }
-        Part(skull, "Mouth", capsule.Value, Mat(Color.Hex("#B8324A"), "Mouth"), new Vector3(0, -0.1f, 0.285f),
-            new Vector3(0, 0, 90), new Vector3(0.035f, 0.05f, 0.02f));
+        Behind(Part(head, "Mouth", capsule.Value, Mat(Color.Hex("#B8324A"), "Mouth"), new Vector3(0, -0.1f, 0.285f),
+            new Vector3(0, 0, 90), new Vector3(0.035f, 0.05f, 0.02f)), skull);
+    }
+
+    // the skull's faces enclose this share of its radius in its coarsest build too (the flats of 8 by 4 segments)
+    private const float SkullSolidShare = 0.85f;
+
+    private static void Behind(MeshRenderer part, MeshRenderer skull)
+    {
+        part.HiddenBehind = skull;
+        part.HiddenBehindRadius = HeadRadius * SkullSolidShare;
     }
 
     private static bool ShowsHair(string hat) => hat.ToLowerInvariant() is "none" or "" or "bow" or "flower" or "headband" or "antenna";
