@@ -55,12 +55,12 @@ public static class ReportBench
         sb.AppendLine();
         sb.Append(table);
         sb.AppendLine();
-        sb.AppendLine("## Reading the window figures");
+        sb.AppendLine("## Reading the figures");
         sb.AppendLine();
         sb.AppendLine("- The window frame is nearly all drawing. The software driver fills pixels only once drawn work is flushed to its rasteriser threads, so the scene pass flushes every few thousand triangles: the threads fill the first pieces while the main thread sets up the rest, instead of the whole frame after the swap. The main thread's share is mostly the driver's set-up per draw and per triangle (about 250 to 570 draws and 19,000 to 33,000 triangles a frame), the threads' share is shading pixels (the sand floor most, then the interface and the sky). Logic and physics together stay under half a millisecond.");
-        sb.AppendLine("- The headless speed is one race on one thread. On this shared machine the same build moves by up to a quarter from run to run with the host's state; `dotnet run -c Release --project bench/Benchmarks -- headless` prints five races and their spread.");
         sb.AppendLine("- The worker threads compete with everything else on the machine, so drawing, and its p99 most of all, rises with the load average above; compare figures taken at similar load.");
         sb.AppendLine("- Start-up: a bare window shows what the window library and the runtime cost on their own. The game adds building the world, the loading scene, its fonts' glyph atlases and the first shader compiles before its first frame; the menu follows once the services layer reports that it has started (its start delay) and the menu scene is built.");
+        sb.AppendLine("- The headless speed is one race on one thread. On this shared machine the same build moves by up to a quarter from run to run with the host's state; `dotnet run -c Release --project bench/Benchmarks -- headless` prints five races and their spread.");
         File.WriteAllText(doc, sb.ToString());
         Console.WriteLine($"written to {Path.GetRelativePath(Environment.CurrentDirectory, doc)}");
     }
