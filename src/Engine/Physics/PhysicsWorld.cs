@@ -1272,7 +1272,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>A ray the queries can walk: finite, with a length, the pending body changes applied; its unit direction and reach.</summary>
-    private bool PrepareRay(Vector3 origin, Vector3 direction, float maxDistance, out JVector o, out JVector d, out float limit)
+    internal bool PrepareRay(Vector3 origin, Vector3 direction, float maxDistance, out JVector o, out JVector d, out float limit)
     {
         o = d = JVector.Zero;
         limit = 0f;

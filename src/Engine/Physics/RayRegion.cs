@@ -24,10 +24,6 @@ public sealed partial class PhysicsWorld
         return region;
     }
 
-    // the same checks and set-up as every ray query
-    internal bool PrepareRegionRay(Vector3 origin, Vector3 direction, float maxDistance, out JVector o, out JVector d, out float limit) =>
-        PrepareRay(origin, direction, maxDistance, out o, out d, out limit);
-
     internal Jitter2.World Library => jworld;
 }
 
@@ -108,7 +104,7 @@ public sealed class RayRegion
     public bool RaycastAny(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
     {
         if (!Serves(layerMask, origin, direction, maxDistance)) return physics.RaycastAny(origin, direction, maxDistance, layerMask);
-        if (!physics.PrepareRegionRay(origin, direction, maxDistance, out var o, out var d, out float limit)) return false;
+        if (!physics.PrepareRay(origin, direction, maxDistance, out var o, out var d, out float limit)) return false;
         for (int i = 0; i < count; i++)
         {
             if ((layerBits[i] & layerMask) == 0) continue;
@@ -126,7 +122,7 @@ public sealed class RayRegion
     {
         hit = default;
         if (!Serves(layerMask, origin, direction, maxDistance)) return physics.Raycast(origin, direction, out hit, maxDistance, layerMask);
-        if (!physics.PrepareRegionRay(origin, direction, maxDistance, out var o, out var d, out float limit)) return false;
+        if (!physics.PrepareRay(origin, direction, maxDistance, out var o, out var d, out float limit)) return false;
         float best = limit;
         int found = -1;
         bool tied = false;
