@@ -54,7 +54,7 @@ public sealed partial class ScrollRectSwipe
         int count = PageCount;
         if (count == 0 || !Horizontal) return;
         int next = Math.Clamp(CurrentPage + pages, 0, count - 1);
-        if (next == CurrentPage && !turning) return;
+        if (next == CurrentPage) return;
         RecordStart();
         ChangePage(next, false);
     }
