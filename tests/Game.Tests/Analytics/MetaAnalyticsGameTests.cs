@@ -86,4 +86,25 @@ public class MetaAnalyticsGameTests
         Assert.Empty(AnalyticsFiles.Meta(Path.Combine(data, "a.jsonl")));
         Assert.Empty(Directory.GetFiles(data, "*module_open*"));
     }
+
+    [Theory]
+    [InlineData("loading")]
+    [InlineData("menu")]
+    [InlineData("game")]
+    public void Whichever_scene_starts_the_run_fills_the_observers_once_and_later_scenes_add_no_copy(string scene)
+    {
+        var data = TestData.NewFolder();
+        using var host = new HeadlessHost(new HostOptions { RethrowExceptions = true, LogToConsole = false, DataDirectory = data, Seed = 3 });
+        host.Start(new GameSetup { StartScene = scene, AnalyticsLogPath = Path.Combine(data, "a.jsonl"), SaveReplays = false });
+        host.RunFrames(2);
+        Assert.True(AnalyticsFacade.IsInitialized);
+        var observers = AnalyticsFacade.Observers;
+        Assert.Equal([typeof(MetaScopeAnalyticsObserver), typeof(MetaCollectAnalyticsObserver), typeof(MetaRVAnalyticsObserver)],
+            observers.Select(o => o.GetType()));
+
+        host.World.Scenes.LoadSceneNow(scene == "menu" ? GameManager.GameSceneName : MenuScene.Name);
+        host.RunFrames(2);
+        Assert.Single(host.World.Scenes.FindObjectsOfType<AnalyticsBootStrapper>());
+        Assert.Same(observers, AnalyticsFacade.Observers);
+    }
 }
