@@ -147,6 +147,7 @@ public static class UIShowcaseScene
         }
         Show(0);
         pages.OnPageChanged += Show;
+        pages.OnPageChanged += page => Log.Info($"Showcase page {page}");
         pages.SceneObject.AddComponent<ShowcasePageHint>().Pages = pages;
     }
 }
