@@ -140,7 +140,7 @@ public sealed partial class ScrollRectSwipe
 
     private void ReadKeys()
     {
-        if (!m_Interactable || !Horizontal || PageCount == 0) return;
+        if (!m_Interactable || !m_Swipe || !Horizontal || PageCount == 0) return;
         var world = SceneObject.World!;
         int step = (world.Input.GetKeyDown(Key.Right) ? 1 : 0) - (world.Input.GetKeyDown(Key.Left) ? 1 : 0);
         if (step == 0) return;

@@ -167,7 +167,9 @@ public sealed partial class ScrollRectSwipe : ScrollRect
             }
             deltaX = last!.Value.Position.X - first!.Value.Position.X;
             dt = (float)(last.Value.Time - first.Value.Time);
-            if (pairs > 0 && Now - last.Value.Time <= RestBeforeRelease) v = (float)(sum / pairs);
+            // on a slow machine one frame alone may last that long: only a pause of two frames or more is a rest
+            double rest = Math.Max(RestBeforeRelease, 2.0 * Time.UnscaledDeltaTime);
+            if (pairs > 0 && Now - last.Value.Time <= rest) v = (float)(sum / pairs);
         }
         v *= MathF.Pow(r, dt);
         if (!(MathF.Abs(v) >= 1)) v = 0;
