@@ -12,6 +12,7 @@ public static class LoadingScene
         new SceneObject("LanguageScript").AddComponent<LanguageScript>();
         new SceneObject("GeneralManager").AddComponent<GeneralManager>();
         SoundManager.Ensure();
+        PackageManagers.Add();
 
         var canvas = UI.Canvas("Loading Screen");
         UI.Panel(canvas, UiBuild.Ink, 0, "Backdrop");
