@@ -71,7 +71,8 @@ public sealed class DataAssets
     /// <summary>Reads every asset under a resource folder of the world's content.</summary>
     public static DataAssets Load(World world, string folder)
     {
-        var context = new ReadContext(world);
+        // reader options are costly to build (the serialiser's metadata); one set per thread serves every world
+        var context = ReadContext.ForThread(world);
         var list = new List<DataAsset>();
         foreach (var path in world.Resources.ListFiles(folder, ".json"))
         {
@@ -186,19 +187,30 @@ public sealed class DataAssets
     /// <summary>Reader options for one load: the converters report into <see cref="Problems"/> for the file being read.</summary>
     private sealed class ReadContext
     {
+        [ThreadStatic] private static ReadContext? current;
+
         public readonly List<string> Problems = new();
         public readonly JsonSerializerOptions Options;
+        public World World = null!;
 
-        public ReadContext(World world)
+        private ReadContext()
         {
             Options = new JsonSerializerOptions(ResourceStore.JsonOptions);
-            Options.Converters.Add(new SpriteNameConverter(world, Problems));
+            Options.Converters.Add(new SpriteNameConverter(this));
             Options.Converters.Add(new HtmlColorConverter(Problems));
+        }
+
+        public static ReadContext ForThread(World world)
+        {
+            var c = current ??= new ReadContext();
+            c.World = world;
+            c.Problems.Clear();
+            return c;
         }
     }
 
     /// <summary>A sprite written as its name under "Sprites/"; a name that is not plain or loads nothing gives none.</summary>
-    private sealed class SpriteNameConverter(World world, List<string> problems) : JsonConverter<Sprite?>
+    private sealed class SpriteNameConverter(ReadContext context) : JsonConverter<Sprite?>
     {
         public override bool HandleNull => true;
 
@@ -208,8 +220,8 @@ public sealed class DataAssets
             if (reader.TokenType != JsonTokenType.String) throw new JsonException("a sprite is written as its name");
             var name = reader.GetString();
             if (string.IsNullOrEmpty(name)) return null;
-            var sprite = ItemLooks.LoadSprite(world, name, out var problem);
-            if (problem != null) problems.Add(problem);
+            var sprite = ItemLooks.LoadSprite(context.World, name, out var problem);
+            if (problem != null) context.Problems.Add(problem);
             return sprite;
         }
 
