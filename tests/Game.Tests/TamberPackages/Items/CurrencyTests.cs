@@ -124,6 +124,19 @@ public class CurrencyTests
     }
 
     [Fact]
+    public void A_scene_that_closes_before_its_registry_loads_hands_the_currencies_to_the_next_scene_s_registry()
+    {
+        using var w = new ItemWorld(remoteConfig: """{ "records": { "CurrencyServer": [ { "id": 1, "defaultAmount": 50 } ] } }""", startDelay: 0.5f);
+        w.Launch(frames: 1);
+        var currencies = w.Currencies;
+        w.Launch(frames: 1);
+        Assert.False(currencies.IsInitialized);
+        Assert.True(w.Host.RunUntil(() => currencies.IsInitialized, 120));
+        Assert.Same(currencies, CurrencyManager.Instance);
+        Assert.Equal(50.0, w.Coins.currentAmount);
+    }
+
+    [Fact]
     public void Operations_by_id_ignore_the_unset_id_and_ids_not_listed()
     {
         using var w = new ItemWorld();

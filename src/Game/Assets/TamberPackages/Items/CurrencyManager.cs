@@ -36,15 +36,29 @@ public class CurrencyManager : SingletonMB<CurrencyManager>
     protected override void Start()
     {
         if (!survives) return;
+        WaitForRegistry();
+        // a scene may close before its registry has loaded: the next scene's registry is waited for then
+        if (!IsInitialized && SceneObject.World is { } world) world.Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    private void WaitForRegistry()
+    {
+        itemManager?.onInitializeSuccess.RemoveListener(Initialize);
         itemManager = ItemManager.Instance;
         if (itemManager == null || itemManager.IsInitialized) Initialize();
         else itemManager.onInitializeSuccess.AddListener(Initialize);
+    }
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (!IsInitialized) WaitForRegistry();
     }
 
     public void Initialize()
     {
         itemManager?.onInitializeSuccess.RemoveListener(Initialize);
         if (IsInitialized) return;
+        if (IsAttached && SceneObject.World is { } world) world.Scenes.SceneLoaded -= OnSceneLoaded;
         bool firstLaunch = TimeManager.Instance?.SessionCount == 1;
         foreach (var c in currencies)
         {
@@ -103,6 +117,7 @@ public class CurrencyManager : SingletonMB<CurrencyManager>
     {
         if (!survives) return;
         itemManager?.onInitializeSuccess.RemoveListener(Initialize);
+        if (IsAttached && SceneObject.World is { } world) world.Scenes.SceneLoaded -= OnSceneLoaded;
         foreach (var c in currencies)
         {
             c.OnCurrencyAdded -= RelayAdded;
