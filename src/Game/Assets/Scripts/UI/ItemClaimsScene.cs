@@ -120,9 +120,9 @@ public sealed class ItemClaimsShowcase : Behaviour
 
     private const float RoundSlack = 1e-4f;
 
-    /// <summary>A skin to show: the first item that is not a currency (skins), else the keys.</summary>
+    /// <summary>A skin to show: the first one a player has to win, else any skin, else the keys.</summary>
     private static Item? PickSkin(ItemManager items) =>
-        items.GetItem(i => i is not Currency && i.icon != null) ?? items.GetItem(i => i is not Currency) ?? items.GetItem(2);
+        items.GetItem(i => i is Skin { unlockAtStart: false } && i.icon != null) ?? items.GetItem(i => i is Skin) ?? items.GetItem(2);
 
     private void Round()
     {
