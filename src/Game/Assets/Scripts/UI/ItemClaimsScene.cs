@@ -130,6 +130,11 @@ public sealed class ItemClaimsShowcase : Behaviour
         coinsStarted = false;
         coinArrivals = 0;
         claimer?.ShowItem(skin);
+        if (badge?.SceneObject.GetComponent<Image>() is { } slot)
+        {
+            slot.Sprite = null;
+            slot.Color = Color.White.WithAlpha(0.12f);
+        }
     }
 
     private void OnClaimed()
@@ -156,6 +161,13 @@ public sealed class ItemClaimsShowcase : Behaviour
         if (burst == null) return;
         if (burst.guid == skinBurst)
         {
+            // the badge takes the skin's portrait as it lands
+            if (badge?.SceneObject.GetComponent<Image>() is { } slot)
+            {
+                slot.Sprite = burst.sprite;
+                slot.Color = Color.White;
+                slot.PreserveAspect = true;
+            }
             badge?.SceneObject.GetComponentInParent<Animator>()?.Play("keywonpopup", -1, 0f);
             return;
         }
