@@ -152,6 +152,33 @@ public class ItemClaimTests
     }
 
     [Fact]
+    public void Listeners_may_start_a_burst_or_close_the_screen_while_they_hear_a_report()
+    {
+        using var b = new ClaimBench();
+        var first = b.Burst(2, ClaimBench.Data(group: 0.2f));
+        var second = ClaimBench.Data(appear: 2f);
+        var owners = new List<Guid>();
+        Guid chained = Guid.Empty;
+        b.Animator.ItemGrouped += icon =>
+        {
+            // a chained burst started here must not take the icon being reported
+            if (chained == Guid.Empty) chained = b.Burst(3, second);
+            owners.Add(icon.itemAnimationData!.guid);
+        };
+        b.Animator.OnGroupedCompleted += icon =>
+        {
+            owners.Add(icon.itemAnimationData!.guid);
+            // the screen closes as its burst completes; the chained burst is still popping out
+            if (icon.itemAnimationData.guid == first) b.Animator.SceneObject.SetActive(false);
+        };
+        b.Until("GC a");
+        Assert.Equal([first, first, first], owners.Take(3));
+        Assert.Equal(3, b.Reports.Count(r => r.StartsWith("G b", StringComparison.Ordinal)));
+        Assert.Equal("GC b", b.Reports[^1]);
+        Assert.Empty(b.Animator.particles);
+    }
+
+    [Fact]
     public void Quitting_mid_burst_credits_every_share_before_the_stores_save()
     {
         var data = TestData.NewFolder();
