@@ -118,24 +118,30 @@ public class ItemClaimTests
         Assert.True(heard.LastIndexOf((keys, "G")) < heard.IndexOf((keys, "GC")));
     }
 
-    public enum CutShort { Disabled, Cleared, SceneChanged }
+    public enum CutShort { Disabled, Cleared, SceneChanged, StartedWhileOff }
 
     [Theory]
     [InlineData(CutShort.Disabled, 10)]      // popping out
     [InlineData(CutShort.Disabled, 45)]      // some arrived, some in flight, some waiting
     [InlineData(CutShort.Cleared, 45)]
     [InlineData(CutShort.SceneChanged, 45)]
+    [InlineData(CutShort.StartedWhileOff, 45)]   // nothing flew; the animator goes with its screen
     public void A_burst_cut_short_reports_every_arrival_still_due_then_its_completion_then_clears(CutShort how, int frames)
     {
         using var b = new ClaimBench();
+        if (how == CutShort.StartedWhileOff) b.Animator.SceneObject.SetActive(false);
         b.Burst(5, ClaimBench.Data(appear: 0.3f, group: 0.3f, between: 0.1f));
         b.Frames(frames);
         int before = b.Reports.Count(r => r.StartsWith("G a", StringComparison.Ordinal));
-        if (frames > 40) Assert.InRange(before, 1, 4);
+        if (frames > 40 && how != CutShort.StartedWhileOff) Assert.InRange(before, 1, 4);
         switch (how)
         {
             case CutShort.Disabled: b.Animator.SceneObject.SetActive(false); break;
             case CutShort.Cleared: b.Animator.Clear(); break;
+            case CutShort.StartedWhileOff:
+                SceneObject.Destroy(b.Animator.SceneObject);
+                b.Frames(1);
+                break;
             default:
                 b.Host.World.Scenes.LoadAdHoc("Next", _ => { });
                 b.Frames(1);

@@ -193,6 +193,9 @@ public class ItemParticlesAnimator : SingletonMB<ItemParticlesAnimator>
 
     protected override void OnDisable() => Clear();
 
+    // a burst started while the animator was switched off has not flown: it is reported when the animator goes
+    protected override void OnDestroySpecific() => Clear();
+
     protected override void OnApplicationQuit()
     {
         base.OnApplicationQuit();
