@@ -28,6 +28,7 @@ public class ItemParticlesAnimator : SingletonMB<ItemParticlesAnimator>
     /// <summary>The burst looks; filled from the world's data assets when empty.</summary>
     public List<ItemAnimationData> animationScriptables = new();
     public List<ItemParticlesAnimation> particles = new();
+    /// <summary>Carried; every burst is given its destination.</summary>
     public Transform? target;
     /// <summary>The camera that projects world sources onto the canvas; the main camera when none is set.</summary>
     public Camera? targetCamera;
@@ -47,12 +48,22 @@ public class ItemParticlesAnimator : SingletonMB<ItemParticlesAnimator>
     protected override void Awake()
     {
         iconParent ??= Transform;
-        if (animationScriptables.Count == 0 && SceneObject.World is { } world)
+        FillLooks();
+    }
+
+    // a screen may ask for a look before the animator has woken
+    private void FillLooks()
+    {
+        if (animationScriptables.Count == 0 && IsAttached && (SceneObject.World ?? World.CurrentOrNull) is { } world)
             animationScriptables.AddRange(DataAssets.Of(world).GetAll<ItemAnimationData>());
     }
 
     /// <summary>The burst look of that name ("coins", "skin"), or null.</summary>
-    public ItemAnimationData? GetAnimationData(string name) => animationScriptables.Find(d => d.Name == name);
+    public ItemAnimationData? GetAnimationData(string name)
+    {
+        FillLooks();
+        return animationScriptables.Find(d => d.Name == name);
+    }
 
     /// <summary>
     /// Starts a burst of <paramref name="quantity"/> icons of an item from a canvas point to another and returns its
@@ -69,6 +80,7 @@ public class ItemParticlesAnimator : SingletonMB<ItemParticlesAnimator>
         }
         if (data == null)
         {
+            FillLooks();
             if (animationScriptables.Count == 0)
             {
                 Log.Error($"ItemParticlesAnimator: no animation data for item {item.id} and none to fall back on; nothing is shown");
