@@ -40,7 +40,9 @@ public class RaceScreenTests
         f.UntilEndScreen();
         f.Frame();
         Assert.True(Visible("Normal End Panel") && Visible("Rank") && Visible("Victory"));
-        ButtonNamed("Next").Click();
+        // the drawn group's continue stands where "Next" stands
+        Assert.False(Visible("Next"));
+        ButtonNamed("Continue").Click();
         f.Frame(2);
         Assert.Equal(3, f.Gm.currentLevel);
     }
