@@ -22,6 +22,7 @@ namespace TamberPackages.Tech.Buttons
         public event Action? SpecialButtonDelayEnded;
 
         private bool initialized;
+        private bool launched;
         private ButtonRV? rvSpecial;
 
         /// <summary>Whether the offer's countdown has run out (an expired offer cannot be tapped).</summary>
@@ -29,7 +30,8 @@ namespace TamberPackages.Tech.Buttons
 
         protected override void Start()
         {
-            if (!initializeOnstart) return;
+            // a screen that launched the group itself as it showed it has already done this
+            if (!initializeOnstart || launched) return;
             Initialize();
             Launch();
         }
@@ -62,6 +64,7 @@ namespace TamberPackages.Tech.Buttons
         public void Launch()
         {
             Initialize();
+            launched = true;
             defaultButtonDelayActivation?.StartCountdown();
             if (specialButton == null) return;
             if (rvSpecial != null && !Halyard.IsRewardedVideoAvailable())
