@@ -73,11 +73,13 @@ public static class ButtonGroupLooks
         return handler;
     }
 
-    /// <summary>The default button shows when its delay ends (held back until then).</summary>
+    /// <summary>The default button shows when its delay ends (held back until then); without a delay it is there at once.</summary>
     private static void DelayDefault(SceneObject root, ButtonGroupVisual visual, ButtonHandler button, float delay)
     {
         visual.defaultButton = button;
         visual.defaultButtonDelay = delay;
+        // a zero delay would still wait for the first physics step: a key pressed as the screen appears must find it
+        if (delay <= 0f) return;
         var activation = root.AddComponent<DelayActivation>();
         activation.atStart = false;
         activation.objects.Add(button.SceneObject);

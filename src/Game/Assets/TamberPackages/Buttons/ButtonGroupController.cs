@@ -43,7 +43,7 @@ namespace TamberPackages.Tech.Buttons
             isInitialized = true;
             if (!string.IsNullOrWhiteSpace(groupSet)) LoadSet(groupSet);
             bool premium = Halyard.IsPremium();
-            weightedButtonGroupDatas = new WeightedRandomizer<ButtonGroupData>();
+            weightedButtonGroupDatas = new WeightedRandomizer<ButtonGroupData>(GroupDraws.Of(World.Current).Range);
             foreach (var data in buttonGroupDatas)
             {
                 var visual = data?.Visual;
@@ -62,6 +62,22 @@ namespace TamberPackages.Tech.Buttons
                     Log.Warning("[ButtonGroup] no usable default group; a plain continue button stands in");
                 defaultButtonGroupData = PlainContinue();
             }
+        }
+
+        /// <summary>
+        /// The groups' own seeded draws, one stream per world: which group shows must not move the race's random
+        /// source, or the next races of a session would play out differently for a button's sake.
+        /// </summary>
+        private sealed class GroupDraws
+        {
+            private const int Salt = 0x42;
+            private readonly RandomSource random;
+
+            private GroupDraws(World world) => random = new RandomSource(world.Random.Seed ^ Salt);
+
+            public static GroupDraws Of(World world) => world.GetOrCreateService(static w => new GroupDraws(w));
+
+            public int Range(int min, int max) => random.Range(min, max);
         }
 
         private static bool IsChestRoom(ButtonHandler? b) => b is ChestRoomButton;
