@@ -157,15 +157,17 @@ public sealed class RaceHudView : Behaviour
     /// <summary>"Next" stands under a module group (chest room, free chest) or when no group is up; a drawn group brings its own continue.</summary>
     private bool NextShown => buttonGroup == null || buttonGroup.GetButtonGroupVisual() == null || buttonGroup.ShowsModuleGroup;
 
+    /// <summary>The button a person presses to go on: the drawn group's continue, or "Next" under a module group.</summary>
+    public Button? ContinueButton()
+    {
+        if (buttonGroup?.GetButtonGroupVisual() is { } visual && !buttonGroup.ShowsModuleGroup) return visual.defaultButton?.button;
+        return continueButton;
+    }
+
     /// <summary>Enter: the drawn group's continue when it shows, otherwise "Next".</summary>
     private void PressContinue()
     {
-        if (buttonGroup?.GetButtonGroupVisual() is { } visual && !buttonGroup.ShowsModuleGroup)
-        {
-            if (visual.defaultButton?.button is { } b && b.IsInteractable()) b.Click();
-            return;
-        }
-        if (continueButton != null && continueButton.IsInteractable()) continueButton.Click();
+        if (ContinueButton() is { } b && b.IsInteractable()) b.Click();
     }
 
     protected override void Update()
