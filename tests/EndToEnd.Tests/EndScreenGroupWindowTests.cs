@@ -33,8 +33,8 @@ public class EndScreenGroupWindowTests(WindowSession session)
         var (img, k) = Shoot("end-screen-level-1.png", "--autoplay --frames 1250 --seed 3 --scene GameScene");
         try
         {
-            Assert.True(Count(img, k, 400, 1380, 280, 80, IsGreen) > 4000 * k * k, "no continue");
-            Assert.True(Count(img, k, 380, 1210, 320, 70, IsRed) > 4000 * k * k, "no no-ads offer");
+            Assert.True(Picture.Count(img, k, 400, 1380, 280, 80, IsGreen) > 4000 * k * k, "no continue");
+            Assert.True(Picture.Count(img, k, 380, 1210, 320, 70, IsRed) > 4000 * k * k, "no no-ads offer");
         }
         finally { Raylib.UnloadImage(img); }
 
@@ -42,9 +42,9 @@ public class EndScreenGroupWindowTests(WindowSession session)
             data => File.WriteAllText(Path.Combine(data, "halyard.json"), "{ \"owned\": [\"freezedash.noads\"] }"));
         try
         {
-            Assert.True(Count(img, k, 400, 1380, 280, 80, IsGreen) > 4000 * k * k, "no continue");
-            Assert.True(Count(img, k, 380, 1210, 320, 70, IsRed) < 200 * k * k, "the no-ads offer is still there");
-            Assert.True(Count(img, k, 40, 1790, 220, 60, IsRed) < 200 * k * k, "the no-ads button is still there");
+            Assert.True(Picture.Count(img, k, 400, 1380, 280, 80, IsGreen) > 4000 * k * k, "no continue");
+            Assert.True(Picture.Count(img, k, 380, 1210, 320, 70, IsRed) < 200 * k * k, "the no-ads offer is still there");
+            Assert.True(Picture.Count(img, k, 40, 1790, 220, 60, IsRed) < 200 * k * k, "the no-ads button is still there");
         }
         finally { Raylib.UnloadImage(img); }
     }
@@ -56,8 +56,8 @@ public class EndScreenGroupWindowTests(WindowSession session)
         var (img, k) = Shoot("end-screen-free-chest.png", $"--autoplay --frames 3000 --seed 3 --level 3 --scene GameScene --remote-config \"{RemoteConfig()}\"");
         try
         {
-            Assert.True(Count(img, k, 400, 1380, 280, 80, IsGreen) > 4000 * k * k, "no Next");
-            Assert.True(Count(img, k, 380, 1200, 320, 80, IsOrange) > 4000 * k * k, "no free-chest button");
+            Assert.True(Picture.Count(img, k, 400, 1380, 280, 80, IsGreen) > 4000 * k * k, "no Next");
+            Assert.True(Picture.Count(img, k, 380, 1200, 320, 80, IsOrange) > 4000 * k * k, "no free-chest button");
         }
         finally { Raylib.UnloadImage(img); }
     }
@@ -76,20 +76,9 @@ public class EndScreenGroupWindowTests(WindowSession session)
         var (img, k) = Shoot("end-views-success.png", "--frames 200 --seed 3 --scene EndViews");
         try
         {
-            Assert.True(Count(img, k, 300, 1320, 480, 110, IsPurple) > 8000 * k * k, "no video offer");
-            Assert.True(Count(img, k, 400, 480, 280, 160, c => c.R > 200 && c.G > 160 && c.B < 140) > 3000 * k * k, "no title");
+            Assert.True(Picture.Count(img, k, 300, 1320, 480, 110, IsPurple) > 8000 * k * k, "no video offer");
+            Assert.True(Picture.Count(img, k, 400, 480, 280, 160, c => c.R > 200 && c.G > 160 && c.B < 140) > 3000 * k * k, "no title");
         }
         finally { Raylib.UnloadImage(img); }
-    }
-
-    private static unsafe int Count(Image img, float k, int x0, int y0, int w, int h, Func<Color, bool> match)
-    {
-        var colours = Raylib.LoadImageColors(img);
-        int n = 0;
-        for (int y = (int)(y0 * k); y < (int)((y0 + h) * k) && y < img.Height; y++)
-            for (int x = (int)(x0 * k); x < (int)((x0 + w) * k) && x < img.Width; x++)
-                if (match(colours[y * img.Width + x])) n++;
-        Raylib.UnloadImageColors(colours);
-        return n;
     }
 }

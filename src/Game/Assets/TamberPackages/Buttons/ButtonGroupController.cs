@@ -136,29 +136,28 @@ namespace TamberPackages.Tech.Buttons
         public void InstantiateChestRoom()
         {
             Initialize();
-            if (chestRoomData == null)
-            {
-                Log.Warning("[ButtonGroup] no chest-room group; the drawn group is shown");
-                InstantiateButtonGroup();
-                return;
-            }
-            DestroyButton();
-            Show(chestRoomData, continues: false);
+            InstantiateModule(chestRoomData, "chest-room");
         }
 
         /// <summary>The free-chest group: its button opens the free chest; going on is the screen's own business.</summary>
         public void InstantiateFreeChest()
         {
             Initialize();
-            if (freeChestData == null)
+            if (freeChestData != null) Log.Info($"[ButtonGroup] free chest group, weight {freeChestData.weight}");
+            InstantiateModule(freeChestData, "free-chest");
+        }
+
+        // a module button only opens its module: continuing under it would reload the level beneath the module
+        private void InstantiateModule(ButtonGroupData? data, string what)
+        {
+            if (data == null)
             {
-                Log.Warning("[ButtonGroup] no free-chest group; the drawn group is shown");
+                Log.Warning($"[ButtonGroup] no {what} group; the drawn group is shown");
                 InstantiateButtonGroup();
                 return;
             }
             DestroyButton();
-            Log.Info($"[ButtonGroup] free chest group, weight {freeChestData.weight}");
-            Show(freeChestData, continues: false);
+            Show(data, continues: false);
         }
 
         /// <summary>The default group over whatever is shown; its button only hides it.</summary>
