@@ -17,10 +17,10 @@ public static class ButtonGroupLooks
     public const string FreeChest = ButtonGroupData.TemplateFolder + "FreeChest";
     public const string RVOffer = ButtonGroupData.TemplateFolder + "RVOffer";
 
-    public const string RvSprite = "Sprites/rv";
-    public const string LoadingSprite = "Sprites/rv_loading";
-    public const string KeySprite = "Sprites/key";
-    public const string ChestSprite = "Sprites/chest";
+    // drawn in code, under names no picture file of Content/Sprites takes
+    public const string RvSprite = "Sprites/button_rv";
+    public const string LoadingSprite = "Sprites/button_rv_loading";
+    public const string ChestSprite = "Sprites/button_chest";
 
     /// <summary>Where the end screen's continue stands, in reference pixels from the top-left.</summary>
     public static readonly Vector2 ContinueAt = new(540, 1420);
@@ -46,7 +46,6 @@ public static class ButtonGroupLooks
         r.RegisterTemplate(RVOffer, BuildRVOffer);
         r.Add(RvSprite, play.Value);
         r.Add(LoadingSprite, ring.Value);
-        r.Add(KeySprite, PickupLooks.KeySpriteAsset);
         r.Add(ChestSprite, chest.Value);
     }
 

@@ -75,8 +75,8 @@ namespace TamberPackages.Tech.Buttons
             }
             if (!string.IsNullOrWhiteSpace(file.image))
             {
-                data.image = world.Resources.Load<Sprite>("Sprites/" + file.image);
-                if (data.image == null) Log.Warning($"[ButtonGroup] '{path}' names the picture '{file.image}', which does not exist; it shows none");
+                data.image = TamberPackages.Tech.Items.ItemLooks.LoadSprite(world, file.image, out var problem);
+                if (data.image == null) Log.Warning($"[ButtonGroup] '{path}': {problem}; it shows no picture");
             }
             if (!string.IsNullOrWhiteSpace(file.color))
             {
