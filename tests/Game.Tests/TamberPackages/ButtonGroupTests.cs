@@ -83,6 +83,18 @@ public class ButtonGroupTests
         }
     }
 
+    [Theory]
+    [InlineData(RaceScene.EndScreenGroups, 4)]
+    [InlineData(EndViewsScene.Groups, 1)]
+    public void The_shipped_group_sets_load_every_group_without_a_warning(string set, int groups)
+    {
+        using var kit = new ButtonKit(set);
+        kit.Controller.Initialize();
+        Assert.Equal(groups, kit.Controller.buttonGroupDatas.Count);
+        Assert.All(kit.Controller.buttonGroupDatas.Append(kit.Controller.defaultButtonGroupData!), d => Assert.NotNull(d.Visual));
+        Assert.DoesNotContain(kit.Host.Logs, l => l.Level >= LogLevel.Warning);
+    }
+
     [Fact]
     public void With_drawing_off_the_default_group_always_comes_out()
     {
@@ -102,7 +114,8 @@ public class ButtonGroupTests
         var content = TestData.NewFolder();
         var folder = Path.Combine(content, "Data", "ButtonGroups");
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "Set.json"), """{ "defaultGroup": "Broken", "groups": ["Broken", "Missing", "Nowhere", "Negative"] }""");
+        File.WriteAllText(Path.Combine(folder, "Set.json"), """{ "defaultGroup": "Broken", "groups": ["Broken", "Missing", "Nowhere", "Elsewhere", "../Skins", "Negative"] }""");
+        File.WriteAllText(Path.Combine(folder, "Elsewhere.json"), """{ "template": "Platforms/Platform_1", "weight": 5 }""");
         File.WriteAllText(Path.Combine(folder, "Broken.json"), "{ \"template\": ");
         File.WriteAllText(Path.Combine(folder, "Nowhere.json"), """{ "template": "ButtonGroups/NoSuchTemplate", "weight": 5 }""");
         File.WriteAllText(Path.Combine(folder, "Negative.json"), """{ "template": "ButtonGroups/Continue", "weight": -4 }""");
@@ -113,6 +126,8 @@ public class ButtonGroupTests
         Assert.True(kit.Host.HasLog("no group file at 'Data/ButtonGroups/Missing'"));
         Assert.True(kit.Host.HasLog("'Data/ButtonGroups/Nowhere' names the template 'ButtonGroups/NoSuchTemplate'"));
         Assert.True(kit.Host.HasLog("'Data/ButtonGroups/Negative' has the weight -4; below 0 counts as 0"));
+        Assert.True(kit.Host.HasLog("'Data/ButtonGroups/Elsewhere' names the template 'Platforms/Platform_1'"));
+        Assert.True(kit.Host.HasLog("the group name '../Skins' is not a plain file name"));
         Assert.Equal(["Negative"], kit.Controller.weightedButtonGroupDatas.Elements.Select(d => d.name));
         Assert.Equal(0, kit.Controller.weightedButtonGroupDatas.WeightOf(kit.Controller.buttonGroupDatas[0]));
         // nothing to draw and no default: the plain continue, which continues

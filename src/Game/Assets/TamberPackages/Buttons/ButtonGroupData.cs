@@ -43,7 +43,13 @@ namespace TamberPackages.Tech.Buttons
         public static ButtonGroupData? Load(string name)
         {
             var world = World.Current;
-            string path = name.StartsWith(DataFolder, StringComparison.Ordinal) ? name : DataFolder + name;
+            // a set file names its groups: only plain names inside the groups' folder are read
+            if (!TamberPackages.Tech.Items.ItemLooks.IsPlainName(name))
+            {
+                Log.Error($"[ButtonGroup] the group name '{name}' is not a plain file name; the group is left out");
+                return null;
+            }
+            string path = DataFolder + name;
             if (world.Resources.LoadText(path) == null)
             {
                 Log.Error($"[ButtonGroup] no group file at '{path}'; the group is left out");
@@ -55,10 +61,13 @@ namespace TamberPackages.Tech.Buttons
                 Log.Error($"[ButtonGroup] '{path}' could not be read; the group is left out");
                 return null;
             }
-            var template = string.IsNullOrWhiteSpace(file.template) ? null : world.Resources.LoadTemplate(file.template);
+            // templates come from the groups' own folder of code-built templates, never from another part of the content
+            bool ownFolder = file.template != null && file.template.StartsWith(TemplateFolder, StringComparison.Ordinal)
+                && TamberPackages.Tech.Items.ItemLooks.IsPlainName(file.template.Substring(TemplateFolder.Length));
+            var template = ownFolder ? world.Resources.LoadTemplate(file.template!) : null;
             if (template?.GetComponent<ButtonGroupVisual>() == null)
             {
-                Log.Error($"[ButtonGroup] '{path}' names the template '{file.template}', which does not exist or is no button group; the group is left out");
+                Log.Error($"[ButtonGroup] '{path}' names the template '{file.template}', which does not exist under '{TemplateFolder}' or is no button group; the group is left out");
                 return null;
             }
             var data = new ButtonGroupData
