@@ -148,6 +148,24 @@ public class EndScreenGroupTests
     }
 
     [Fact]
+    public void The_drawn_no_ads_offer_buys_the_product_and_goes_while_the_continue_stays()
+    {
+        using var f = new RaceFixture(level: 2);
+        f.StartRace();
+        f.Arrive(0);
+        f.UntilEndScreen();
+        f.Frame(2);
+        Assert.Equal("ContinueNoAds", f.Gm.endGameButtonGroup!.GetButtonGroupData()?.name); // this seed's first draw
+        ButtonNamed("Group No Ads").Click();
+        Assert.Equal("freezedash.noads", f.Services.PendingPurchase);
+        f.Services.ConfirmPurchase();
+        f.Frame(2);
+        Assert.True(Halyard.IsPremium());
+        Assert.False(Visible("Group No Ads"));
+        Assert.True(Visible("Continue"));
+    }
+
+    [Fact]
     public void Enter_presses_the_drawn_groups_continue()
     {
         using var f = new RaceFixture(level: 2);

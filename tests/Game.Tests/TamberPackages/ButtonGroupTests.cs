@@ -299,6 +299,9 @@ public class EndViewTests
         Assert.True(host.RunUntil(() => Halyard.Runtime.ActiveBreak == null, 300));
         Assert.Equal(2, Hooks());
         Assert.False(view.m_IconButton.Interactable);
+        // the analytics observers heard the video through the button
+        var log = File.ReadAllText(Path.Combine(host.World.Storage.Root, HalyardRuntime.DefaultAnalyticsFileName));
+        Assert.Single(log.Split('\n'), l => l.Contains("\"name\":\"meta_rv_watched\""));
     }
 
 }

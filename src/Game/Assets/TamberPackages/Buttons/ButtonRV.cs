@@ -27,8 +27,13 @@ namespace TamberPackages.Tech.Buttons
 
         public bool VideoPlaying => videoPlaying;
 
+        // observed from its start to its destruction rather than while enabled: a group that hides on the tap
+        // (destroySpecialButtonOnClick) would otherwise take the button out of the analytics before its video ends
+        protected override void OnEnable() { }
+
         protected override void Start()
         {
+            AnalyticsFacade.AttachObservable(this);
             Halyard.SubscribeOnRewardedVideoLoaded(OnRewardedVideoLoadComplete);
             listeningToLoads = true;
         }
@@ -61,13 +66,13 @@ namespace TamberPackages.Tech.Buttons
             if (playedAdCount == 0 && !Halyard.IsRewardedVideoAvailable())
                 AnalyticsManager.Instance.TrackEvent(NoRvEvent, null, null);
             playedAdCount = 0;
-            base.OnDisable();
         }
 
         protected override void OnDestroy()
         {
             if (listeningToLoads && World.CurrentOrNull != null) Halyard.UnSubscribeOnRewardedVideoLoaded(OnRewardedVideoLoadComplete);
             listeningToLoads = false;
+            if (World.CurrentOrNull != null) AnalyticsFacade.DettachObservable(this);
             base.OnDestroy();
         }
     }
