@@ -21,17 +21,25 @@ public class ItemClaimsWindowTests(WindowSession session)
         Assert.Contains("ItemClaims: ready at frame 18", output);
 
         static bool Gold(Color c) => c.R > 200 && c.G > 150 && c.B < 110;
-        Pixels.Check(Shot("claims-claimer.png"), (img, k) =>
+        Check(Shot("claims-claimer.png"), (img, k) =>
             // the portrait's sky behind the runner, inside the card's frame
-            Assert.True(Pixels.Count(img, k, 380, 740, 320, 320, c => c.B > c.R + 25 && c.B > 150) > 20000 * k * k, "no portrait in the claimer"));
-        Pixels.Check(Shot("claims-coins-popped.png"), (img, k) =>
+            Assert.True(Picture.Count(img, k, 380, 740, 320, 320, c => c.B > c.R + 25 && c.B > 150) > 20000 * k * k, "no portrait in the claimer"));
+        Check(Shot("claims-coins-popped.png"), (img, k) =>
         {
             // round the reward box, on every side of it
-            Assert.True(Pixels.Count(img, k, 200, 900, 340, 660, Gold) > 6000 * k * k, "no coins left of the box");
-            Assert.True(Pixels.Count(img, k, 540, 900, 340, 660, Gold) > 6000 * k * k, "no coins right of the box");
-            Assert.True(Pixels.Count(img, k, 300, 150, 600, 650, Gold) < 500 * k * k, "coins left early");
+            Assert.True(Picture.Count(img, k, 200, 900, 340, 660, Gold) > 6000 * k * k, "no coins left of the box");
+            Assert.True(Picture.Count(img, k, 540, 900, 340, 660, Gold) > 6000 * k * k, "no coins right of the box");
+            Assert.True(Picture.Count(img, k, 300, 150, 600, 650, Gold) < 500 * k * k, "coins left early");
         });
-        Pixels.Check(Shot("claims-coins-flying.png"), (img, k) =>
-            Assert.True(Pixels.Count(img, k, 450, 160, 400, 700, Gold) > 3000 * k * k, "no coins between the box and the counter"));
+        Check(Shot("claims-coins-flying.png"), (img, k) =>
+            Assert.True(Picture.Count(img, k, 450, 160, 400, 700, Gold) > 3000 * k * k, "no coins between the box and the counter"));
+    }
+
+    private static void Check(string path, Action<Image, float> check)
+    {
+        Assert.True(File.Exists(path), "no screenshot " + path);
+        var img = Raylib.LoadImage(path);
+        try { check(img, img.Height / 1920f); }
+        finally { Raylib.UnloadImage(img); }
     }
 }
