@@ -36,7 +36,7 @@ public static class MenuScene
     }
 
     /// <summary>The shop's logic and purchases over the shipped catalogue; its screen stands in until it is built.</summary>
-    private static void AddShop()
+    public static void AddShop()
     {
         var obj = new SceneObject("Shop");
         obj.AddComponent<ShopView>();
