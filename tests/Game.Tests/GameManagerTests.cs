@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Globalization;
 using Engine;
 using TamberPackages.Tech.Buttons;
@@ -211,7 +212,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void Skipping_a_lost_level_from_the_end_screen_counts_it_as_won()
+    public void Skipping_a_lost_level_from_the_end_screen_advances_it_without_calling_it_a_victory()
     {
         using var f = new RaceFixture(level: 5);
         f.StartRace();
@@ -223,9 +224,77 @@ public class GameManagerTests
         f.FinishVideo(watched: true);
         Assert.Equal(6, f.Host.World.Settings.GetInt("Level"));
         Assert.True(f.Hud.IsShown(HudPanel.NormalEnd));
-        Assert.True(f.Hud.IsShown(HudPanel.Victory));
+        Assert.False(f.Hud.IsShown(HudPanel.Victory));
         Assert.False(f.Hud.IsShown(HudPanel.Explanation));
         Assert.Equal(ButtonGroupKind.Weighted, f.Gm.endGameButtonGroup!.shown);
+    }
+
+    [Theory]
+    [InlineData(30f, 4)] // the player is further along than the last computer runner
+    [InlineData(5f, 5)]
+    public void The_race_is_lost_as_soon_as_three_others_have_arrived_with_the_true_rank(float playerAhead, int rank)
+    {
+        using var f = new RaceFixture(level: 5);
+        f.StartRace();
+        f.Advance(0, playerAhead);
+        f.Advance(4, 20f);
+        f.Arrive(1);
+        f.Arrive(2);
+        Assert.False(f.Gm.gameIsOver);
+        f.Arrive(3);
+        f.Frame();
+
+        Assert.True(f.Gm.gameIsOver);
+        Assert.False(f.Gm.playerWon);
+        Assert.Equal(rank, f.Gm.playerRanking);
+        Assert.Equal($"OVER!\n #{rank}", f.Hud.GetText(HudText.Result));
+        Assert.False(f.Gm.playerController!.canMove);
+        // the crown is the winner's, not the player's for being the last one out
+        Assert.True(f.Runner(1).IsCrowned);
+        Assert.False(f.Runner(0).IsCrowned);
+
+        // nothing that happens later changes the decided race
+        f.Arrive(4);
+        f.Runner(0).Won();
+        f.Frame(2);
+        Assert.Equal(rank, f.Gm.playerRanking);
+        Assert.DoesNotContain(f.Trace, l => l.Contains("\"PlayerHasWonEvent\"") && l.Contains("\"playerId\":0"));
+        Assert.Single(f.Trace, l => l.Contains("\"GameFinishedEvent\""));
+        f.UntilEndScreen();
+        Assert.Equal("#" + rank, f.Hud.GetText(HudText.Rank));
+        Assert.Equal(5, f.Host.World.Settings.GetInt("Level"));
+    }
+
+    [Fact]
+    public void A_race_the_player_never_finishes_is_cut_at_the_time_limit_with_a_logged_reason()
+    {
+        using var f = new RaceFixture(level: 4, bonusLevel: true);
+        f.StartRace();
+        f.Arrive(1);
+        f.Arrive(2);
+        f.Arrive(3);
+        f.Arrive(4);
+        Assert.False(f.Gm.gameIsOver); // on a bonus level any place still wins
+        Assert.True(f.Host.RunUntil(() => f.Gm.gameIsOver, (int)(GameManager.RaceTimeLimit * 60) + 120), "the race was never cut");
+        Assert.InRange(f.Gm.timeSinceStart, GameManager.RaceTimeLimit - 0.1f, GameManager.RaceTimeLimit + 0.1f);
+        Assert.False(f.Gm.playerWon);
+        Assert.Equal(5, f.Gm.playerRanking);
+        Assert.Contains(f.Host.Logs, l => l.Level == LogLevel.Warning && l.Message.Contains("time limit"));
+    }
+
+    [Fact]
+    public void The_win_is_saved_at_the_line_and_a_won_bonus_level_is_saved_at_once()
+    {
+        using var f = new RaceFixture(level: 4, bonusLevel: true);
+        f.StartRace();
+        f.Gm.AddCoinToPlayer();
+        f.Arrive(0);
+        // read back what is on disk, as a process killed now would leave it
+        var onDisk = JsonDocument.Parse(File.ReadAllText(Path.Combine(f.DataDir, SettingsStore.FileName))).RootElement;
+        Assert.False(onDisk.TryGetProperty("BonusLevel", out _));
+        Assert.Equal(4, onDisk.GetProperty("Level").GetProperty("v").GetInt32());
+        Assert.Equal(1f, onDisk.GetProperty("MainCurrencyStandIn").GetProperty("v").GetSingle());
+        Assert.Equal(4, f.Gm.levelPlayed);
     }
 
     [Fact]

@@ -78,7 +78,7 @@ public sealed class ReplayRecorder
     public ReplayFile Capture()
     {
         var gm = GameManager.Instance;
-        return gm == null ? Build(null, 0) : Build(OutcomeOf(gm, world.Time.FrameCount), gm.currentLevel);
+        return gm == null ? Build(null, 0) : Build(OutcomeOf(gm, world.Time.FrameCount), gm.levelPlayed);
     }
 
     private void WatchForFinish()
@@ -86,7 +86,7 @@ public sealed class ReplayRecorder
         var gm = GameManager.Instance;
         if (gm == null || !gm.gameIsOver || ReferenceEquals(gm, finished)) return;
         finished = gm;
-        var replay = Build(OutcomeOf(gm, world.Time.FrameCount), gm.currentLevel);
+        var replay = Build(OutcomeOf(gm, world.Time.FrameCount), gm.levelPlayed);
         LastRace = replay;
         RaceRecorded?.Invoke(replay);
         if (AutoSave) LastSavedPath = Save(world, replay);

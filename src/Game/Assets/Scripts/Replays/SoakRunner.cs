@@ -96,8 +96,8 @@ public sealed class SoakRunner
                         host.SetPointer(default, false);
                         if (raceFrames > RaceFrameLimit && endFrames == 0)
                         {
-                            UnfinishedRaces.Add($"race {RacesRun + 1}: level {gm.currentLevel}{(gm.isBonusLevel ? " (bonus)" : "")}, cohort {Halyard.GetPlayerCohort() ?? "none"}, player at {gm.playerTransform?.Position}, started {gm.gameHasStarted}");
-                            Unfinished.Add((gm.currentLevel, Halyard.GetPlayerCohort()));
+                            UnfinishedRaces.Add($"race {RacesRun + 1}: level {gm.levelPlayed}{(gm.isBonusLevel ? " (bonus)" : "")}, cohort {Halyard.GetPlayerCohort() ?? "none"}, player at {gm.playerTransform?.Position}, started {gm.gameHasStarted}");
+                            Unfinished.Add((gm.levelPlayed, Halyard.GetPlayerCohort()));
                         }
                         if (++endFrames == 30) Continue(gm);
                     }
