@@ -197,7 +197,7 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            world.Log.Write(LogLevel.Error, $"Could not save settings to '{FilePath}': {e.Message}");
+            world.Storage.ReportWriteFailure($"Could not save settings to '{FilePath}': {e.Message}");
         }
     }
 }
