@@ -132,6 +132,7 @@ public static class Program
         });
         root.Subcommands.Add(SimulateCommand());
         root.Subcommands.Add(SoakCommand());
+        root.Subcommands.Add(CrashTestCommand());
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -274,6 +275,36 @@ public static class Program
         return cmd;
     }
 
+    private static Command CrashTestCommand()
+    {
+        var sessions = new Option<int>("--sessions") { Description = "Sessions to play and kill", DefaultValueFactory = _ => 20 };
+        var seed = new Option<int>("--seed") { Description = "Seed of the kill times and the sessions", DefaultValueFactory = _ => 1 };
+        var dir = new Option<DirectoryInfo?>("--data-dir") { Description = "Data folder the sessions share (default: a new temporary folder)" };
+        var longest = new Option<double?>("--max-seconds") { Description = "Latest kill after a session starts (default: the length of a first session played out)" };
+        var cmd = new Command("crash-test", "Play headless sessions on one data folder, SIGKILL each at a random moment, and check that every file still reads and no progress is lost")
+        {
+            sessions, seed, dir, longest,
+        };
+        cmd.SetAction(parse =>
+        {
+            var folder = parse.GetValue(dir)?.FullName ?? Path.Combine(Path.GetTempPath(), "freeze-dash-crash-" + Guid.NewGuid().ToString("N")[..8]);
+            if (File.Exists(folder))
+            {
+                Console.Error.WriteLine($"error: --data-dir '{folder}' is a file, not a folder");
+                return 2;
+            }
+            var test = new CrashTest
+            {
+                Sessions = Math.Max(1, parse.GetValue(sessions)),
+                Seed = parse.GetValue(seed),
+                DataDirectory = folder,
+                LongestKill = parse.GetValue(longest) is > 0 and var s ? TimeSpan.FromSeconds(s) : null,
+            };
+            return test.Run();
+        });
+        return cmd;
+    }
+
     private static bool TryParseLevels(string text, out List<int> levels)
     {
         levels = new List<int>();
@@ -328,7 +359,7 @@ public static class Program
         // without a frame limit a headless run plays one minute of game time
         host.RunFrames(maxFrames ?? 3600);
         Console.WriteLine($"ran {host.World.Time.FrameCount} frames ({host.World.Time.GameTime:0.00} s of game time), {host.World.ExceptionCount} exceptions");
-        if (unsaved) Console.Error.WriteLine("error: nothing of this run was saved (the data folder cannot be written)");
+        if (unsaved) Console.Error.WriteLine("error: nothing of this run was saved (see the warning above)");
         return host.World.ExceptionCount == 0 && !unsaved ? 0 : 1;
     }
 
