@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Diagnostics;
 using Engine;
 
@@ -161,6 +162,11 @@ public sealed class SoakRunner
 
     private void TakeCheckpoint(World world)
     {
+        // the runtime keeps freed heap pages mapped until pressed: an aggressive, compacting collection hands them
+        // back first, so the resident figure tracks what is alive rather than where the heap last peaked
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
         var cp = new SoakCheckpoint(RacesRun, world.ExceptionCount, UnfinishedRaces.Count,
             CountObjects(world.Scenes.ActiveScene) + CountObjects(world.Scenes.PersistentScene), world.BehaviourCount, world.RoutineCount,
             GC.GetTotalMemory(forceFullCollection: true), Process.GetCurrentProcess().WorkingSet64);
