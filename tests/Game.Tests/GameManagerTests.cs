@@ -484,3 +484,18 @@ public class GameManagerTests
         f.StartRace();
     }
 }
+
+public class StuckRaceTests
+{
+    [Fact]
+    public void A_careless_race_held_behind_obstacles_on_level_18_ends_with_its_true_rank()
+    {
+        // once raced for ever: every computer runner in, the player held, the shown rank 1
+        var r = BalanceSimulator.RunRace(18, 2037625, AutoplaySkill.Careless, null);
+        Assert.True(r.Finished, "the race never ended");
+        Assert.Equal(0, r.Exceptions);
+        Assert.True(r.Seconds < GameManager.RaceTimeLimit + 10, $"ended after {r.Seconds} s");
+        Assert.Equal(r.Won, r.Rank <= GameManager.WinningPlaces);
+        Assert.InRange(r.Rank, 1, 5);
+    }
+}
