@@ -10,6 +10,7 @@ public static class LoadingScene
     {
         // the persistent objects are made by the first scene; later copies remove themselves
         new SceneObject("LanguageScript").AddComponent<LanguageScript>();
+        AnalyticsBootStrapper.Ensure();
         new SceneObject("GeneralManager").AddComponent<GeneralManager>();
         SoundManager.Ensure();
 

@@ -18,6 +18,7 @@ public static class MenuScene
     {
         new SceneObject("EventManager").AddComponent<EventManager>();
         new SceneObject("LanguageScript").AddComponent<LanguageScript>();
+        AnalyticsBootStrapper.Ensure();
         new SceneObject("GeneralManager").AddComponent<GeneralManager>();
         SoundManager.Ensure();
         PurchaseDelegate.Ensure();

@@ -23,6 +23,7 @@ public static class RaceScene
         new SceneObject("EventManager").AddComponent<EventManager>();
         // persistent services: the first scene's copies stay, later loads' copies remove themselves
         new SceneObject("LanguageScript").AddComponent<LanguageScript>();
+        AnalyticsBootStrapper.Ensure();
         new SceneObject("GeneralManager").AddComponent<GeneralManager>();
         SoundManager.Ensure();
         PurchaseDelegate.Ensure();
