@@ -24,7 +24,9 @@ public sealed class CrashTest
     public int Finished { get; private set; }
     public List<string> Faults { get; } = new();
 
-    private const string LevelKey = "Level", BonusKey = "BonusLevel", CoinsKey = "MainCurrencyStandIn";
+    private const string LevelKey = "Level", BonusKey = "BonusLevel";
+    /// <summary>The coin currency's save file (the key is the currency's id).</summary>
+    private const string CoinsFile = "1.tambersave";
 
     public int Run()
     {
@@ -102,20 +104,33 @@ public sealed class CrashTest
     private (int Level, bool Bonus, double Coins) Progress()
     {
         var path = Path.Combine(DataDirectory, SettingsStore.FileName);
-        if (!File.Exists(path)) return (1, false, 0);
-        try
+        int level = 1;
+        bool bonus = false;
+        double? legacy = null;
+        if (File.Exists(path))
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            var root = doc.RootElement;
-            int level = root.TryGetProperty(LevelKey, out var l) ? l.GetProperty("v").GetInt32() : 1;
-            bool bonus = root.TryGetProperty(BonusKey, out _);
-            double coins = root.TryGetProperty(CoinsKey, out var c) ? c.GetProperty("v").GetDouble() : 0;
-            return (level, bonus, coins);
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+                var root = doc.RootElement;
+                if (root.TryGetProperty(LevelKey, out var l)) level = l.GetProperty("v").GetInt32();
+                bonus = root.TryGetProperty(BonusKey, out _);
+                // coins an older version kept in the settings count until they are moved into the currency
+                int old = root.TryGetProperty(LegacyCoins.CoinsKey, out var c) ? c.GetProperty("v").GetInt32() : 0;
+                if (root.TryGetProperty(LegacyCoins.StandInKey, out var s)) legacy = s.GetProperty("v").GetDouble() + old;
+                else if (old != 0) legacy = old;
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException or IOException) { } // reported by CheckFiles
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException or IOException)
-        {
-            return (1, false, 0); // reported by CheckFiles
-        }
+        return (level, bonus, legacy ?? SavedCoins());
+    }
+
+    private double SavedCoins()
+    {
+        var path = Path.Combine(DataDirectory, CoinsFile);
+        if (!File.Exists(path)) return 0;
+        try { return NrbfReader.Deserialize(File.ReadAllBytes(path)) is TamberPackages.Tech.Items.SavedCurrency c ? c.value : 0; }
+        catch (Exception e) when (e is System.Runtime.Serialization.SerializationException or IOException) { return 0; } // reported by CheckFiles
     }
 
     /// <summary>Every file the game reads back: the settings, the package saves, the services' state and the replays.</summary>

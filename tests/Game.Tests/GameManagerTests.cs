@@ -293,7 +293,8 @@ public class GameManagerTests
         var onDisk = JsonDocument.Parse(File.ReadAllText(Path.Combine(f.DataDir, SettingsStore.FileName))).RootElement;
         Assert.False(onDisk.TryGetProperty("BonusLevel", out _));
         Assert.Equal(4, onDisk.GetProperty("Level").GetProperty("v").GetInt32());
-        Assert.Equal(1f, onDisk.GetProperty("MainCurrencyStandIn").GetProperty("v").GetSingle());
+        var coins = TamberPackages.Tech.NrbfReader.Deserialize(File.ReadAllBytes(Path.Combine(f.DataDir, "1.tambersave")));
+        Assert.Equal(1.0, Assert.IsType<TamberPackages.Tech.Items.SavedCurrency>(coins).value);
         Assert.Equal(4, f.Gm.levelPlayed);
     }
 

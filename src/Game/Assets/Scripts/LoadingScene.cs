@@ -13,6 +13,7 @@ public static class LoadingScene
         AnalyticsBootStrapper.Ensure();
         new SceneObject("GeneralManager").AddComponent<GeneralManager>();
         SoundManager.Ensure();
+        PackageManagers.Add();
 
         var canvas = UI.Canvas("Loading Screen");
         UI.Panel(canvas, UiBuild.Ink, 0, "Backdrop");

@@ -27,6 +27,7 @@ public static class RaceScene
         new SceneObject("GeneralManager").AddComponent<GeneralManager>();
         SoundManager.Ensure();
         PurchaseDelegate.Ensure();
+        PackageManagers.Add();
 
         var canvas = new SceneObject("RaceCanvas");
         var hud = canvas.AddComponent<RaceHud>();
