@@ -38,13 +38,13 @@ public sealed class CrashTest
         for (int i = 0; i < Sessions; i++)
         {
             // the first session finds how long one lasts on this machine, unless told; the window then follows the
-            // sessions, which grow longer with the level: a session played out sets it to half as long again, each
-            // one killed widens it a little, so kills keep landing everywhere from start-up to the saved result
+            // sessions, which grow longer with the level: a session played out sets it a fifth longer than itself,
+            // each one killed widens it a little, so kills keep landing everywhere from start-up to the saved result
             TimeSpan? killAt = i == 0 && LongestKill == null ? null : longest * random.NextDouble();
             int finishedBefore = Finished;
             var took = RunSession(Seed + i, killAt);
             if (LongestKill == null)
-                longest = Finished > finishedBefore ? Max(longest, took * 1.5) : longest * 1.05;
+                longest = Finished > finishedBefore ? took * 1.2 : longest * 1.05;
 
             var problems = CheckFiles();
             var now = Progress();
@@ -62,8 +62,6 @@ public sealed class CrashTest
         foreach (var f in Faults.Take(20)) Output.WriteLine("  " + f);
         return Faults.Count == 0 ? 0 : 1;
     }
-
-    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
     /// <summary>A bonus level due comes between the level before it and the same number without it.</summary>
     private static int Rank(int level, bool bonus) => level * 2 - (bonus ? 1 : 0);
