@@ -34,40 +34,81 @@ public sealed class CrashTest
         var random = new Random(Seed);
         var (level, bonus, coins) = Progress();
         var start = (level, bonus, coins);
-        TimeSpan longest = LongestKill ?? TimeSpan.Zero;
+        var seen = new HashSet<string>(Replays(), StringComparer.Ordinal);
+        TimeSpan window = LongestKill ?? TimeSpan.Zero;
+        int afterTheLine = 0;
         for (int i = 0; i < Sessions; i++)
         {
-            // the first session finds how long one lasts on this machine, unless told; the window then follows the
-            // sessions, which grow longer with the level: a session played out sets it a fifth longer than itself,
-            // each one killed widens it a little, so kills keep landing everywhere from start-up to the saved result
-            TimeSpan? killAt = i == 0 && LongestKill == null ? null : longest * random.NextDouble();
-            int finishedBefore = Finished;
-            var took = RunSession(Seed + i, killAt);
-            if (LongestKill == null)
-                longest = Finished > finishedBefore ? took * 1.2 : longest * 1.05;
+            // the first session is played out (it quits after its race) to find how long one lasts here, unless
+            // told; the others stay on after their race, at the result and the end screen, until killed. The window
+            // follows the sessions, which grow longer with the level: it narrows a little after a kill that came
+            // after the race and widens a little after one during it, so kills land from start-up to well past
+            // the line
+            bool calibrate = i == 0 && LongestKill == null;
+            TimeSpan? killAt = calibrate ? null : window * random.NextDouble();
+            var took = RunSession(Seed + i, killAt, quitAfterRace: calibrate);
+            var fresh = Replays().Where(r => seen.Add(r)).ToList();
+            if (calibrate) window = took * 2.5;
+            else if (LongestKill == null) window *= fresh.Count > 0 ? 0.97 : 1.04;
+            if (!calibrate && fresh.Count > 0) afterTheLine++;
 
             var problems = CheckFiles();
             var now = Progress();
             if (Rank(now.Level, now.Bonus) < Rank(level, bonus))
                 problems.Add($"the saved level went back from {Describe(level, bonus)} to {Describe(now.Level, now.Bonus)}");
             if (now.Coins < coins) problems.Add($"the saved coins went back from {coins} to {now.Coins}");
+            // a race recorded as won must be in the saved level, whenever the kill came after it
+            foreach (var won in fresh.Select(WonRaceRank).OfType<(int Rank, string What)>())
+                if (Rank(now.Level, now.Bonus) < won.Rank) problems.Add($"the win of {won.What} was not saved (level {Describe(now.Level, now.Bonus)})");
             foreach (var p in problems) Faults.Add($"session {i + 1} ({(killAt is { } k ? $"killed after {k.TotalMilliseconds:0} ms" : "played out")}): {p}");
             // a fault is reported once; the next session is held to what is there now
-            (level, bonus, coins) = (Math.Max(level, now.Level), Rank(now.Level, now.Bonus) >= Rank(level, bonus) ? now.Bonus : bonus, Math.Max(coins, now.Coins));
+            if (Rank(now.Level, now.Bonus) >= Rank(level, bonus)) (level, bonus) = (now.Level, now.Bonus);
+            coins = Math.Max(coins, now.Coins);
             if ((i + 1) % 10 == 0 || i + 1 == Sessions)
-                Output.WriteLine($"after {i + 1,4} sessions: {Killed} killed, {Finished} played out, level {Describe(level, bonus)}, {coins} coins, {Faults.Count} faults");
+                Output.WriteLine($"after {i + 1,4} sessions: {Killed} killed ({afterTheLine} after their race), {Finished} played out, level {Describe(level, bonus)}, {coins} coins, {Faults.Count} faults");
         }
         Output.WriteLine($"crash test: {Sessions} sessions on '{DataDirectory}', level {Describe(start.level, start.bonus)} -> {Describe(level, bonus)}, coins {start.coins} -> {coins}; "
-            + $"{Faults.Count(f => f.Contains("read", StringComparison.Ordinal))} unreadable files, {Faults.Count(f => f.Contains("went back", StringComparison.Ordinal))} progress lost");
+            + $"{Faults.Count(f => f.Contains("read", StringComparison.Ordinal))} unreadable files, {Faults.Count(f => f.Contains("went back", StringComparison.Ordinal) || f.Contains("not saved", StringComparison.Ordinal))} progress lost");
         foreach (var f in Faults.Take(20)) Output.WriteLine("  " + f);
         return Faults.Count == 0 ? 0 : 1;
+    }
+
+    private IEnumerable<string> Replays()
+    {
+        var dir = Path.Combine(DataDirectory, ReplayRecorder.FolderName);
+        return Directory.Exists(dir) ? Directory.GetFiles(dir, "*" + ReplayRecorder.Extension) : [];
+    }
+
+    /// <summary>
+    /// The progress a race recorded as won stands for: the next level (with its bonus level due after a group
+    /// of three), or, for a bonus level, the same number without it. Null for a loss or an unreadable replay.
+    /// </summary>
+    private static (int Rank, string What)? WonRaceRank(string path)
+    {
+        var replay = ReplayFile.Read(path, out _);
+        if (replay?.Outcome is not { Won: true }) return null;
+        bool wasBonus = false;
+        if (replay.DataFiles.TryGetValue(SettingsStore.FileName, out var settings))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(settings);
+                wasBonus = doc.RootElement.TryGetProperty(BonusKey, out _);
+            }
+            catch (JsonException) { }
+        }
+        // the session's first race: a later race of the same session (none here, it plays one) would start elsewhere
+        int next = replay.Level + 1;
+        return wasBonus
+            ? (Rank(replay.Level, false), $"bonus level {replay.Level}")
+            : (Rank(next, (next - 1) % 3 == 0), $"level {replay.Level}");
     }
 
     /// <summary>A bonus level due comes between the level before it and the same number without it.</summary>
     private static int Rank(int level, bool bonus) => level * 2 - (bonus ? 1 : 0);
     private static string Describe(int level, bool bonus) => level.ToString(CultureInfo.InvariantCulture) + (bonus ? " (bonus due)" : "");
 
-    private TimeSpan RunSession(int seed, TimeSpan? killAt)
+    private TimeSpan RunSession(int seed, TimeSpan? killAt, bool quitAfterRace)
     {
         var self = Environment.ProcessPath ?? "dotnet";
         var dll = typeof(CrashTest).Assembly.Location;
@@ -79,8 +120,9 @@ public sealed class CrashTest
             UseShellExecute = false,
         };
         if (viaHost) psi.ArgumentList.Add(dll);
-        foreach (var a in new[] { "--headless", "--autoplay=expert", "--quit-after-race", "--frames", "30000", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", DataDirectory })
+        foreach (var a in new[] { "--headless", "--autoplay=expert", "--frames", "30000", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", DataDirectory })
             psi.ArgumentList.Add(a);
+        if (quitAfterRace) psi.ArgumentList.Add("--quit-after-race");
         var watch = Stopwatch.StartNew();
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start a session");
         // drain the output so a chatty session never blocks on a full pipe
