@@ -87,17 +87,20 @@ public sealed class CrashTest
     {
         var replay = ReplayFile.Read(path, out _);
         if (replay?.Outcome is not { Won: true }) return null;
-        bool wasBonus = false;
-        if (replay.DataFiles.TryGetValue(SettingsStore.FileName, out var settings))
+        if (!replay.DataFiles.TryGetValue(SettingsStore.FileName, out var settings)) return null;
+        bool wasBonus;
+        int startLevel;
+        try
         {
-            try
-            {
-                using var doc = JsonDocument.Parse(settings);
-                wasBonus = doc.RootElement.TryGetProperty(BonusKey, out _);
-            }
-            catch (JsonException) { }
+            using var doc = JsonDocument.Parse(settings);
+            wasBonus = doc.RootElement.TryGetProperty(BonusKey, out _);
+            startLevel = doc.RootElement.TryGetProperty(LevelKey, out var l) ? l.GetProperty("v").GetInt32() : 1;
         }
-        // the session's first race: a later race of the same session (none here, it plays one) would start elsewhere
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException) { return null; }
+        // a replay carries the files the session started from: they tell what its race was only while the level is
+        // still the one the session started at (a session can go on to another level, through a skip on the end
+        // screen, and race again)
+        if (replay.Level != startLevel) return null;
         int next = replay.Level + 1;
         return wasBonus
             ? (Rank(replay.Level, false), $"bonus level {replay.Level}")
