@@ -279,6 +279,7 @@ public class GameManagerTests
         Assert.InRange(f.Gm.timeSinceStart, GameManager.RaceTimeLimit - 0.1f, GameManager.RaceTimeLimit + 0.1f);
         Assert.False(f.Gm.playerWon);
         Assert.Equal(5, f.Gm.playerRanking);
+        Assert.Equal("OVER!\n #5", f.Hud.GetText(HudText.Result));
         Assert.Contains(f.Host.Logs, l => l.Level == LogLevel.Warning && l.Message.Contains("time limit"));
     }
 

@@ -438,8 +438,10 @@ public sealed class GameManager : Behaviour
     {
         if (gameIsOver) return;
         gameIsOver = true;
+        CreditTheRace();
         hud?.Hide(HudPanel.Game);
-        hud?.SetText(HudText.Result, (playerWon || isBonusLevel ? Texts.Get(10, "WIN!") : Texts.Get(11, "OVER!"))
+        // a bonus level is won at any place, but not by a race cut before the player arrived
+        hud?.SetText(HudText.Result, (playerWon ? Texts.Get(10, "WIN!") : Texts.Get(11, "OVER!"))
             + "\n #" + playerRanking.ToString(CultureInfo.InvariantCulture));
         hud?.Show(HudPanel.Result);
 
@@ -455,23 +457,27 @@ public sealed class GameManager : Behaviour
             ["total_deaths"] = amountOfDeathTotal,
         });
 
-        if (playerWon && (currentLevel == 1 || !Settings.HasKey("TutorialBis"))) Settings.SetInt("TutorialBis", 1);
-
         // the crown goes to the race's winner, never to whoever happened to be leading the runners still out
         var winner = finalPlayerRanking.Count > 0 ? finalPlayerRanking[0] : null;
         foreach (var c in characterScripts)
             if (c != null && c.IsAttached) c.ManageCrown(c == winner && c.HasWon());
 
-        // what the race earned is credited and saved here, at the line: a game closed or killed during the result
-        // text or the end screen keeps it
+        hud?.Play("Result", "LongGo");
+        StartRoutine(OpenEndScreenLater());
+    }
+
+    /// <summary>
+    /// What the race earned is credited and saved at the line, before anything else: a game closed or killed during
+    /// the result text or the end screen keeps it.
+    /// </summary>
+    private void CreditTheRace()
+    {
+        if (playerWon && (currentLevel == 1 || !Settings.HasKey("TutorialBis"))) Settings.SetInt("TutorialBis", 1);
         currentCoinAmount += coinAmountForLevel;
         PayCoins(coinAmountForLevel);
         if (generalManager is { chestRoomAB: true } && currentLevel % 2 == 0) KeyCounter.Instance?.AddKey();
         if (playerWon) UpdateLevel();
         Settings.Save();
-
-        hud?.Play("Result", "LongGo");
-        StartRoutine(OpenEndScreenLater());
     }
 
     private IEnumerator OpenEndScreenLater()
