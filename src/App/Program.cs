@@ -42,11 +42,18 @@ public static class Program
         var reportStartup = new Option<bool>("--report-startup") { Description = "Print a line when each scene's first frame is on screen, with the time since the process started (window only)" };
         var frameTimes = new Option<FileInfo?>("--frame-times") { Description = "Draw without a frame-rate cap and write each frame's cost (logic, physics, drawing) to this CSV file on exit (window only)" };
         var quitAfterRace = new Option<bool>("--quit-after-race") { Description = "Close once the player's race is over" };
+        var openModule = new Option<string?>("--open-module") { Description = "Open this rewarded-video module (by name, e.g. TestModule) on the first menu frame" };
+        var rv = new Option<string?>("--rv") { Description = "How the local sponsored break of a rewarded video ends: watched (after its countdown), closed (on its first frame, no reward) or none (never loaded)" };
+        rv.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && ParseRv(r.Tokens[0].Value) == null)
+                r.AddError($"--rv: unknown ending '{r.Tokens[0].Value}' (watched, closed, none)");
+        });
 
         var root = new RootCommand("Freeze Dash: hold to run, release to freeze before the watcher turns round.")
         {
             headless, frames, seed, dataDir, screenshot, scene, level, language, remoteConfig, cohort, analyticsLog, trace, autoplay, replay, bonus, creative, screenshotAt,
-            reportStartup, frameTimes, quitAfterRace,
+            reportStartup, frameTimes, quitAfterRace, openModule, rv,
         };
         root.SetAction(parse =>
         {
@@ -77,6 +84,8 @@ public static class Program
                 RecordReplays = true,
                 BonusLevel = parse.GetValue(bonus),
                 Creative = parse.GetValue(creative),
+                OpenModule = parse.GetValue(openModule),
+                ConfigureServices = ParseRv(parse.GetValue(rv)),
             };
             int? maxFrames = parse.GetValue(frames);
             var shot = parse.GetValue(screenshot);
@@ -144,6 +153,15 @@ public static class Program
         }
         return parsed.Invoke();
     }
+
+    /// <summary>The services' set-up for a --rv ending; null for no flag or an unknown word.</summary>
+    private static Action<HalyardOptions>? ParseRv(string? value) => value?.Trim().ToLowerInvariant() switch
+    {
+        "watched" => static _ => { },
+        "closed" => static o => o.CloseRewardedAtOnce = true,
+        "none" => static o => o.ForceRewardedAvailable = false,
+        _ => null,
+    };
 
     /// <summary>Tells whoever launched the game when each scene first reached the screen (start-up measurements).</summary>
     private sealed class StartupProbe(World world)
