@@ -83,6 +83,9 @@ public abstract partial class RVModule : AnalyticsBehaviour, IRVModule, IMetaCol
     /// <summary>How many picks were made since the module last started.</summary>
     public int PickCount => ReadCounter(PickCountStoreKey);
 
+    /// <summary>Whether the item registry has loaded: before that no pack can be resolved.</summary>
+    public static bool RegistryReady => ItemManager.Instance is { IsInitialized: true };
+
     /// <summary>The button a hands-free player presses to play the module; null when it plays itself.</summary>
     public virtual Button? MainActionButton => null;
 

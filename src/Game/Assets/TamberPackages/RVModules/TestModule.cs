@@ -42,10 +42,16 @@ public class TestModule : RVModule
         openButton?.SceneObject.SetActive(true);
     }
 
+    // the box opens once the registry can name what it gives
+    protected override void Update()
+    {
+        if (openButton != null) openButton.Interactable = state == RVModuleState.Idle && RegistryReady;
+    }
+
     /// <summary>The main action: draw, grant once, and offer the video.</summary>
     public void OpenBox()
     {
-        if (state != RVModuleState.Idle) return;
+        if (state != RVModuleState.Idle || !RegistryReady) return;
         Play();
         openButton?.SceneObject.SetActive(false);
         CollectReward(1);
