@@ -49,6 +49,8 @@ public sealed class CanvasManager : SingletonMB<CanvasManager>
     /// <summary>The offer registry's start notification.</summary>
     public void OnStartRVModule(bool success, string message)
     {
+        // a failed start over an open offer must not take that offer's canvas away under it
+        if (!success && RVWrapper.IsShowing) return;
         _menuCanvas?.SetActive(!success);
         _rvCanvas?.SetActive(success);
     }
