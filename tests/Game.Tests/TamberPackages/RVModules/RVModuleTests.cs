@@ -80,7 +80,7 @@ public class RVModuleTests
         Assert.Equal(3, b.Module.PickCount);
         var exclusions = new List<int>();
         Assert.Equal(RewardPickerData.NoId, b.Module.ComputeOverrides(exclusions));
-        Assert.Empty(exclusions);
+        Assert.Equal([212], exclusions);
     }
 
     [Fact]
