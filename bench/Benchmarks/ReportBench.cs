@@ -411,7 +411,7 @@ public static class ReportBench
 
     private static string Seconds(double? s) => s is { } v ? $"{v:0.00} s" : "failed";
 
-    private static string LoadAverage()
+    internal static string LoadAverage()
     {
         try { return string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unknown"; }
