@@ -211,7 +211,8 @@ public static class Program
             }
             int n = Math.Max(1, parse.GetValue(races));
             var gate = new object();
-            var results = BalanceSimulator.Run(list, n, sk, parse.GetValue(cohort), parse.GetValue(seed), bonus: parse.GetValue(bonus), progress: (done, total) =>
+            SimulationSpeed? speed = null;
+            var results = BalanceSimulator.Run(list, n, sk, parse.GetValue(cohort), parse.GetValue(seed), bonus: parse.GetValue(bonus), speed: s => speed = s, progress: (done, total) =>
             {
                 lock (gate)
                 {
@@ -234,6 +235,7 @@ public static class Program
                 if (!SimulationChart.TryWrite(summary, chart, out var chartError)) Console.Error.WriteLine($"warning: no chart: {chartError}");
                 Console.WriteLine($"tables and chart written to {dir.FullName}");
             }
+            if (speed != null) Console.WriteLine(speed.Line());
             return results.Any(r => r.Exceptions > 0) ? 1 : 0;
         });
         return cmd;

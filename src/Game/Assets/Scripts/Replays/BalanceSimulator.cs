@@ -19,6 +19,27 @@ public sealed record LevelSummary(int Level, int Races, int Unfinished, double W
 }
 
 /// <summary>
+/// How fast a simulation ran: its races per second over the whole run, game seconds per real second for one race
+/// alone and for the races side by side, and from those how much of a core each worker was worth.
+/// </summary>
+public sealed record SimulationSpeed(int Races, int Workers, double Seconds, double AloneSpeed, double SideBySideSpeed)
+{
+    public double RacesPerSecond => Races / Seconds;
+    /// <summary>Side-by-side speed per worker over the speed of one race alone (1 when nothing is shared).</summary>
+    public double PerCoreEfficiency => SideBySideSpeed / (Workers * AloneSpeed);
+
+    public string Line()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var s = string.Format(inv, "{0} races in {1:0.0} s: {2:0.0} races/s on {3} workers", Races, Seconds, RacesPerSecond, Workers);
+        if (double.IsFinite(PerCoreEfficiency))
+            s += string.Format(inv, "; one race alone {0:0}x real time, side by side {1:0}x ({2:0.0}x one race alone): per-core efficiency {3:0%}",
+                AloneSpeed, SideBySideSpeed, SideBySideSpeed / AloneSpeed, PerCoreEfficiency);
+        return s;
+    }
+}
+
+/// <summary>
 /// Runs races headless, each in its own world on its own worker thread, with the autoplayer in the player's
 /// place, and sums them up per level. Every race is deterministic from its seed.
 /// </summary>
@@ -104,19 +125,51 @@ public static class BalanceSimulator
         return kind;
     }
 
-    /// <summary>Runs every race on all cores; <paramref name="progress"/> hears each finished race.</summary>
+    /// <summary>
+    /// Runs every race on all cores; <paramref name="progress"/> hears each finished race and <paramref name="speed"/>
+    /// how fast they went. With races to spare, the first runs alone to warm the code up and the second alone as
+    /// the one-core reference the side-by-side races are measured against.
+    /// </summary>
     public static List<RaceResult> Run(IReadOnlyList<int> levels, int races, AutoplaySkill skill, string? cohort, int baseSeed,
-        Action<int, int>? progress = null, int? workers = null, bool bonus = false)
+        Action<int, int>? progress = null, int? workers = null, bool bonus = false, Action<SimulationSpeed>? speed = null)
     {
         var jobs = levels.SelectMany(l => Enumerable.Range(0, races).Select(i => (Level: l, Index: i))).ToArray();
         var results = new RaceResult[jobs.Length];
         int done = 0;
-        Parallel.For(0, jobs.Length, new ParallelOptions { MaxDegreeOfParallelism = workers ?? Environment.ProcessorCount }, i =>
+        int threads = Math.Max(1, workers ?? Environment.ProcessorCount);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        void Race(int i)
         {
             var (level, index) = jobs[i];
             results[i] = RunRace(level, RaceSeed(baseSeed, level, index), skill, cohort, bonus);
             progress?.Invoke(Interlocked.Increment(ref done), jobs.Length);
-        });
+        }
+        int alone = threads > 1 && jobs.Length > threads ? 2 : 0;
+        double aloneSeconds = 0;
+        for (int i = 0; i < alone; i++)
+        {
+            var t = clock.Elapsed.TotalSeconds;
+            Race(i);
+            aloneSeconds = clock.Elapsed.TotalSeconds - t;
+        }
+        // every race builds a world of its own: the collector's background mode only adds threads that compete
+        // with the races for the cores, so collections are done in one go while the races run side by side
+        var mode = System.Runtime.GCSettings.LatencyMode;
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.Batch;
+        double sideStart = clock.Elapsed.TotalSeconds;
+        try
+        {
+            Parallel.For(alone, jobs.Length, new ParallelOptions { MaxDegreeOfParallelism = threads }, Race);
+        }
+        finally
+        {
+            System.Runtime.GCSettings.LatencyMode = mode;
+        }
+        double sideSeconds = clock.Elapsed.TotalSeconds - sideStart;
+        double sideGame = 0;
+        for (int i = alone; i < jobs.Length; i++) sideGame += results[i].Seconds;
+        speed?.Invoke(new SimulationSpeed(jobs.Length, Math.Min(threads, Math.Max(1, jobs.Length - alone)), clock.Elapsed.TotalSeconds,
+            alone > 0 ? results[alone - 1].Seconds / aloneSeconds : double.NaN, sideSeconds > 0 ? sideGame / sideSeconds : double.NaN));
         return results.ToList();
     }
 
