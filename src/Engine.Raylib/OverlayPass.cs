@@ -36,17 +36,6 @@ internal static class OverlayPass
     private static Clip clip;
     private static bool clipping;
 
-    // a text block drawn into the atlas: what it showed, where (its rectangle's corner then) and its cell
-    private sealed class CachedText
-    {
-        public int Key, SeenKey;
-        public float RefX, RefY, SeenX, SeenY;
-        public int QuadX, QuadY, Width, Height;
-        public int CellX, CellY, CellW, CellH;
-        public bool Ready, HasCell;
-        public long LastFrame;
-    }
-
     private static readonly Dictionary<TextBlock, CachedText> cachedTexts = new(ReferenceEqualityComparer.Instance);
     private static readonly List<TextBlock> staleTexts = new();
     private static long frame;
@@ -117,34 +106,16 @@ internal static class OverlayPass
             (byte)MathF.Round(Math.Clamp(c.B, 0f, 1f) * a * 255f), (byte)MathF.Round(a * 255f));
     }
 
-    /// <summary>
-    /// One textured quad: the texels at its top-left and bottom-right corners, cut to the mask first (the texels
-    /// moved with the cut, so what stays samples exactly what it would have); nothing for a quad outside.
-    /// </summary>
+    /// <summary>One textured quad: the texels at its top-left and bottom-right corners, cut to the mask first.</summary>
     private static void Quad(Texture2D tex, float u0, float v0, float u1, float v1, float x0, float y0, float x1, float y1, RColor tint)
     {
-        if (x1 <= x0 || y1 <= y0 || tint.A == 0) return;
-        if (clipping)
-        {
-            float cx0 = MathF.Max(x0, clip.X0), cy0 = MathF.Max(y0, clip.Y0), cx1 = MathF.Min(x1, clip.X1), cy1 = MathF.Min(y1, clip.Y1);
-            if (cx1 <= cx0 || cy1 <= cy0) return;
-            if (cx0 != x0 || cx1 != x1)
-            {
-                float du = (u1 - u0) / (x1 - x0);
-                (u0, u1) = (u0 + (cx0 - x0) * du, u0 + (cx1 - x0) * du);
-                (x0, x1) = (cx0, cx1);
-            }
-            if (cy0 != y0 || cy1 != y1)
-            {
-                float dv = (v1 - v0) / (y1 - y0);
-                (v0, v1) = (v0 + (cy0 - y0) * dv, v0 + (cy1 - y0) * dv);
-                (y0, y1) = (cy0, cy1);
-            }
-        }
-        else if (x1 <= 0 || y1 <= 0 || x0 >= boundW || y0 >= boundH) return;
+        if (tint.A == 0) return;
+        var q = new ScreenQuad(x0, y0, x1, y1, u0, v0, u1, v1);
+        if (clipping) { if (!q.CutTo(clip.X0, clip.Y0, clip.X1, clip.Y1, out q)) return; }
+        else if (!q.CutTo(float.NegativeInfinity, float.NegativeInfinity, boundW, boundH, out q)) return;
         // raylib reads a negative source size as texels taken right to left or bottom up
-        var src = new Rectangle(u1 >= u0 ? u0 : u1, v1 >= v0 ? v0 : v1, u1 - u0, v1 - v0);
-        DrawTexturePro(tex, src, new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0f, tint);
+        var src = new Rectangle(q.U1 >= q.U0 ? q.U0 : q.U1, q.V1 >= q.V0 ? q.V0 : q.V1, q.U1 - q.U0, q.V1 - q.V0);
+        DrawTexturePro(tex, src, new Rectangle(q.X0, q.Y0, q.X1 - q.X0, q.Y1 - q.Y0), Vector2.Zero, 0f, tint);
     }
 
     private static void DrawBox(UIRect r, float radius, EColor color)
@@ -288,7 +259,7 @@ internal static class OverlayPass
         var block = c.Text!;
         float px = block.AppliedSize * c.Scale;
         if (px < 1f || c.Color.A <= 0f) return;
-        if (cachedTexts.TryGetValue(block, out var e) && e.Ready && e.LastFrame == frame && e.Key == e.SeenKey)
+        if (cachedTexts.TryGetValue(block, out var e) && e.LastFrame == frame && e.ShowsCell)
         {
             // laid where the block is now: a block moving from where it was drawn shows its cell shifted until it settles
             float x = e.QuadX + (c.Rect.X - e.RefX), y = e.QuadY + (c.Rect.Y - e.RefY);
@@ -340,13 +311,9 @@ internal static class OverlayPass
             var block = c.Text!;
             float px = block.AppliedSize * c.Scale;
             if (px < 1f) continue;
-            if (!cachedTexts.TryGetValue(block, out var e)) cachedTexts[block] = e = new CachedText { Key = int.MinValue, SeenKey = int.MinValue };
+            if (!cachedTexts.TryGetValue(block, out var e)) cachedTexts[block] = e = new CachedText();
             if (e.LastFrame == frame) continue;
-            int key = TextKey(ref c, px);
-            bool settled = key == e.SeenKey && c.Rect.X == e.SeenX && c.Rect.Y == e.SeenY;
-            (e.SeenKey, e.SeenX, e.SeenY, e.LastFrame) = (key, c.Rect.X, c.Rect.Y, frame);
-            bool exact = e.Ready && e.Key == key && c.Rect.X == e.RefX && c.Rect.Y == e.RefY;
-            if (exact || !settled) continue;
+            if (!e.Frame(TextKey(ref c, px), c.Rect.X, c.Rect.Y, frame)) continue;
             if (!drawing)
             {
                 if (!EnsureAtlas()) return;
@@ -361,7 +328,7 @@ internal static class OverlayPass
                 BeginBlendMode(BlendMode.AlphaPremultiply);
                 drawing = true;
             }
-            if (Render(ref c, px, e, key)) TextStats.prepared++;
+            if (Render(ref c, px, e, e.SeenKey)) TextStats.prepared++;
         }
         if (!drawing)
         {
@@ -426,13 +393,12 @@ internal static class OverlayPass
             (e.CellW, e.CellH, e.HasCell) = (width, height, true);
         }
         (e.QuadX, e.QuadY, e.Width, e.Height) = (x, y, width, height);
-        (e.Key, e.RefX, e.RefY) = (key, c.Rect.X, c.Rect.Y);
         InterfaceAtlas.ClearRegion(e.CellX, e.CellY, e.CellW, e.CellH);
         // the top-down projection stores the block upside down: its top lands on the cell's last row
         var origin = new Vector2(x - e.CellX, y - (InterfaceAtlas.Height - e.CellY - height));
         DrawTextLayers(block, c.Rect, c.Scale, px, origin, c.Color with { A = 1f });
         InterfaceAtlas.EndRegion();
-        e.Ready = true;
+        e.Drawn(key, c.Rect.X, c.Rect.Y);
         return true;
     }
 
