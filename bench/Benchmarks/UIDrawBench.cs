@@ -152,6 +152,9 @@ public static class UIDrawBench
 
     public static void Run()
     {
+        using var display = XDisplay.Open();
+        if (display == null) { Console.WriteLine("ui-draw: skipped (no DISPLAY and no Xvfb)"); return; }
+        display.UseInThisProcess();
         foreach (var r in Measure()) Print(r);
     }
 
@@ -161,15 +164,10 @@ public static class UIDrawBench
         Console.WriteLine($"{"  bare raylib, same quads and glyphs",-40} median {r.BareMedian / 1000,6:0.00} ms   p99 {r.BareP99 / 1000,6:0.00} ms   ratio {r.Ratio:0.00}x");
     }
 
-    /// <summary>The benchmark screen and one three times its size; empty without a display.</summary>
+    /// <summary>The benchmark screen and one three times its size (a display must be in use).</summary>
     public static List<Result> Measure()
     {
         var results = new List<Result>();
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("ui-draw: skipped (no DISPLAY; run under xvfb-run)");
-            return results;
-        }
         foreach (var (copies, target) in new[] { (1, "< 2 ms"), (3, "< 4 ms") })
         {
             var overlay = new List<double>();

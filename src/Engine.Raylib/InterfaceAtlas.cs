@@ -16,13 +16,14 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal sealed class InterfaceAtlas : IDisposable
 {
-    public const int Width = 2048, Height = 1024;
+    /// <summary>The first size and the largest it grows to when its texts no longer fit.</summary>
+    public const int FirstWidth = 1024, FirstHeight = 512, MaxSide = 2048;
     private const int Gap = 2;
     // the corners' radii in texels: top left, top right, bottom left, bottom right; a box takes the smallest at least its radius
     private static readonly int[] cornerRadii = [8, 20, 48, 128];
-    private static readonly (int x, int y)[] cornerAt = [(0, 0), (Width, 0), (0, Height), (Width, Height)];
+    private readonly (int x, int y)[] cornerAt;
     private static readonly int textTop = Math.Max(cornerRadii[0], cornerRadii[1]) + Gap;
-    private static readonly int textBottom = Height - Math.Max(cornerRadii[2], cornerRadii[3]) - Gap;
+    private readonly int textBottom;
     private const int WhiteX = 32;
 
     private readonly uint framebuffer;
@@ -32,14 +33,26 @@ internal sealed class InterfaceAtlas : IDisposable
     /// <summary>Where a plain box samples: the inside of the white block, away from its filtered edge.</summary>
     public (float u0, float v0, float u1, float v1) White => (WhiteX + 3, 3, WhiteX + 5, 5);
 
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>Whether a larger atlas may still be made when this one is full.</summary>
+    public bool CanGrow => Width < MaxSide || Height < MaxSide;
+
     private InterfaceAtlas(Texture2D texture, uint framebuffer)
     {
         Texture = texture;
         this.framebuffer = framebuffer;
+        (Width, Height) = (texture.Width, texture.Height);
+        cornerAt = [(0, 0), (Width, 0), (0, Height), (Width, Height)];
+        textBottom = Height - Math.Max(cornerRadii[2], cornerRadii[3]) - Gap;
     }
 
-    /// <summary>The atlas, or null when the driver gives no drawable texture (the overlay then draws nothing).</summary>
-    public static unsafe InterfaceAtlas? Create()
+    /// <summary>
+    /// The atlas, or null when the driver gives no drawable texture (the overlay then draws nothing). It starts
+    /// small (on the software rasteriser a texture is the game's own memory) and is made anew twice the size
+    /// when a screen's texts do not fit.
+    /// </summary>
+    public static unsafe InterfaceAtlas? Create(int Width = FirstWidth, int Height = FirstHeight)
     {
         uint tex = Rlgl.LoadTexture(null, Width, Height, PixelFormat.UncompressedR8G8B8A8, 1);
         if (tex == 0) return null;
@@ -55,6 +68,9 @@ internal sealed class InterfaceAtlas : IDisposable
         atlas.ResetTexts();
         return atlas;
     }
+
+    /// <summary>The next size up: wider first, then taller.</summary>
+    public (int w, int h) Larger() => Width <= Height ? (Math.Min(MaxSide, Width * 2), Height) : (Width, Math.Min(MaxSide, Height * 2));
 
     private unsafe void UploadShapes()
     {

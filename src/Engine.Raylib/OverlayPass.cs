@@ -43,6 +43,7 @@ internal static class OverlayPass
     // what a quad outside any mask must touch to be drawn: the screen, or the atlas while texts are drawn into it
     private static float boundW, boundH;
     private static bool atlasFull;
+    private static long lastReset = -1000, noResetBefore;
     private const int ForgetTextAfterFrames = 300;
 
     /// <summary>Figures of the last frame (tests and benchmarks): text blocks laid from the atlas, drawn glyph by glyph, drawn into the atlas.</summary>
@@ -207,7 +208,7 @@ internal static class OverlayPass
         }
         // without a sprite the fan samples the atlas's white block
         var (wu, wv, _, _) = atlas!.White;
-        float texW = tex?.Width ?? InterfaceAtlas.Width, texH = tex?.Height ?? InterfaceAtlas.Height;
+        float texW = tex?.Width ?? atlas.Width, texH = tex?.Height ?? atlas.Height;
         var centre = r.Center;
         var half = r.Size * 0.5f;
         int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(c.Sweep) / 2f));
@@ -324,7 +325,7 @@ internal static class OverlayPass
                 projection = Rlgl.GetMatrixProjection();
                 view = Rlgl.GetMatrixModelview();
                 atlas!.BeginDrawing();
-                (boundW, boundH) = (InterfaceAtlas.Width, InterfaceAtlas.Height);
+                (boundW, boundH) = (atlas.Width, atlas.Height);
                 BeginBlendMode(BlendMode.AlphaPremultiply);
                 drawing = true;
             }
@@ -361,11 +362,36 @@ internal static class OverlayPass
         return true;
     }
 
+    /// <summary>
+    /// The atlas has run out of room: a larger one is made while it may grow, else its texts start afresh; a
+    /// screen whose texts overflow even that is not started afresh every frame, its extra blocks stay glyph by glyph.
+    /// </summary>
     private static void ResetAtlasTexts()
     {
-        atlas!.ResetTexts();
-        foreach (var e in cachedTexts.Values) e.Ready = e.HasCell = false;
         atlasFull = false;
+        var old = atlas!;
+        InterfaceAtlas? larger = null;
+        if (old.CanGrow)
+        {
+            var (w, h) = old.Larger();
+            Rlgl.DrawRenderBatchActive();
+            uint outer = Rlgl.GetActiveFramebuffer();
+            larger = InterfaceAtlas.Create(w, h);
+            if (outer != 0) Rlgl.EnableFramebuffer(outer); else Rlgl.DisableFramebuffer();
+        }
+        if (larger != null)
+        {
+            old.Dispose();
+            atlas = larger;
+        }
+        else
+        {
+            if (frame < noResetBefore) return;
+            if (frame - lastReset < 60) { noResetBefore = frame + 300; return; }
+            old.ResetTexts();
+        }
+        lastReset = frame;
+        foreach (var e in cachedTexts.Values) e.Ready = e.HasCell = false;
     }
 
     private static bool Render(ref UIDrawCommand c, float px, CachedText e, int key)
@@ -395,7 +421,7 @@ internal static class OverlayPass
         (e.QuadX, e.QuadY, e.Width, e.Height) = (x, y, width, height);
         InterfaceAtlas.ClearRegion(e.CellX, e.CellY, e.CellW, e.CellH);
         // the top-down projection stores the block upside down: its top lands on the cell's last row
-        var origin = new Vector2(x - e.CellX, y - (InterfaceAtlas.Height - e.CellY - height));
+        var origin = new Vector2(x - e.CellX, y - (atlas!.Height - e.CellY - height));
         DrawTextLayers(block, c.Rect, c.Scale, px, origin, c.Color with { A = 1f });
         InterfaceAtlas.EndRegion();
         e.Drawn(key, c.Rect.X, c.Rect.Y);
@@ -507,5 +533,6 @@ internal static class OverlayPass
         atlas?.Dispose();
         atlas = null;
         atlasFailed = false;
+        (lastReset, noResetBefore) = (-1000, 0);
     }
 }
