@@ -239,7 +239,7 @@ public static class ReportBench
         rows.Add(new("headless simulation speed (one core, whole race, median of 5)", $"{speed:0}x real time ({speeds.Min():0}–{speeds.Max():0}x; {MedianOf(cpuSpeeds):0}x per processor second)", ">= 250x", speed >= 250));
         rows.Add(new("headless race frame, median / p99 (logic + physics)", $"{MedianOf(medians):0.000} / {MedianOf(p99s):0.000} ms", "-", null));
         double b = MedianOf(bytes);
-        rows.Add(new("allocated per frame in a race", $"{b:0} B", "<= 516 B", b <= 516));
+        rows.Add(new("allocated per frame in a race", $"{b:0.0} B", "<= 516 B", b <= 516));
         return rows;
     }
 

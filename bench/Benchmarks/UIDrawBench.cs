@@ -180,6 +180,11 @@ public static class UIDrawBench
                 RendererFactory = _ => new Alternating(overlay, bare, 300),
             };
             host.Run(new Setup(copies, (w, l) => (widgets, labels) = (w, l)));
+            if (overlay.Count == 0 || bare.Count == 0)
+            {
+                Console.WriteLine("ui-draw: no frames drawn (could not open a window)");
+                continue;
+            }
             overlay.Sort();
             bare.Sort();
             results.Add(new Result($"{widgets} widgets + {labels} labels", widgets, labels,
