@@ -6,7 +6,10 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// One font file's glyphs rasterised at one size into a texture, with white premultiplied by cover so the
 /// interface draws every texture in one blend mode. Only the cells and offsets are kept on the CPU side: the
-/// per-glyph bitmaps raylib keeps beside a loaded font would hold every script's glyphs twice.
+/// per-glyph bitmaps raylib keeps beside a loaded font would hold every script's glyphs twice. Only the glyphs
+/// shown so far are rasterised, the atlas made again with more when a text needs them: every glyph of a face at
+/// every size step took tens of megabytes (a Latin face at the largest step alone about twenty, the CJK faces
+/// hold thousands of glyphs).
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
@@ -18,6 +21,11 @@ internal sealed class GlyphAtlas : IDisposable
 
     public Texture2D Texture { get; }
     public int BaseSize { get; }
+
+    /// <summary>The codepoints rasterised here.</summary>
+    public IReadOnlyCollection<int> Codepoints => index.Keys;
+
+    public bool Has(int codepoint) => index.ContainsKey(codepoint);
 
     private GlyphAtlas(Texture2D texture, int baseSize, Dictionary<int, int> index, Rectangle[] cells, (int, int)[] offsets)
     {
@@ -41,8 +49,11 @@ internal sealed class GlyphAtlas : IDisposable
         return false;
     }
 
-    /// <summary>The atlas, or null (with the reason on standard error) when the file cannot be read as a font.</summary>
-    public static unsafe GlyphAtlas? Load(FontFace face, int size)
+    /// <summary>
+    /// The atlas of <paramref name="codepoints"/> (null: every glyph of the face), or null (with the reason on
+    /// standard error) when the file cannot be read as a font.
+    /// </summary>
+    public static unsafe GlyphAtlas? Load(FontFace face, int size, IEnumerable<int>? codepoints = null)
     {
         byte[] data;
         try { data = File.ReadAllBytes(face.FilePath); }
@@ -51,7 +62,7 @@ internal sealed class GlyphAtlas : IDisposable
             Console.Error.WriteLine($"error: font '{face.Name}' could not be read for drawing: {e.Message}");
             return null;
         }
-        var cps = face.Codepoints.ToArray();
+        var cps = (codepoints ?? face.Codepoints).Where(face.Has).Distinct().ToArray();
         if (cps.Length == 0 || data.Length == 0) return null;
         GlyphInfo* glyphs;
         fixed (byte* d = data)

@@ -244,15 +244,56 @@ internal static class OverlayPass
         }
     }
 
+    private static int AtlasSize(float pixelSize)
+    {
+        foreach (var s in atlasSizes) if (s >= pixelSize) return s;
+        return atlasSizes[^1];
+    }
+
     private static GlyphAtlas? AtlasFor(FontFace face, float pixelSize)
     {
-        int size = atlasSizes[^1];
-        foreach (var s in atlasSizes) if (s >= pixelSize) { size = s; break; }
+        int size = AtlasSize(pixelSize);
         var key = (face.FilePath, size);
         if (glyphAtlases.TryGetValue(key, out var a)) return a;
-        a = GlyphAtlas.Load(face, size);
+        // a face starts with its printable ASCII (raylib's packer sizes a handful of glyphs badly); the rest comes as asked
+        a = GlyphAtlas.Load(face, size, Enumerable.Range(32, 95));
         glyphAtlases[key] = a;
         return a;
+    }
+
+    private static readonly HashSet<int> wanted = new();
+    private static readonly List<(FontFace face, GlyphAtlas atlas)> lacking = new();
+
+    /// <summary>
+    /// Before a block is drawn glyph by glyph: the atlases of its faces made again with the glyphs it shows that
+    /// they lack, all of a face's at once (what was batched is sent first, as the old texture goes).
+    /// </summary>
+    private static void EnsureGlyphs(TextBlock block, float px)
+    {
+        var glyphs = block.Glyphs;
+        lacking.Clear();
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (g.Codepoint == ' ' || g.Codepoint == 0x3000 || !g.Face.Has(g.Codepoint)) continue;
+            var a = AtlasFor(g.Face, px);
+            if (a == null || a.Has(g.Codepoint)) continue;
+            bool listed = false;
+            foreach (var (f, _) in lacking) if (ReferenceEquals(f, g.Face)) { listed = true; break; }
+            if (!listed) lacking.Add((g.Face, a));
+        }
+        foreach (var (face, old) in lacking)
+        {
+            wanted.Clear();
+            wanted.UnionWith(old.Codepoints);
+            for (int i = 0; i < glyphs.Count; i++)
+                if (ReferenceEquals(glyphs[i].Face, face)) wanted.Add(glyphs[i].Codepoint);
+            var made = GlyphAtlas.Load(face, old.BaseSize, wanted);
+            if (made == null) continue;
+            Rlgl.DrawRenderBatchActive();
+            old.Dispose();
+            glyphAtlases[(face.FilePath, old.BaseSize)] = made;
+        }
     }
 
     private static void DrawTextBlock(ref UIDrawCommand c)
@@ -270,6 +311,7 @@ internal static class OverlayPass
             return;
         }
         TextStats.glyphs++;
+        EnsureGlyphs(block, px);
         DrawTextLayers(block, c.Rect, c.Scale, px, Vector2.Zero, c.Color);
     }
 
@@ -398,6 +440,7 @@ internal static class OverlayPass
     {
         var block = c.Text!;
         e.Ready = false;
+        EnsureGlyphs(block, px);
         float w = MathF.Max(1f, block.OutlineWidth * c.Scale);
         var (min, max) = GlyphBounds(block, c.Rect, c.Scale, px);
         var shadow = block.ShadowOffset != Vector2.Zero && block.ShadowColor.A > 0 ? block.ShadowOffset * c.Scale : Vector2.Zero;
