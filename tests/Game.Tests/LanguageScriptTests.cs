@@ -240,13 +240,20 @@ public sealed class LanguageScriptTests : IDisposable
         Assert.Equal(expected, LanguageScript.language);
     }
 
-    [Fact]
-    public void An_unknown_language_flag_is_reported_and_the_system_language_is_used()
+    [Theory]
+    [InlineData("Klingon")]
+    [InlineData("Arabic")]
+    [InlineData("ko_KR")]
+    public void A_language_flag_the_game_has_no_texts_for_says_so_once_and_plays_in_English(string flag)
     {
         var host = NewHost();
-        host.Start(new GameSetup { Language = "Klingon" });
+        host.Start(new GameSetup { Language = flag, StartScene = "menu" });
+        host.RunFrames(120);
 
-        Assert.True(host.HasLog("Unknown language 'Klingon', using the system language", LogLevel.Warning));
-        Assert.Equal(SystemLanguage.Detect(), LanguageScript.language);
+        var warnings = host.Logs.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message).ToList();
+        Assert.Equal($"unknown language '{flag}'; using English; known: English, French, German, Italian, Portuguese, Spanish, Russian, Japanese, ChineseSimplified, ChineseTraditional",
+            Assert.Single(warnings));
+        Assert.Equal("English", LanguageScript.language);
+        Assert.Equal("Start", LanguageScript.get_string(0));
     }
 }

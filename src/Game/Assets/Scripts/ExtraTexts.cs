@@ -51,7 +51,8 @@ public static class ExtraTexts
         {
             var table = TableOf(world);
             if (table.Texts.TryGetValue(name, out var text) && !string.IsNullOrWhiteSpace(text)) return text;
-            if (table.Language != SystemLanguage.English && english.ContainsKey(name) && table.Reported.Add(name))
+            // a desktop language without a translation shows the whole interface in English: nothing to report
+            if (LanguageScript.DocumentPaths.ContainsKey(table.Language) && english.ContainsKey(name) && table.Reported.Add(name))
                 world.Log.Write(LogLevel.Warning, $"Extra text '{name}' has no {table.Language} translation; it shows in English");
         }
         if (english.TryGetValue(name, out var en)) return en;

@@ -55,8 +55,14 @@ public sealed class GameSetup : IGameSetup
         BinaryPrefs.RunOnStart();
         if (Language != null)
         {
-            if (SystemLanguage.TryParse(Language, out var name)) SystemLanguage.SetOverride(world, name);
-            else world.Log.Write(LogLevel.Warning, $"Unknown language '{Language}', using the system language ({SystemLanguage.Of(world)})");
+            // a language the game has no texts for would start in English anyway, with a warning per missing text:
+            // one line says so and names the choices instead
+            if (SystemLanguage.TryParse(Language, out var name) && LanguageScript.Shipped.Contains(name)) SystemLanguage.SetOverride(world, name);
+            else
+            {
+                world.Log.Write(LogLevel.Warning, $"unknown language '{Language}'; using English; known: {string.Join(", ", LanguageScript.Shipped)}");
+                SystemLanguage.SetOverride(world, SystemLanguage.English);
+            }
         }
         var options = new HalyardOptions { RemoteConfigPath = RemoteConfigPath, Cohort = Cohort, AnalyticsLogPath = AnalyticsLogPath };
         ConfigureServices?.Invoke(options);

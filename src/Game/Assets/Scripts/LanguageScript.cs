@@ -38,6 +38,10 @@ public sealed class LanguageScript : Behaviour
         ["ChineseTraditional"] = "Languages/ChineseTraditional",
     };
 
+    /// <summary>The languages the interface is shipped in, English first.</summary>
+    public static readonly IReadOnlyList<string> Shipped =
+        ["English", "French", "German", "Italian", "Portuguese", "Spanish", "Russian", "Japanese", "ChineseSimplified", "ChineseTraditional"];
+
     /// <summary>Number of entries of the English table; a complete translation has as many.</summary>
     public static int EntryCount => english.Length;
 
