@@ -256,4 +256,27 @@ public sealed class LanguageScriptTests : IDisposable
         Assert.Equal("English", LanguageScript.language);
         Assert.Equal("Start", LanguageScript.get_string(0));
     }
+
+    private static List<string> Shipped(string language) =>
+        LanguageScript.ParseTranslation(File.ReadAllText(Path.Combine(ShippedContent, "Languages", language + ".xml")), language)!;
+
+    [Theory]
+    [InlineData("menu", "Japanese")]
+    [InlineData("menu", "German")]
+    [InlineData("loading", "ChineseTraditional")]
+    public void The_menu_is_in_the_chosen_language_from_its_first_frame_and_follows_a_change(string start, string language)
+    {
+        var host = NewHost();
+        host.Start(new GameSetup { Language = language, StartScene = start, ConfigureServices = o => o.StartDelay = 0.1f });
+        host.RunFrames(start == "menu" ? 2 : 240);
+        var layout = MainMenuManager.Instance!.layout!;
+        var texts = Shipped(language);
+        Assert.Equal(texts[0], UiBuild.LabelOf(layout.StartButton).Text);
+        Assert.Equal(texts[41], layout.EffectsToggle.SceneObject.GetComponentInChildren<Label>(true)!.Text);
+
+        LanguageScript.SetLanguage("French");
+        host.RunFrames(2);
+        Assert.Equal(Shipped("French")[0], UiBuild.LabelOf(MainMenuManager.Instance!.layout!.StartButton).Text);
+        Assert.Equal(Shipped("French")[41], MainMenuManager.Instance!.layout!.EffectsToggle.SceneObject.GetComponentInChildren<Label>(true)!.Text);
+    }
 }

@@ -1,6 +1,9 @@
 using Engine;
 
-/// <summary>Gives the text label on its object the table entry <see cref="reference"/> when it starts.</summary>
+/// <summary>
+/// Gives the text label on its object the table entry <see cref="reference"/> when it starts, and again whenever
+/// the interface changes language.
+/// </summary>
 public sealed class LanguageReferenceScript : Behaviour
 {
     public int reference;
@@ -8,6 +11,7 @@ public sealed class LanguageReferenceScript : Behaviour
     public bool lower;
     /// <summary>The label found at start.</summary>
     public ITextTarget? label;
+    private int shownRevision = -1;
 
     protected override void Start()
     {
@@ -17,6 +21,17 @@ public sealed class LanguageReferenceScript : Behaviour
             Log.Warning($"LanguageReferenceScript on '{Name}' has no text label to fill");
             return;
         }
-        label.Text = lower ? LanguageScript.GetLowerString(reference) : LanguageScript.get_string(reference);
+        Refresh();
+    }
+
+    protected override void Update()
+    {
+        if (label != null && shownRevision != LanguageScript.Revision) Refresh();
+    }
+
+    private void Refresh()
+    {
+        label!.Text = lower ? LanguageScript.GetLowerString(reference) : LanguageScript.get_string(reference);
+        shownRevision = LanguageScript.Revision;
     }
 }

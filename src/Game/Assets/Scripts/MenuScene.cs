@@ -102,7 +102,7 @@ public sealed class MenuLayout
         l.TopLeft = UiBuild.Box(l.MainPanel, "Settings", 250, 110, 440, 140);
         l.VibrationButton = UiBuild.Button(l.TopLeft, "Vibration", 70, 70, 120, 120, "", UiBuild.Blue, manager.ChangeScreenShakePreference);
         l.VibrationIcon = PhoneIcon(l.VibrationButton);
-        l.EffectsToggle = UiBuild.Toggle(l.TopLeft, "Effects", 300, 70, 260, 80, Texts.Get(41, "Effects"), true, _ => manager.OnEffectSettingsChanged());
+        l.EffectsToggle = UiBuild.Localise(UiBuild.Toggle(l.TopLeft, "Effects", 300, 70, 260, 80, "Effects", true, _ => manager.OnEffectSettingsChanged()), 41);
         l.TopRight = UiBuild.Box(l.MainPanel, "Top Right", 830, 110, 440, 140);
 
         // the player's name on a card
@@ -128,6 +128,7 @@ public sealed class MenuLayout
 
         // the services' cross-promotion card (y 1400-1600) and banner (from y 1820) take the band around this
         l.StartButton = UiBuild.Button(l.MainPanel, "Start Button", 540, 1712, 620, 164, Texts.Get(0, "Start"), UiBuild.Green, manager.OnStartButtonClicked, 84);
+        UiBuild.Localise(l.StartButton, 0);
 
         l.Panels = UI.Element(canvas, "Panels").Stretch();
         return l;
