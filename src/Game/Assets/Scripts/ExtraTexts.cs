@@ -11,6 +11,7 @@ public static class ExtraTexts
 {
     private static readonly Dictionary<string, string> english = new(StringComparer.Ordinal)
     {
+        ["hold_to_run_keys"] = "Hold (mouse / Space) to run!",
         ["screen_shake_on"] = "Screen shake: on",
         ["screen_shake_off"] = "Screen shake: off",
         ["sponsored_break"] = "Sponsored break",

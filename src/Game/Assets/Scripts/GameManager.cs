@@ -112,7 +112,8 @@ public sealed class GameManager : Behaviour
         if (currentLevel != 1 && Settings.HasKey("TutorialBis")) hud?.Hide(HudPanel.Explanation);
         else
         {
-            hud?.SetText(HudText.Explanation, Texts.Get(4, "Hold to run!"));
+            // on the desktop the hint names the keys too; the table's own entry speaks of a finger
+            hud?.SetText(HudText.Explanation, ExtraTexts.Get("hold_to_run_keys"));
             hud?.Show(HudPanel.Explanation);
             hud?.Play("Explanation", "Blink");
         }
@@ -221,7 +222,7 @@ public sealed class GameManager : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && !Halyard.Runtime.HadModalThisFrame)
+        if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.GamepadStart)) && !Halyard.Runtime.HadModalThisFrame)
         {
             if (gameIsPaused) PauseGame(false);
             else if (gameHasStarted && !gameIsOver) PauseGame(true);
