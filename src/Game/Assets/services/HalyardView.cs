@@ -67,6 +67,22 @@ public sealed class HalyardView : Behaviour
         analyticsToggle = Toggle(settingsPanel.Transform, "Analytics Toggle", 560, 1000, 640, 90, ExtraTexts.Get("analytics"), true, on => Halyard.Runtime.AnalyticsConsent = on);
         Button(settingsPanel.Transform, "Settings Save", 540, 1220, 480, 130, ExtraTexts.Get("save"), Green, () => Halyard.Runtime.CloseConsentDialog(), 60);
         LateUpdate();
+        teasersChanged = ShowTeasers;
+        Halyard.Runtime.TeasersChanged += teasersChanged;
+    }
+
+    private Action? teasersChanged;
+
+    protected override void OnDestroy()
+    {
+        if (teasersChanged != null && SceneObject.World?.GetService<HalyardRuntime>() is { } rt) rt.TeasersChanged -= teasersChanged;
+    }
+
+    private void ShowTeasers()
+    {
+        var rt = Halyard.Runtime;
+        crossPromoPanel?.SetActive(!rt.HasModal && rt.CrossPromoShown);
+        adBanner?.SetActive(!rt.HasModal && rt.BannerShown);
     }
 
     protected override void Update() => HandleKeys(Halyard.Runtime);
@@ -96,8 +112,7 @@ public sealed class HalyardView : Behaviour
         settingsPanel!.SetActive(b == null && rt.ConsentDialog == ConsentDialogKind.Settings);
         adsToggle!.SetIsOnWithoutNotify(rt.PersonalisedAds);
         analyticsToggle!.SetIsOnWithoutNotify(rt.AnalyticsConsent);
-        crossPromoPanel!.SetActive(!rt.HasModal && rt.CrossPromoShown);
-        adBanner!.SetActive(!rt.HasModal && rt.BannerShown);
+        ShowTeasers();
     }
 
     private static void HandleKeys(HalyardRuntime rt)

@@ -160,7 +160,12 @@ public sealed class RaceHudView : Behaviour
     protected override void LateUpdate()
     {
         var gm = Gm;
-        if (hud == null || gm == null) return;
+        if (hud == null || gm == null)
+        {
+            // the scene's first picture is drawn before the session starts: nothing shows until it says so
+            foreach (var o in panels.Values) o.SetActive(false);
+            return;
+        }
         foreach (var (panel, o) in panels) o.SetActive(Visible(panel, gm));
 
         // the title's blank braille cell draws as nothing; the shipped fonts stand a space in for it
