@@ -22,7 +22,13 @@ internal static class OverlayPass
     {
         public Font Font;
         public readonly Dictionary<int, int> Index = new();
+        // a face with thousands of characters (the fallback for typed names) is drawn from an atlas of the
+        // characters met so far, rebuilt when a new one comes: its whole set at every size would cost hundreds of MB
+        public bool OnDemand;
     }
+
+    /// <summary>Faces with more characters than this get atlases of the characters actually drawn.</summary>
+    private const int OnDemandAbove = 4000;
 
     private static readonly Dictionary<(string file, int size), Atlas?> atlases = new();
     private static readonly Dictionary<Sprite, (Texture2D tex, int version)> textures = new();
@@ -188,29 +194,48 @@ internal static class OverlayPass
         }
     }
 
-    private static Atlas? AtlasFor(FontFace face, float pixelSize)
+    private static Atlas? AtlasFor(FontFace face, float pixelSize, int codepoint)
     {
         int size = atlasSizes[^1];
         foreach (var s in atlasSizes) if (s >= pixelSize) { size = s; break; }
         var key = (face.FilePath, size);
-        if (atlases.TryGetValue(key, out var a)) return a;
-        var cps = face.Codepoints.ToArray();
+        if (atlases.TryGetValue(key, out var a))
+        {
+            if (a is { OnDemand: true } && !a.Index.ContainsKey(codepoint) && face.Has(codepoint)) Load(a, face, size, [.. a.Index.Keys, codepoint]);
+            return a;
+        }
+        bool onDemand = face.Codepoints.Count > OnDemandAbove;
+        a = new Atlas { OnDemand = onDemand };
+        if (!Load(a, face, size, onDemand ? (face.Has(codepoint) ? [codepoint] : ['?']) : face.Codepoints.ToArray())) a = null;
+        atlases[key] = a;
+        return a;
+    }
+
+    private static bool Load(Atlas a, FontFace face, int size, int[] cps)
+    {
         var font = LoadFontEx(face.FilePath, size, cps, cps.Length);
         // a file raylib cannot read comes back as its built-in font; treat that as missing
         if (font.Texture.Id == 0 || font.Texture.Id == GetFontDefault().Texture.Id)
         {
             Console.Error.WriteLine($"error: font '{face.Name}' could not be loaded for drawing");
-            atlases[key] = null;
-            return null;
+            return false;
         }
+        if (a.Font.Texture.Id != 0) UnloadFont(a.Font);
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        a = new Atlas { Font = font };
+        a.Font = font;
+        a.Index.Clear();
         unsafe
         {
             for (int i = 0; i < font.GlyphCount; i++) a.Index[font.Glyphs[i].Value] = i;
         }
-        atlases[key] = a;
-        return a;
+        return true;
+    }
+
+    /// <summary>Where a character that no shipped face has is drawn as an empty box, so it never reads as a gap.</summary>
+    private static Rectangle MissingBox(in TextGlyph g, UIRect rect, float scale, float px, Vector2 offset)
+    {
+        float w = MathF.Max(g.Advance * scale * 0.8f, px * 0.4f);
+        return new Rectangle(rect.X + g.X * scale + offset.X + g.Advance * scale * 0.1f, rect.Y + g.Y * scale + offset.Y + px * 0.18f, w, px * 0.68f);
     }
 
     private static void DrawTextBlock(ref UIDrawCommand c)
@@ -349,7 +374,11 @@ internal static class OverlayPass
         {
             var g = glyphs[i];
             if (g.Codepoint == ' ' || g.Codepoint == 0x3000) continue;
-            if (!GlyphQuad(g, AtlasFor(g.Face, px), rect, scale, px, Vector2.Zero, out _, out var dest)) continue;
+            if (!GlyphQuad(g, AtlasFor(g.Face, px, g.Codepoint), rect, scale, px, Vector2.Zero, out _, out var dest))
+            {
+                if (!g.Missing) continue;
+                dest = MissingBox(g, rect, scale, px, Vector2.Zero);
+            }
             min = Vector2.Min(min, new Vector2(dest.X, dest.Y));
             max = Vector2.Max(max, new Vector2(dest.X + dest.Width, dest.Y + dest.Height));
         }
@@ -401,8 +430,16 @@ internal static class OverlayPass
         {
             var g = glyphs[i];
             if (g.Codepoint == ' ' || g.Codepoint == 0x3000) continue;
-            if (!ReferenceEquals(g.Face, lastFace)) { lastFace = g.Face; atlas = AtlasFor(g.Face, px); }
-            if (!GlyphQuad(g, atlas, rect, scale, px, offset, out var src, out var dest)) continue;
+            if (!ReferenceEquals(g.Face, lastFace) || (atlas is { OnDemand: true } && !atlas.Index.ContainsKey(g.Codepoint)))
+            {
+                lastFace = g.Face;
+                atlas = AtlasFor(g.Face, px, g.Codepoint);
+            }
+            if (!GlyphQuad(g, atlas, rect, scale, px, offset, out var src, out var dest))
+            {
+                if (g.Missing) DrawRectangleLinesEx(MissingBox(g, rect, scale, px, offset), MathF.Max(1f, px * 0.07f), tint);
+                continue;
+            }
             DrawTexturePro(atlas!.Font.Texture, src, dest, Vector2.Zero, 0f, tint);
         }
     }

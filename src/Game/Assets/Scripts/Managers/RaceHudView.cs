@@ -135,6 +135,7 @@ public sealed class RaceHudView : Behaviour
         nextGroup = Text(group.Transform, "Next Group", 700, 55, 100, 100, "", 56, Ink);
 
         pickups = RaceHudPickups.Build(Canvas, SceneObject, coinPicture.Transform);
+        LightFrame.Build(Canvas, SceneObject);
 
         // the no-ads button is there until it is pressed or the product is owned
         if (hud != null && !Halyard.IsPremium()) hud.Show(HudPanel.NoAdsButton);

@@ -1,0 +1,103 @@
+using System.Text.Json;
+using Raylib_cs;
+
+/// <summary>What a new player sees in the first minutes, in a real window: screenshots kept for a person to look at.</summary>
+[Collection("window")]
+public class FirstPlayWindowTests(WindowSession session)
+{
+    private static string Data() => Path.Combine(Path.GetTempPath(), "fd-e2e-" + Guid.NewGuid());
+
+    /// <summary>
+    /// The player stands at the start line, as far from the watcher as the course allows; every picture taken at
+    /// red light differs from every one at green light in the screen's outer tenth.
+    /// </summary>
+    [SkippableFact]
+    public void Red_and_green_light_differ_at_the_screen_edges_from_the_start_line()
+    {
+        Skip.If(session.SkipReason != null, session.SkipReason);
+        var dir = WindowSession.ArtifactDirectory();
+        var trace = Path.Combine(Path.GetTempPath(), "fd-e2e-trace-" + Guid.NewGuid() + ".jsonl");
+        var frames = Enumerable.Range(0, 40).Select(i => 330 + i * 30).ToArray();
+        var shots = frames.ToDictionary(f => f, f => Path.Combine(dir, $"light-edges-{f}.png"));
+        var (code, output) = session.RunApp(
+            $"--frames {frames[^1]} --seed 3 --scene game --level 2 --data-dir \"{Data()}\" --trace \"{trace}\" "
+            + string.Join(" ", shots.Select(s => $"--screenshot-at \"{s.Key}={s.Value}\"")), 300);
+        Assert.True(code == 0, output);
+
+        // the watcher's turns from the race's own event trace
+        var turns = File.ReadLines(trace).Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("event").GetString() == "CounterIsTurningEvent")
+            .Select(e => (frame: e.GetProperty("frame").GetInt32(), red: e.GetProperty("fields").GetProperty("isTurningTowardPlayers").GetBoolean()))
+            .ToList();
+        File.Delete(trace);
+        bool? RedAt(int frame)
+        {
+            // a few frames either side of a turn are left out: the event is drawn the frame after it is posted
+            if (turns.Any(t => Math.Abs(t.frame - frame) <= 3)) return null;
+            var before = turns.LastOrDefault(t => t.frame < frame);
+            return before == default ? false : before.red;
+        }
+        var red = new List<(int, (double, double, double))>();
+        var green = new List<(int, (double, double, double))>();
+        foreach (var (frame, path) in shots)
+        {
+            if (RedAt(frame) is not { } isRed) continue;
+            (isRed ? red : green).Add((frame, EdgeColour(path)));
+        }
+        Assert.True(red.Count >= 2 && green.Count >= 2, $"the run saw {red.Count} red and {green.Count} green pictures");
+        foreach (var (rf, r) in red)
+            foreach (var (gf, g) in green)
+            {
+                double d = Math.Abs(r.Item1 - g.Item1) + Math.Abs(r.Item2 - g.Item2) + Math.Abs(r.Item3 - g.Item3);
+                Assert.True(d > 60, $"frame {rf} (red) and frame {gf} (green) look alike at the edges: {r} against {g}");
+            }
+    }
+
+    /// <summary>
+    /// The frames around pressing Start: none shows the race's panels all at once (the end screen's dim backdrop,
+    /// the chest offer), which the first frame of a freshly loaded race used to.
+    /// </summary>
+    [SkippableFact]
+    public void Pressing_start_shows_no_frame_with_every_panel()
+    {
+        Skip.If(session.SkipReason != null, session.SkipReason);
+        var dir = WindowSession.ArtifactDirectory();
+        var frames = Enumerable.Range(40, 60).ToArray();
+        var shots = frames.ToDictionary(f => f, f => Path.Combine(dir, $"start-press-{f}.png"));
+        var (code, output) = session.RunApp(
+            $"--autoplay=good --frames {frames[^1]} --seed 3 --scene menu --level 2 --data-dir \"{Data()}\" "
+            + string.Join(" ", shots.Select(s => $"--screenshot-at \"{s.Key}={s.Value}\"")), 300);
+        Assert.True(code == 0, output);
+        foreach (var (frame, path) in shots)
+        {
+            var (r, g, b) = MeanColour(path, 0, 1, 0, 1);
+            // the race and the menu are sunlit; the dimmed end screen over everything is dark
+            Assert.True(r + g + b > 300, $"frame {frame} is dark ({r:0}, {g:0}, {b:0}): panels drawn before the race hid them");
+        }
+        foreach (var path in shots.Values) File.Delete(path);
+    }
+
+    internal static (double, double, double) EdgeColour(string path)
+    {
+        // the outer tenth of the width, left and right, above the services' banner
+        var (lr, lg, lb) = MeanColour(path, 0, 0.1, 0, 0.94);
+        var (rr, rg, rb) = MeanColour(path, 0.9, 1, 0, 0.94);
+        return ((lr + rr) / 2, (lg + rg) / 2, (lb + rb) / 2);
+    }
+
+    internal static unsafe (double r, double g, double b) MeanColour(string path, double x0, double x1, double y0, double y1)
+    {
+        var img = Raylib.LoadImage(path);
+        try
+        {
+            var px = Raylib.LoadImageColors(img);
+            int w = img.Width, h = img.Height;
+            long r = 0, g = 0, b = 0, n = 0;
+            for (int y = (int)(y0 * h); y < (int)(y1 * h); y++)
+                for (int x = (int)(x0 * w); x < (int)(x1 * w); x++) { var c = px[y * w + x]; r += c.R; g += c.G; b += c.B; n++; }
+            Raylib.UnloadImageColors(px);
+            return n == 0 ? (0, 0, 0) : (r / (double)n, g / (double)n, b / (double)n);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}
