@@ -201,15 +201,20 @@ internal static class OverlayPass
         var key = (face.FilePath, size);
         if (atlases.TryGetValue(key, out var a))
         {
-            if (a is { OnDemand: true } && !a.Index.ContainsKey(codepoint) && face.Has(codepoint)) Load(a, face, size, [.. a.Index.Keys, codepoint]);
+            if (a is { OnDemand: true } && !a.Index.ContainsKey(codepoint) && face.Has(codepoint)) Load(a, face, size, Padded(face, [.. a.Index.Keys, codepoint]));
             return a;
         }
         bool onDemand = face.Codepoints.Count > OnDemandAbove;
         a = new Atlas { OnDemand = onDemand };
-        if (!Load(a, face, size, onDemand ? (face.Has(codepoint) ? [codepoint] : ['?']) : face.Codepoints.ToArray())) a = null;
+        if (!Load(a, face, size, onDemand ? Padded(face, face.Has(codepoint) ? [codepoint] : []) : face.Codepoints.ToArray())) a = null;
         atlases[key] = a;
         return a;
     }
+
+    // the library sizes an atlas image from its glyph count and drops glyphs that do not fit; a handful of large
+    // ones overflow it, so a small set is padded with the face's first characters
+    private static int[] Padded(FontFace face, int[] cps) =>
+        cps.Length >= 24 ? cps : cps.Concat(face.Codepoints.Take(24)).Distinct().ToArray();
 
     private static bool Load(Atlas a, FontFace face, int size, int[] cps)
     {

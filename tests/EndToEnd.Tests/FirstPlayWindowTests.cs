@@ -77,6 +77,51 @@ public class FirstPlayWindowTests(WindowSession session)
         foreach (var path in shots.Values) File.Delete(path);
     }
 
+    /// <summary>
+    /// A Korean name with a Chinese character draws every glyph from the fallback face, and a character that no
+    /// face has draws as a box: the ink in the name field spans all five.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("English")]
+    [InlineData("ChineseSimplified")]
+    public void A_typed_name_in_any_script_draws_with_no_gaps(string language)
+    {
+        Skip.If(session.SkipReason != null, session.SkipReason);
+        var data = Data();
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"Name\": { \"t\": \"s\", \"v\": \"\uAE40\uCCA0\uC218\u540D\uE000\" } }");
+        var shot = Path.Combine(WindowSession.ArtifactDirectory(), $"typed-name-{language}.png");
+        File.Delete(shot);
+        var (code, output) = session.RunApp($"--frames 40 --scene menu --language {language} --data-dir \"{data}\" --screenshot \"{shot}\"");
+        Assert.True(code == 0, output);
+        foreach (var cp in new[] { "AE40", "CCA0", "C218", "540D" }) Assert.DoesNotContain($"U+{cp}", output);
+
+        // the name card spans x 0.2-0.8, y 0.125-0.175 of the window; its ink is the dark text on white
+        int inkColumns = InkColumns(shot, 0.2, 0.8, 0.125, 0.175);
+        var (w, _, _, _) = Picture.Inspect(shot, new Color(0, 0, 0, 255));
+        // five glyphs of about 0.03 of the width each, with the gaps between them
+        Assert.True(inkColumns > w * 0.1, $"only {inkColumns} columns of ink in the name field");
+    }
+
+    private static unsafe int InkColumns(string path, double x0, double x1, double y0, double y1)
+    {
+        var img = Raylib.LoadImage(path);
+        try
+        {
+            var px = Raylib.LoadImageColors(img);
+            int w = img.Width, h = img.Height, n = 0;
+            for (int x = (int)(x0 * w); x < (int)(x1 * w); x++)
+                for (int y = (int)(y0 * h); y < (int)(y1 * h); y++)
+                {
+                    var c = px[y * w + x];
+                    if (c.R + c.G + c.B < 250) { n++; break; }
+                }
+            Raylib.UnloadImageColors(px);
+            return n;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
     internal static (double, double, double) EdgeColour(string path)
     {
         // the outer tenth of the width, left and right, above the services' banner
