@@ -21,6 +21,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["headless-long"] = ReportBench.RunHeadlessLong,
     ["obstacles"] = ObstacleBench.Run,
     ["fonts"] = FontBench.Run,
+    ["items"] = ItemsBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in chosen)

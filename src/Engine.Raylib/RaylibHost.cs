@@ -95,7 +95,8 @@ public sealed class RaylibHost : IDisposable
         bool focused = true;
         while (!WindowShouldClose() && !World.QuitRequested)
         {
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            if (IsKeyPressed(KeyboardKey.F11)) World.Screen.Fullscreen = !World.Screen.Fullscreen;
+            ApplyFullscreen();
             UpdateViewport();
             bool nowFocused = IsWindowFocused();
             if (nowFocused != focused) { focused = nowFocused; World.NotifyFocus(focused); }
@@ -162,6 +163,14 @@ public sealed class RaylibHost : IDisposable
         UnloadRenderTexture(target);
         CloseWindow();
         return 0;
+    }
+
+    // the picture is scaled into a window as large as the display, with bars beside it: a change of video mode
+    // would keep the 540×960 picture at the top left of a display that has no such mode
+    private void ApplyFullscreen()
+    {
+        if (World.Screen.Fullscreen == IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        ToggleBorderlessWindowed();
     }
 
     private bool DrawsStraightToWindow() =>

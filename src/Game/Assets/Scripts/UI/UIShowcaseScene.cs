@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using TamberPackages.Tech;
 
 /// <summary>
 /// A screen with one of each widget and a line in every interface language; it shows the toolkit and the fonts
@@ -89,17 +90,85 @@ public static class UIShowcaseScene
             l.RectTransform.Stretch(20, 0, 20, 0);
         }
 
-        var bar = UI.Image(panel, Color.Hex("#F2C94C"), new Vector2(560, 36), 18, "Progress");
+        BuildPages(panel);
+    }
+
+    /// <summary>
+    /// A row of three swipeable pages along the bottom: the fills, the joystick, and a vertical list, with a dot
+    /// per page under them.
+    /// </summary>
+    private static void BuildPages(Image panel)
+    {
+        var pages = ScrollRectSwipe.Create(panel, new Vector2(940, 250), 3, "Pages");
+        pages.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(940, 250), new Vector2(0, 46));
+        var tints = new[] { Color.Hex("#2F80ED"), Color.Hex("#27AE60"), Color.Hex("#9B51E0") };
+        for (int i = 0; i < 3; i++)
+        {
+            var card = UI.Panel(pages.Content!.Transform.GetChild(i), tints[i] with { A = 0.22f }, 28, "Card");
+            card.RectTransform.Stretch(8, 0, 8, 0);
+            card.RaycastTarget = false;
+        }
+
+        var fills = pages.Content!.Transform.GetChild(0);
+        var bar = UI.Image(fills, Color.Hex("#F2C94C"), new Vector2(560, 36), 18, "Progress");
         bar.Type = ImageType.Filled;
         bar.FillAmount = 0.7f;
-        bar.RectTransform.Place(new Vector2(0, 0), new Vector2(560, 36), new Vector2(70, 150));
-        var ring = UI.Image(panel, Color.Hex("#56CCF2"), new Vector2(150, 150), 0, "Countdown");
+        bar.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(560, 36), new Vector2(50, 0));
+        var ring = UI.Image(fills, Color.Hex("#56CCF2"), new Vector2(150, 150), 0, "Countdown");
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0.62f;
-        ring.RectTransform.Place(new Vector2(1, 0), new Vector2(150, 150), new Vector2(-70, 60));
-        var stick = UI.Joystick(panel, 200);
-        stick.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(200, 200), new Vector2(0, 40));
+        ring.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(150, 150), new Vector2(-60, 0));
+
+        var stick = UI.Joystick(pages.Content.Transform.GetChild(1), 200);
+        stick.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 200), Vector2.Zero);
+
+        // a vertical list on a page: up and down scroll it, sideways turns the page
+        var list = UI.ScrollList<ScrollRectSwipe>(pages.Content.Transform.GetChild(2), Vector2.Zero, true, 10, Color.Clear, "List");
+        list.RectTransform.Stretch(24, 12, 24, 12);
+        for (int i = 1; i <= 8; i++)
+        {
+            var row = UI.Image(list.Content!, new Color(1, 1, 1, 0.1f), new Vector2(0, 64), 14, "Row " + i);
+            row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 64;
+            var l = UI.Label(row, i.ToString(System.Globalization.CultureInfo.InvariantCulture), 36, Color.White, TextAnchor.MiddleLeft);
+            l.RectTransform.Stretch(24, 0, 24, 0);
+        }
+
+        var dots = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            dots[i] = UI.Image(panel, Color.White, new Vector2(16, 16), 8, "Dot " + i);
+            dots[i].RectTransform.Place(new Vector2(0.5f, 0), new Vector2(16, 16), new Vector2((i - 1) * 40, 14), new Vector2(0.5f, 0));
+            dots[i].RaycastTarget = false;
+        }
+        void Show(int page)
+        {
+            for (int i = 0; i < 3; i++) dots[i].Color = i == page ? Color.White : new Color(1, 1, 1, 0.3f);
+        }
+        Show(0);
+        pages.OnPageChanged += Show;
+        pages.OnPageChanged += page => Log.Info($"Showcase page {page}");
+        pages.SceneObject.AddComponent<ShowcasePageHint>().Pages = pages;
+    }
+}
+
+/// <summary>Slides the page row on to its middle page once, shortly after arrival, so the row reads as swipeable.</summary>
+public sealed class ShowcasePageHint : Behaviour
+{
+    public ScrollRectSwipe? Pages;
+    public float Delay = 0.5f;
+    private float waited;
+    private bool done;
+
+    protected override void Update()
+    {
+        if (done || Pages == null) return;
+        waited += Time.UnscaledDeltaTime;
+        if (waited < Delay) return;
+        done = true;
+        // the player got there first
+        if (Pages.CurrentPage != 0 || Pages.IsTurning || Pages.IsDragging) return;
+        Pages.ChangePage(1, false);
     }
 }
 
