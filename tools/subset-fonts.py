@@ -42,7 +42,7 @@ def base_set():
 def kana_and_cjk_punctuation():
     # symbols the interface draws (arrows, stars, hearts): Noto Sans lacks them, the CJK faces have them
     # the vertical repeat marks (U+3031..3035) are taller than a line and never used horizontally
-    cps = {0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CF, 0x2605, 0x2665}
+    cps = {0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CF, 0x2605, 0x2665, 0x2713}
     cps |= (set(range(0x3000, 0x3031)) | set(range(0x3036, 0x3040))) | set(range(0x3041, 0x3097)) | set(range(0x30A0, 0x3100))
     cps |= set(range(0xFF01, 0xFF5F)) | {0x30FB, 0x30FC}
     return cps

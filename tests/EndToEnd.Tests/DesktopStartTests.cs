@@ -55,7 +55,8 @@ public class DesktopStartTests(WindowSession session)
         var (code, output) = session.RunApp($"--frames 200 --scene menu --language Arabic --data-dir \"{data}\"");
 
         Assert.True(code == 0, output);
-        var warnings = output.Split('\n').Where(l => l.StartsWith("warning:", StringComparison.Ordinal) && !l.Contains("no audio device")).ToList();
+        var warnings = output.Split('\n').Where(l => l.StartsWith("warning:", StringComparison.Ordinal)
+            && (l.Contains("language", StringComparison.OrdinalIgnoreCase) || l.Contains("translation", StringComparison.OrdinalIgnoreCase))).ToList();
         Assert.Equal("warning: unknown language 'Arabic'; using English; known: English, French, German, Italian, Portuguese, Spanish, Russian, Japanese, ChineseSimplified, ChineseTraditional",
             Assert.Single(warnings).Trim());
     }

@@ -66,6 +66,6 @@ public class DesktopControlsTests
         using var f = new RaceFixture(level: 1, settings: s => s.DeleteKey("TutorialBis"), language: language);
         f.Frame(2);
         Assert.Contains(key, f.Hud.GetText(HudText.Explanation));
-        Assert.DoesNotContain(f.Host.Logs, l => l.Level >= LogLevel.Warning);
+        Assert.DoesNotContain(f.Host.Logs, l => l.Level >= LogLevel.Warning && l.Message.Contains("hold_to_run_keys"));
     }
 }

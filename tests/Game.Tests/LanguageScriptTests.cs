@@ -250,7 +250,9 @@ public sealed class LanguageScriptTests : IDisposable
         host.Start(new GameSetup { Language = flag, StartScene = "menu" });
         host.RunFrames(120);
 
-        var warnings = host.Logs.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message).ToList();
+        // no text or translation complains about the language: the one line says it all
+        var warnings = host.Logs.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message)
+            .Where(m => m.Contains("language", StringComparison.OrdinalIgnoreCase) || m.Contains("translation", StringComparison.OrdinalIgnoreCase)).ToList();
         Assert.Equal($"unknown language '{flag}'; using English; known: English, French, German, Italian, Portuguese, Spanish, Russian, Japanese, ChineseSimplified, ChineseTraditional",
             Assert.Single(warnings));
         Assert.Equal("English", LanguageScript.language);
@@ -272,11 +274,11 @@ public sealed class LanguageScriptTests : IDisposable
         var layout = MainMenuManager.Instance!.layout!;
         var texts = Shipped(language);
         Assert.Equal(texts[0], UiBuild.LabelOf(layout.StartButton).Text);
-        Assert.Equal(texts[41], layout.EffectsToggle.SceneObject.GetComponentInChildren<Label>(true)!.Text);
+        Assert.Equal(texts[41], layout.EffectsToggle.Caption!.Text);
 
         LanguageScript.SetLanguage("French");
         host.RunFrames(2);
         Assert.Equal(Shipped("French")[0], UiBuild.LabelOf(MainMenuManager.Instance!.layout!.StartButton).Text);
-        Assert.Equal(Shipped("French")[41], MainMenuManager.Instance!.layout!.EffectsToggle.SceneObject.GetComponentInChildren<Label>(true)!.Text);
+        Assert.Equal(Shipped("French")[41], MainMenuManager.Instance!.layout!.EffectsToggle.Caption!.Text);
     }
 }

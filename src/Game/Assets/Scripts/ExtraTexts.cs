@@ -3,7 +3,8 @@ using System.Xml.Linq;
 using Engine;
 
 /// <summary>
-/// Interface texts that the numbered table has no entry for (the services screens, the screen-shake switch),
+/// Interface texts that the numbered table has no entry for (the services screens, the screen-shake switch, the
+/// desktop's controls hint, pause and settings words),
 /// found by name. English is built in; other languages read "Languages/Extra/" + language, whose "string"
 /// elements carry a name attribute. A missing document or name shows the English text.
 /// </summary>
@@ -11,6 +12,10 @@ public static class ExtraTexts
 {
     private static readonly Dictionary<string, string> english = new(StringComparer.Ordinal)
     {
+        ["fullscreen"] = "Fullscreen",
+        ["menu"] = "Menu",
+        ["quit"] = "Quit",
+        ["quit_question"] = "Quit the game?",
         ["hold_to_run_keys"] = "Hold (mouse / Space) to run!",
         ["screen_shake_on"] = "Screen shake: on",
         ["screen_shake_off"] = "Screen shake: off",

@@ -213,6 +213,7 @@ public sealed class GameManager : Behaviour
             hud.Hide(HudPanel.Countdown);
         }
         StartRoutine(TrackLeader());
+        if (OpenPanel.Take(SceneObject.World, "pause")) PauseGame(true);
         if (currentLevel == 1) eventManager?.AddListenerOnce<ScreenTouchedEvent>(OnFirstTouch);
     }
 
@@ -225,7 +226,9 @@ public sealed class GameManager : Behaviour
     {
         if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.GamepadStart)) && !Halyard.Runtime.HadModalThisFrame)
         {
-            if (gameIsPaused) PauseGame(false);
+            // Escape in the settings over the pause menu goes back to the pause menu
+            if (gameIsPaused && SceneObject.World?.Scenes.FindObjectOfType<SettingsPanel>() is { } open) open.Close();
+            else if (gameIsPaused) PauseGame(false);
             else if (gameHasStarted && !gameIsOver) PauseGame(true);
         }
 
@@ -757,6 +760,24 @@ public sealed class GameManager : Behaviour
     {
         if (gameHasStarted && !gameIsOver && !isWatchingRewardAdd && !gameIsPaused) PauseGame(true);
     }
+
+    /// <summary>The pause menu's Restart: the attempt ends as a loss, with no sponsored break in between.</summary>
+    public void RestartFromPause()
+    {
+        PauseGame(false);
+        Halyard.OnGameFinished(false, 0);
+        Reload();
+    }
+
+    /// <summary>The pause menu's Menu: the race is left unfinished and nothing is stored for it.</summary>
+    public void QuitToMenu()
+    {
+        PauseGame(false);
+        SceneObject.World!.Scenes.LoadScene(MenuSceneIndex);
+    }
+
+    /// <summary>The pause menu's Quit: the window closes, and settings and saves are written on the way.</summary>
+    public void QuitGame() => SceneObject.World!.RequestQuit();
 
     public void ShowSkipIGPanel(bool shown) => hud?.Show(HudPanel.SkipLevel, shown);
 

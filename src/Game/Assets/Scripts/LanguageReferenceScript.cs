@@ -7,6 +7,8 @@ using Engine;
 public sealed class LanguageReferenceScript : Behaviour
 {
     public int reference;
+    /// <summary>When set, the text is the named extra text instead of a table entry.</summary>
+    public string? extraName;
     /// <summary>Show the entry lower-cased.</summary>
     public bool lower;
     /// <summary>The label found at start.</summary>
@@ -31,7 +33,8 @@ public sealed class LanguageReferenceScript : Behaviour
 
     private void Refresh()
     {
-        label!.Text = lower ? LanguageScript.GetLowerString(reference) : LanguageScript.get_string(reference);
+        var text = extraName != null ? ExtraTexts.Get(extraName) : LanguageScript.get_string(reference);
+        label!.Text = lower ? text.ToLowerInvariant() : text;
         shownRevision = LanguageScript.Revision;
     }
 }

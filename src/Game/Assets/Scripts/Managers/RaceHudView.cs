@@ -15,6 +15,7 @@ public sealed class RaceHudView : Behaviour
     private Image? progressFill, groupFill, nextGroupMarker;
     private Label? shakeLabel, lostHint;
     private Toggle? effectsToggle;
+    private SettingsPanel? settings;
     // named animations the session asked for: target -> (clip, unscaled start time)
     private readonly Dictionary<string, (string clip, float start)> playing = new();
     private Button? continueButton;
@@ -71,14 +72,20 @@ public sealed class RaceHudView : Behaviour
         Button(skip.Transform, "Skip Watch", 540, 1740, 520, 110, "\u25B6 " + Texts.Get(44, "Skip"), Purple, () => Gm?.WatchRewardAdd());
         Button(skip.Transform, "Skip Close", 910, 1610, 80, 80, "x", Ink.WithAlpha(0.7f), () => Gm?.ShowSkipIGPanel(false), 44);
 
-        // the pause panel with the two settings
+        // the pause panel: resume, restart, back to the menu, settings and quit, with the two race switches
         var pausePanel = Panel(root, "Pause Panel", Dim);
         Add(HudPanel.Pause, pausePanel);
-        Text(pausePanel.Transform, "Paused", 540, 640, 900, 200, "II", 180);
-        Button(pausePanel.Transform, "Resume", 540, 960, 560, 150, Texts.Get(22, "Continue"), Green, () => Gm?.PauseGame(false), 64);
-        var shake = Button(pausePanel.Transform, "Screen Shake", 540, 1160, 560, 120, "", Blue, () => Gm?.ChangeScreenShakePreference(), 48);
+        var pt = pausePanel.Transform;
+        Text(pt, "Paused", 540, 400, 900, 200, "II", 180);
+        Localise(Button(pt, "Resume", 540, 640, 560, 140, "Continue", Green, () => Gm?.PauseGame(false), 64), 22);
+        Localise(Button(pt, "Restart Race", 540, 800, 560, 120, "Restart", Blue, () => Gm?.RestartFromPause(), 52), 6);
+        LocaliseExtra(Button(pt, "Menu", 540, 940, 560, 120, "Menu", Blue, () => Gm?.QuitToMenu(), 52), "menu");
+        LocaliseExtra(Button(pt, "Settings", 540, 1080, 560, 120, "Settings", Blue, () => settings?.Open(), 52), "settings");
+        LocaliseExtra(Button(pt, "Quit", 540, 1220, 560, 120, "Quit", Red, () => Gm?.QuitGame(), 52), "quit");
+        var shake = Button(pt, "Screen Shake", 540, 1380, 560, 110, "", Ink.WithAlpha(0.6f), () => Gm?.ChangeScreenShakePreference(), 44);
         shakeLabel = LabelOf(shake);
-        effectsToggle = Toggle(pausePanel.Transform, "Effects", 560, 1320, 440, 90, Texts.Get(41, "Effects"), hud?.effectsToggle ?? true, on => Gm?.OnEffectSettingsChanged(on));
+        effectsToggle = Localise(Toggle(pt, "Effects", 560, 1520, 440, 90, "Effects", hud?.effectsToggle ?? true, on => Gm?.OnEffectSettingsChanged(on)), 41);
+        settings = SettingsPanel.Build(pt);
 
         // the end screen
         var end = Panel(root, "End Game Panel", Dim);
