@@ -122,6 +122,27 @@ public class FirstPlayWindowTests(WindowSession session)
         finally { Raylib.UnloadImage(img); }
     }
 
+    /// <summary>
+    /// Fullscreen (F11, or the setting kept from the last run) scales the letterboxed picture to the display: on the
+    /// virtual screen of 1280×1024 the picture is 1024 high, not the window's 960 at the top left.
+    /// </summary>
+    [SkippableFact]
+    public void Fullscreen_scales_the_picture_to_the_display()
+    {
+        Skip.If(session.SkipReason != null, session.SkipReason);
+        var data = Data();
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"Fullscreen\": { \"t\": \"i\", \"v\": 1 } }");
+        var shot = Path.Combine(WindowSession.ArtifactDirectory(), "fullscreen-menu.png");
+        File.Delete(shot);
+        var (code, output) = session.RunApp($"--frames 60 --scene menu --data-dir \"{data}\" --screenshot \"{shot}\"");
+        Assert.True(code == 0, output);
+        var (w, h, colours, _) = Picture.Inspect(shot, new Color(0, 0, 0, 255));
+        Assert.Equal(1024, h);
+        Assert.InRange(w, 570, 582);
+        Assert.True(colours > 50, "the fullscreen picture looks empty");
+    }
+
     internal static (double, double, double) EdgeColour(string path)
     {
         // the outer tenth of the width, left and right, above the services' banner
