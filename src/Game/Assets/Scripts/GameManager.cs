@@ -241,10 +241,18 @@ public sealed class GameManager : Behaviour
         if (!skipPanelHasBeenShown && amountOfDeathTotal >= 2)
         {
             skipPanelHasBeenShown = true;
+            skipPanelShownAt = timeSinceStart;
             hud?.Show(HudPanel.SkipLevel);
             hud?.Play("SkipLevel", "SlideIn");
         }
+        // an offer left unanswered goes by itself: the race is what the player is watching
+        if (hud != null && hud.IsShown(HudPanel.SkipLevel) && !isWatchingRewardAdd && timeSinceStart - skipPanelShownAt >= SkipOfferSeconds)
+            hud.Hide(HudPanel.SkipLevel);
     }
+
+    /// <summary>How long the race's skip offer stays up unanswered, in game seconds.</summary>
+    public const float SkipOfferSeconds = 5f;
+    private float skipPanelShownAt;
 
     private IEnumerator TrackLeader()
     {

@@ -67,10 +67,12 @@ public sealed class RaceHudView : Behaviour
         // the skip offer during the race
         var skip = Panel(root, "Skip Level Panel");
         Add(HudPanel.SkipLevel, skip);
-        Rect(skip.Transform, "Skip Card", 540, 1690, 860, 250, Card, 40).RaycastTarget = true;
-        skipTitle = Text(skip.Transform, "Skip Title", 470, 1625, 640, 90, Texts.Get(21, "Skip level?"), 60, Ink);
-        Button(skip.Transform, "Skip Watch", 540, 1740, 520, 110, "\u25B6 " + Texts.Get(44, "Skip"), Purple, () => Gm?.WatchRewardAdd());
-        Button(skip.Transform, "Skip Close", 910, 1610, 80, 80, "x", Ink.WithAlpha(0.7f), () => Gm?.ShowSkipIGPanel(false), 44);
+        // a small card at the top right, under the progress bar: the watcher in the middle of the top and the
+        // runner below stay in view while the offer is up
+        Rect(skip.Transform, "Skip Card", 835, 262, 430, 150, Card, 32).RaycastTarget = true;
+        skipTitle = Text(skip.Transform, "Skip Title", 800, 222, 330, 56, Texts.Get(21, "Skip level?"), 40, Ink);
+        Button(skip.Transform, "Skip Watch", 835, 290, 360, 72, "\u25B6 " + Texts.Get(44, "Skip"), Purple, () => Gm?.WatchRewardAdd(), 38);
+        Button(skip.Transform, "Skip Close", 1010, 212, 56, 56, "x", Ink.WithAlpha(0.7f), () => Gm?.ShowSkipIGPanel(false), 32);
 
         // the pause panel: resume, restart, back to the menu, settings and quit, with the two race switches
         var pausePanel = Panel(root, "Pause Panel", Dim);
