@@ -45,3 +45,30 @@ public class SkipOfferTests
         Assert.False(f.Hud.IsShown(HudPanel.SkipLevel));
     }
 }
+
+/// <summary>The end screen's buttons against the services' banner along the bottom.</summary>
+public class EndScreenLayoutTests
+{
+    [Fact]
+    public void No_end_screen_button_lies_under_the_banner()
+    {
+        using var f = new RaceFixture(level: 2);
+        Halyard.ShowBanner();
+        f.StartRace();
+        for (int id = 1; id <= 4; id++) f.Arrive(id);
+        f.Arrive(0);
+        f.UntilEndScreen();
+        f.Frame(30);
+        var world = f.Host.World;
+        UISystem.Of(world).Build();
+        var banner = world.Scenes.FindByName("Banner Strip")!.GetComponent<Image>()!.RectTransform.ScreenRect;
+        foreach (var name in new[] { "No Ads", "Skins", "Next", "Restart", "Retry", "Skip Level" })
+        {
+            var o = world.Scenes.FindByName(name);
+            if (o == null && name is "No Ads" or "Next") Assert.Fail($"no '{name}' on the win screen");
+            if (o == null) continue;
+            var r = o.GetComponent<Button>()!.RectTransform.ScreenRect;
+            Assert.True(r.YMax <= banner.Y + 0.5f, $"'{name}' reaches {r.YMax:0} under the banner from {banner.Y:0}");
+        }
+    }
+}

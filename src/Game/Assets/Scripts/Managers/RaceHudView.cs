@@ -105,9 +105,10 @@ public sealed class RaceHudView : Behaviour
         Add(HudPanel.NormalEnd, normal);
         continueButton = Button(normal.Transform, "Next", 540, 1420, 620, 170, Texts.Get(8, "Next"), Green, Continue, 80);
         Button(normal.Transform, "Restart", 540, 1610, 420, 110, Texts.Get(6, "Restart"), Ink.WithAlpha(0.7f), () => Gm?.OnRestartButtonPushed(), 50);
-        var noAds = Button(normal.Transform, "No Ads", 150, 1820, 240, 90, Texts.Get(50, "No ads"), Red, () => Gm?.OnPushingNoAdsButton(), 40);
+        // above the services' banner (from y 1820), which would cut these in half
+        var noAds = Button(normal.Transform, "No Ads", 150, 1740, 240, 90, Texts.Get(50, "No ads"), Red, () => Gm?.OnPushingNoAdsButton(), 40);
         Add(HudPanel.NoAdsButton, noAds.SceneObject);
-        var skins = Button(normal.Transform, "Skins", 930, 1820, 240, 90, Texts.Get(39, "Skins"), Blue, () => Gm?.LoadMenuForSkins(), 40);
+        var skins = Button(normal.Transform, "Skins", 930, 1740, 240, 90, Texts.Get(39, "Skins"), Blue, () => Gm?.LoadMenuForSkins(), 40);
         Add(HudPanel.SkinsButton, skins.SceneObject);
 
         var lost = Panel(end.Transform, "Lost Panel");
