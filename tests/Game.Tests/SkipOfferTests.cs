@@ -55,9 +55,9 @@ public class EndScreenLayoutTests
         using var f = new RaceFixture(level: 2);
         Halyard.ShowBanner();
         f.StartRace();
-        for (int id = 1; id <= 4; id++) f.Arrive(id);
         f.Arrive(0);
         f.UntilEndScreen();
+        Assert.True(f.Host.RunUntil(() => f.Hud.IsShown(HudPanel.NormalEnd) && f.Hud.IsShown(HudPanel.NoAdsButton), 600), "no win screen with its buttons");
         f.Frame(30);
         var world = f.Host.World;
         UISystem.Of(world).Build();
