@@ -245,6 +245,7 @@ public sealed class GameManager : Behaviour
             hud?.Show(HudPanel.SkipLevel);
             hud?.Play("SkipLevel", "SlideIn");
         }
+        if (hud != null && hud.IsShown(HudPanel.HitNotice) && timeSinceStart - hitNoticeShownAt >= HitNoticeSeconds) hud.Hide(HudPanel.HitNotice);
         // an offer left unanswered goes by itself: the race is what the player is watching
         if (hud != null && hud.IsShown(HudPanel.SkipLevel) && !isWatchingRewardAdd && timeSinceStart - skipPanelShownAt >= SkipOfferSeconds)
             hud.Hide(HudPanel.SkipLevel);
@@ -295,9 +296,46 @@ public sealed class GameManager : Behaviour
             if (c != null && c.IsAttached) c.ManageCrown(c == currentBestPlayer);
     }
 
+    /// <summary>How long the notice of what hit the player's runner stays, in game seconds (the respawn takes one).</summary>
+    public const float HitNoticeSeconds = 1.6f;
+    private float hitNoticeShownAt = float.NegativeInfinity;
+
+    /// <summary>The words for what knocked the runner out: a fall, a shove, or the obstacle by its name.</summary>
+    public static string HitText(string? by) => by switch
+    {
+        null or "" => ExtraTexts.Get("hit_by", "obstacle"),
+        "fall" => ExtraTexts.Get("hit_fall"),
+        "shove" => ExtraTexts.Get("hit_shove"),
+        _ => ExtraTexts.Get("hit_by", Humanise(by)),
+    };
+
+    // "RollingTrunk" reads "rolling trunk"
+    private static string Humanise(string typeName)
+    {
+        var sb = new System.Text.StringBuilder(typeName.Length + 4);
+        for (int i = 0; i < typeName.Length; i++)
+        {
+            char c = typeName[i];
+            if (char.IsUpper(c) && i > 0) sb.Append(' ');
+            sb.Append(char.ToLowerInvariant(c));
+        }
+        return sb.ToString();
+    }
+
+    private void ShowHit(Character runner)
+    {
+        if (hud == null) return;
+        hud.SetText(HudText.Hit, HitText(runner.eliminatedBy));
+        hud.Show(HudPanel.HitNotice);
+        hud.Play("HitNotice", "Flash");
+        hitNoticeShownAt = timeSinceStart;
+        if (isUsingScreenShake) Haptics.HeavyImpact();
+    }
+
     private void OnPlayerLost(PlayerLostEvent e)
     {
         if (gameIsOver || e.playerId != 0) return;
+        if (!e.isByCounter && characterScripts.Count > 0 && characterScripts[0] is { } me) ShowHit(me);
         if (e.isByCounter)
         {
             amountOfRedDeaths++;

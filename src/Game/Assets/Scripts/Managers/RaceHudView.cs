@@ -16,6 +16,8 @@ public sealed class RaceHudView : Behaviour
     private Label? shakeLabel, lostHint;
     private Toggle? effectsToggle;
     private SettingsPanel? settings;
+    private Image? hitFlash;
+    private Label? hitText;
     // named animations the session asked for: target -> (clip, unscaled start time)
     private readonly Dictionary<string, (string clip, float start)> playing = new();
     private Button? continueButton;
@@ -63,6 +65,13 @@ public sealed class RaceHudView : Behaviour
         result = Text(root, "Result", 540, 800, 1000, 420, "", 170, Gold);
         result.LineSpacing = 0.9f;
         Add(HudPanel.Result, result.SceneObject);
+
+        // what knocked the player's runner out: a red flash over the screen and the cause in words
+        var hitPanel = Panel(root, "Hit Notice");
+        Add(HudPanel.HitNotice, hitPanel);
+        hitFlash = Rect(hitPanel.Transform, "Hit Flash", 540, 960, 1080, 1920, Red.WithAlpha(0f));
+        hitText = Text(hitPanel.Transform, "Hit Text", 540, 700, 1000, 140, "", 84, Color.White);
+        hitText.SetOutline(Color.Hex("#7A0010"), 6f);
 
         // the skip offer during the race
         var skip = Panel(root, "Skip Level Panel");
@@ -186,6 +195,7 @@ public sealed class RaceHudView : Behaviour
         result!.Text = hud.GetText(HudText.Result);
         rank!.Text = hud.GetText(HudText.Rank);
         victory!.Text = hud.GetText(HudText.Victory);
+        hitText!.Text = hud.GetText(HudText.Hit);
         var coinText = hud.GetText(HudText.Coins);
         // joined only when the count changes: a new string every frame was garbage for nothing
         if (!ReferenceEquals(coinText, shownCoins)) { shownCoins = coinText; coins!.Text = "+" + coinText; }
@@ -263,6 +273,10 @@ public sealed class RaceHudView : Behaviour
                 case ("SkipLevel", "SlideIn"):
                     if (panels.TryGetValue(HudPanel.SkipLevel, out var skip))
                         RectTransform.Of(skip).AnchoredPosition = new System.Numerics.Vector2(0, -300f * (1f - EaseOut(t / 0.3f)));
+                    break;
+                case ("HitNotice", "Flash"):
+                    if (hitFlash != null) hitFlash.Color = Red.WithAlpha(0.5f * (1f - Math.Clamp(t / 0.4f, 0f, 1f)));
+                    Pop(hitText, t, 0.3f);
                     break;
                 case ("AnimatedGif", _):
                     if (panels.TryGetValue(HudPanel.AnimatedGif, out var gif))
