@@ -45,6 +45,10 @@ public class FirstPlayWindowTests(WindowSession session)
             (isRed ? red : green).Add((frame, EdgeColour(path)));
         }
         Assert.True(red.Count >= 2 && green.Count >= 2, $"the run saw {red.Count} red and {green.Count} green pictures");
+        // one of each is kept to look at
+        File.Copy(shots[red[0].Item1], Path.Combine(dir, "light-edges-red.png"), true);
+        File.Copy(shots[green[0].Item1], Path.Combine(dir, "light-edges-green.png"), true);
+        foreach (var path in shots.Values) File.Delete(path);
         foreach (var (rf, r) in red)
             foreach (var (gf, g) in green)
             {
@@ -141,6 +145,42 @@ public class FirstPlayWindowTests(WindowSession session)
         Assert.Equal(1024, h);
         Assert.InRange(w, 570, 582);
         Assert.True(colours > 50, "the fullscreen picture looks empty");
+    }
+
+    /// <summary>
+    /// A race won through the menu, to its end screen: the cheering winner stays in the picture behind the
+    /// results (it used to be shoved past the course's end and fall away to a dot).
+    /// </summary>
+    [SkippableFact]
+    public void The_winner_keeps_cheering_in_view_on_the_end_screen()
+    {
+        Skip.If(session.SkipReason != null, session.SkipReason);
+        var shot = Path.Combine(WindowSession.ArtifactDirectory(), "win-screen-winner.png");
+        File.Delete(shot);
+        var (code, output) = session.RunApp($"--autoplay=good --frames 2000 --seed 3 --scene menu --level 1 --data-dir \"{Data()}\" --screenshot \"{shot}\"", 300);
+        Assert.True(code == 0, output);
+        // the band behind "#1" down to the Next button: the winner's body, not the dimmed sky alone
+        double busy = BusyShare(shot, 0.3, 0.7, 0.45, 0.62);
+        Assert.True(busy > 0.15, $"only {busy:P0} of the band behind the results shows anything but the backdrop");
+    }
+
+    private static unsafe double BusyShare(string path, double x0, double x1, double y0, double y1)
+    {
+        var img = Raylib.LoadImage(path);
+        try
+        {
+            var px = Raylib.LoadImageColors(img);
+            int w = img.Width, h = img.Height;
+            var cells = new List<(int r, int g, int b)>();
+            for (int y = (int)(y0 * h); y < (int)(y1 * h); y++)
+                for (int x = (int)(x0 * w); x < (int)(x1 * w); x++) { var c = px[y * w + x]; cells.Add((c.R, c.G, c.B)); }
+            Raylib.UnloadImageColors(px);
+            // the backdrop is the commonest colour of the band, give or take
+            var common = cells.GroupBy(c => (c.r / 16, c.g / 16, c.b / 16)).OrderByDescending(g => g.Count()).First().Key;
+            int busy = cells.Count(c => Math.Abs(c.r / 16 - common.Item1) + Math.Abs(c.g / 16 - common.Item2) + Math.Abs(c.b / 16 - common.Item3) > 3);
+            return cells.Count == 0 ? 0 : busy / (double)cells.Count;
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 
     internal static (double, double, double) EdgeColour(string path)
