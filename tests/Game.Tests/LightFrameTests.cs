@@ -30,3 +30,30 @@ public class LightFrameTests
         Assert.Null(frame.ShowsRed);
     }
 }
+
+/// <summary>The watcher's bubble against the race screen's title before the start.</summary>
+public class BubblePlacementTests
+{
+    [Fact]
+    public void The_bubble_never_covers_the_level_title_or_its_bar_during_the_countdown()
+    {
+        using var f = new RaceFixture(level: 2);
+        var world = f.Host.World;
+        var bubble = world.Scenes.FindObjectOfType<BubbleText>()!.Label!;
+        for (int frame = 0; frame < 600 && !f.Gm.gameHasStarted; frame += 10)
+        {
+            f.Frame(10);
+            UISystem.Of(world).Build();
+            if (!bubble.Visible) continue;
+            foreach (var name in new[] { "Title", "Level Group Bar" })
+            {
+                var o = world.Scenes.FindByName(name);
+                if (o == null || !o.ActiveInHierarchy) continue;
+                var r = RectTransform.Of(o).ScreenRect;
+                var b = bubble.ScreenRect;
+                bool overlap = b.X < r.XMax && r.X < b.XMax && b.Y < r.YMax && r.Y < b.YMax;
+                Assert.False(overlap, $"frame {world.Time.FrameCount}: the bubble {b} covers '{name}' {r}");
+            }
+        }
+    }
+}
