@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using TamberPackages.Tech;
+using TamberPackages.Tech.Items;
 
 public class UIShowcaseSceneTests
 {
@@ -50,5 +51,25 @@ public class UIShowcaseSceneTests
         Assert.Equal(2, pages.CurrentPage);
         Assert.True(list.Content!.AnchoredPosition.Y > 20);
         Assert.Equal(0, host.World.ExceptionCount);
+    }
+
+    [Fact]
+    public void The_price_row_shows_an_affordable_a_locked_and_a_free_price_and_buys_nothing()
+    {
+        var data = TestData.NewFolder();
+        using (var host = new HeadlessHost(new HostOptions { DataDirectory = data, LogToConsole = false }))
+        {
+            host.Start(new GameSetup { StartScene = UIShowcaseScene.Name });
+            host.RunFrames(10);
+            // in the order built, left to right
+            var pickers = SceneObject.FindObjectsOfType<PaymentPicker>().ToList();
+            Assert.Equal(["250", "500", "FREE"], pickers.Select(p => p.paymentValue!.Text));
+            Assert.Equal([true, false, true], pickers.Select(p => p.buttonPicker!.Interactable));
+            Assert.All(pickers, p => Assert.Equal("Sprites/coin", p.paymentIcon!.Sprite?.ResourcePath));
+            pickers[0].buttonPicker!.Click();
+            host.RunFrames(2);
+        }
+        // the screen's wallet is its own: nothing of the player's is saved
+        Assert.Empty(Directory.GetFiles(data, "*.tambersave"));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using TamberPackages.Tech;
+using TamberPackages.Tech.Items;
 
 /// <summary>
 /// A screen with one of each widget and a line in every interface language; it shows the toolkit and the fonts
@@ -55,25 +56,27 @@ public static class UIShowcaseScene
         title.SetOutline(Color.Hex("#0B0E14"), 4);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(900, 140), new Vector2(0, -40));
 
-        var play = UI.Button(panel, texts.Button, new Vector2(520, 130));
-        play.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, 130), new Vector2(0, -210));
+        var play = UI.Button(panel, texts.Button, new Vector2(520, 100));
+        play.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, 100), new Vector2(0, -195));
         play.OnClick.AddListener(() => Log.Info("Play pressed"));
 
         var toggle = UI.Toggle(panel, texts.Toggle, new Vector2(420, 72), true);
-        toggle.RectTransform.Place(new Vector2(0, 1), new Vector2(420, 72), new Vector2(70, -380));
+        toggle.RectTransform.Place(new Vector2(0, 1), new Vector2(420, 72), new Vector2(70, -318));
 
         var volume = UI.Label(panel, texts.Slider, 44, Color.White, TextAnchor.MiddleRight);
-        volume.RectTransform.Place(new Vector2(1, 1), new Vector2(200, 72), new Vector2(-390, -380));
+        volume.RectTransform.Place(new Vector2(1, 1), new Vector2(200, 72), new Vector2(-390, -318));
         var slider = UI.Slider(panel, new Vector2(300, 24), 0, 1, 0.65f);
-        slider.RectTransform.Place(new Vector2(1, 1), new Vector2(300, 24), new Vector2(-70, -404));
+        slider.RectTransform.Place(new Vector2(1, 1), new Vector2(300, 24), new Vector2(-70, -342));
 
         var field = UI.InputField(panel, new Vector2(440, 96), "Name", ContentType.Standard);
-        field.RectTransform.Place(new Vector2(0, 1), new Vector2(440, 96), new Vector2(70, -490));
+        field.RectTransform.Place(new Vector2(0, 1), new Vector2(440, 96), new Vector2(70, -405));
         field.Text = "Runner 7";
         // editing from the start, so the caret shows in pictures
         panel.SceneObject.AddComponent<ShowcaseFocus>().Field = field;
         var dropdown = UI.Dropdown(panel, new Vector2(400, 96), ["Easy", "Normal", "Hard"], 1);
-        dropdown.RectTransform.Place(new Vector2(1, 1), new Vector2(400, 96), new Vector2(-70, -490));
+        dropdown.RectTransform.Place(new Vector2(1, 1), new Vector2(400, 96), new Vector2(-70, -405));
+
+        BuildPrices(panel);
 
         var list = UI.ScrollList(panel, new Vector2(860, 860), true, 10);
         list.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(860, 860), new Vector2(0, -630));
@@ -91,6 +94,26 @@ public static class UIShowcaseScene
         }
 
         BuildPages(panel);
+    }
+
+    /// <summary>
+    /// Price buttons over a wallet of 300 coins: one affordable, one locked (greyed) and a free one. The wallet and
+    /// prices belong to the screen, not the player, so pressing them buys nothing and saves nothing.
+    /// </summary>
+    private static void BuildPrices(Image panel)
+    {
+        var wallet = new Currency { id = CurrencyManager.UnsetId, itemName = "Showcase Coins", icon = Sprite.Load("Sprites/coin"), currentAmount = 300 };
+        (string name, double cost)[] prices = [("Affordable", 250), ("Locked", 500), ("Free", 0)];
+        var row = UI.Element(panel, "Prices");
+        row.Place(new Vector2(0.5f, 1), new Vector2(900, 100), new Vector2(0, -515));
+        for (int i = 0; i < prices.Length; i++)
+        {
+            var payment = new PaymentCurrency { id = "showcase_" + prices[i].name, currency = wallet, cost = prices[i].cost, costMultiplier = 1.5f };
+            var picker = PriceButtonLook.Build<PaymentPicker>(row, "Price " + prices[i].name, 150 + i * 300, 50, 270, 96);
+            picker.Display(payment);
+            string shown = prices[i].name;
+            picker.buttonPicker!.OnClick.AddListener(() => Log.Info($"Showcase price {shown} pressed"));
+        }
     }
 
     /// <summary>

@@ -22,6 +22,11 @@ public sealed class DataAssets
     private static readonly Dictionary<string, Type> allowed = new(StringComparer.Ordinal)
     {
         ["Currency"] = typeof(Currency),
+        ["Skin"] = typeof(Skin),
+        ["Reward"] = typeof(Reward),
+        ["PaymentCurrency"] = typeof(PaymentCurrency),
+        ["PaymentChestRoom"] = typeof(PaymentChestRoom),
+        ["PaymentComingSoon"] = typeof(PaymentComingSoon),
     };
 
     private readonly List<DataAsset> assets;

@@ -95,14 +95,20 @@ public class ItemManager : SingletonMB<ItemManager>
         }
     }
 
+    /// <summary>
+    /// Remote overrides when remote configuration is on, then every payment's saved state whether it is on or
+    /// not: a price read before the shop opens (a badge on the menu) must already count past purchases.
+    /// </summary>
     private static void InitializePayments(DataAssets data, bool remote)
     {
-        if (!remote) return;
         var payments = data.GetAll<Payment>();
         if (payments.Count == 0) return;
-        var overrides = RemoteConfigManager.Instance.GetSubclassesItems<PaymentServer>();
+        var overrides = remote ? RemoteConfigManager.Instance.GetSubclassesItems<PaymentServer>() : null;
         foreach (var payment in payments)
-            if (overrides.Find(o => o.id == payment.id) is { } record) payment.Initialize(record);
+        {
+            if (overrides?.Find(o => o.id == payment.id) is { } record) payment.Initialize(record);
+            if (payment.SaveKey is { } key && BinaryPrefs.GetClass<SavedPayment>(key) is { } saved) payment.LoadFrom(saved);
+        }
     }
 
     private static string Key(int id) => id.ToString(CultureInfo.InvariantCulture);

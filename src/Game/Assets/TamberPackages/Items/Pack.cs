@@ -58,6 +58,7 @@ public abstract class Pack : DataAsset
         {
             contents = new List<PackContent>(ids.Length);
             for (int i = 0; i < ids.Length; i++) contents.Add(new PackContent(ids[i], amounts[i]));
+            DropEmptyAmounts(m => Log.Warning($"{who}: remote {m}"));
         }
         else if (ids.Length != amounts.Length)
             Log.Warning($"{who}: remote contents list {ids.Length} ids and {amounts.Length} amounts; the authored contents stay");
@@ -84,5 +85,21 @@ public abstract class Pack : DataAsset
         if (string.IsNullOrEmpty(packName)) packName = Name;
         contents ??= new List<PackContent>();
         contents.RemoveAll(c => c == null);
+        DropEmptyAmounts(warn);
+    }
+
+    /// <summary>
+    /// An amount of 0 or less gives nothing, and a negative one handed to a currency would take it away: such
+    /// contents are dropped, each reported with the pack's name.
+    /// </summary>
+    private void DropEmptyAmounts(Action<string> warn)
+    {
+        for (int i = contents.Count - 1; i >= 0; i--)
+        {
+            var c = contents[i];
+            if (c.amount > 0) continue;
+            warn($"pack '{packName}' ({id.ToString(CultureInfo.InvariantCulture)}) gives item {c.id.ToString(CultureInfo.InvariantCulture)} an amount of {c.amount.ToString(CultureInfo.InvariantCulture)}; that content is skipped");
+            contents.RemoveAt(i);
+        }
     }
 }

@@ -17,4 +17,7 @@ public abstract class Payment : DataAsset
     public virtual void Initialize(PaymentServer record) { }
 
     public abstract void LoadFrom(SavedPayment saved);
+
+    /// <summary>How messages name this payment.</summary>
+    protected string Who => GetType().Name + " '" + id + "'";
 }

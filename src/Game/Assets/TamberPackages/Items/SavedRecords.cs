@@ -29,3 +29,22 @@ public class SavedPayment
     public string id;
     public SavedPayment(string id) => this.id = id;
 }
+
+[Serializable]
+public class SavedSkin : SavedItem
+{
+    public bool isCollected;
+    public bool isUsed;
+    public SavedSkin(int id, bool isCollected, bool isUsed) : base(id)
+    {
+        this.isCollected = isCollected;
+        this.isUsed = isUsed;
+    }
+}
+
+[Serializable]
+public class SavedPaymentCurrency : SavedPayment
+{
+    public int numberOfPurchaseDone;
+    public SavedPaymentCurrency(string id, int numberOfPurchaseDone) : base(id) => this.numberOfPurchaseDone = numberOfPurchaseDone;
+}

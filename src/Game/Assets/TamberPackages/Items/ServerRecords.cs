@@ -33,3 +33,33 @@ public class PaymentServer
 {
     public string id = "";
 }
+
+public class SkinServer : ItemServer
+{
+    public bool enabled = true;
+    public bool unlockAtStart;
+    public double price;
+}
+
+public class RewardServer : PackServer
+{
+}
+
+public class PaymentCurrencyServer : PaymentServer
+{
+    public int currencyId = int.MinValue;
+    public double cost;
+    public float costMultiplier = 1f;
+    public bool lockedOnNotPurchasable = true;
+}
+
+public class PaymentChestRoomServer : PaymentServer
+{
+    public string message = "Collect in Chest Room";
+    public double requirement = 3;
+}
+
+public class PaymentComingSoonServer : PaymentServer
+{
+    public string message = "Coming Soon";
+}
