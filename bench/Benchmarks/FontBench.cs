@@ -34,7 +34,10 @@ public static class FontBench
         Atlas("interface face, all characters", latin, FontFace.Read("latin", latin).Codepoints.ToArray());
         if (fallback != null)
         {
-            Atlas("fallback, a typed name (5 characters)", fallback, "김철수名이".EnumerateRunes().Select(r => r.Value).ToArray());
+            // the window pads a small set to 24 characters, or the library's packer drops glyphs at large sizes
+            var face = FontFace.Read("fallback", fallback);
+            var name = "김철수名이".EnumerateRunes().Select(r => r.Value).Concat(face.Codepoints.Take(24)).Distinct().Take(24).ToArray();
+            Atlas("fallback, a typed name (5 characters, padded to 24)", fallback, name);
             Atlas("fallback, 200 characters met", fallback, Enumerable.Range(0xAC00, 100).Concat(Enumerable.Range(0x4E00, 100)).ToArray());
         }
     }
