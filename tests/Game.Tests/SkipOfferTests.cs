@@ -62,13 +62,15 @@ public class EndScreenLayoutTests
         var world = f.Host.World;
         UISystem.Of(world).Build();
         var banner = world.Scenes.FindByName("Banner Strip")!.GetComponent<Image>()!.RectTransform.ScreenRect;
-        foreach (var name in new[] { "No Ads", "Skins", "Next", "Restart", "Retry", "Skip Level" })
+        Assert.NotNull(world.Scenes.FindByName("No Ads"));
+        // every button the race screen shows now, whoever placed it; the services' own (the banner's close) aside
+        var services = world.Scenes.FindByName("Services Screen")!.Transform;
+        var buttons = world.Scenes.FindObjectsOfType<Button>().Where(b => !b.Transform.IsChildOf(services)).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
         {
-            var o = world.Scenes.FindByName(name);
-            if (o == null && name is "No Ads" or "Next") Assert.Fail($"no '{name}' on the win screen");
-            if (o == null) continue;
-            var r = o.GetComponent<Button>()!.RectTransform.ScreenRect;
-            Assert.True(r.YMax <= banner.Y + 0.5f, $"'{name}' reaches {r.YMax:0} under the banner from {banner.Y:0}");
+            var r = b.RectTransform.ScreenRect;
+            Assert.True(r.YMax <= banner.Y + 0.5f, $"'{b.Name}' reaches {r.YMax:0} under the banner from {banner.Y:0}");
         }
     }
 }
