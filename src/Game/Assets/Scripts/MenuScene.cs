@@ -21,7 +21,7 @@ public static class MenuScene
         new SceneObject("EventManager").AddComponent<EventManager>();
         new SceneObject("LanguageScript").AddComponent<LanguageScript>();
         AnalyticsBootStrapper.Ensure();
-        new SceneObject("GeneralManager").AddComponent<GeneralManager>();
+        GeneralManager.Create();
         SoundManager.Ensure();
         PurchaseDelegate.Ensure();
         PackageManagers.Add();
