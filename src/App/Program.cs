@@ -103,6 +103,7 @@ public static class Program
                 if (shot != null) Console.Error.WriteLine("warning: --screenshot needs a window; ignored with --headless");
                 return RunHeadless(options, setup, maxFrames, hands);
             }
+            if (!DisplayProbe.HasDisplay()) return NoDisplay();
             var costFile = parse.GetValue(frameTimes);
             using var host = new RaylibHost(options, new WindowOptions
             {
@@ -363,6 +364,7 @@ public static class Program
             Console.Error.WriteLine($"error: cannot play '{path}': {error}");
             return 2;
         }
+        if (!DisplayProbe.HasDisplay()) return NoDisplay();
         using var player = new ReplayPlayer(file);
         using var host = new RaylibHost(player.HostOptions(logToConsole: true), new WindowOptions { Title = "Freeze Dash (replay)", ScreenshotPath = screenshot, MaxFrames = maxFrames ?? 0 });
         QuitOnCtrlC(host.World);
@@ -375,6 +377,12 @@ public static class Program
         Console.WriteLine($"recorded: {ReplayPlayer.Describe(file.Outcome)}");
         Console.WriteLine($"replayed: {ReplayPlayer.Describe(outcome)}");
         return rc;
+    }
+
+    private static int NoDisplay()
+    {
+        Console.Error.WriteLine(DisplayProbe.NoDisplayHint);
+        return 2;
     }
 
     /// <summary>Ctrl+C in a terminal closes the game like its window: the loop ends and pending saves are written.</summary>

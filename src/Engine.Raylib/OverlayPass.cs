@@ -496,7 +496,11 @@ internal static class OverlayPass
         {
             var g = glyphs[i];
             if (g.Codepoint == ' ' || g.Codepoint == 0x3000) continue;
-            if (!GlyphQuad(g, AtlasFor(g.Face, px), rect, scale, px, Vector2.Zero, out _, out var dest)) continue;
+            if (!GlyphQuad(g, AtlasFor(g.Face, px), rect, scale, px, Vector2.Zero, out _, out var dest))
+            {
+                if (!g.Missing) continue;
+                dest = MissingBox(g, rect, scale, px, Vector2.Zero);
+            }
             min = Vector2.Min(min, new Vector2(dest.X, dest.Y));
             max = Vector2.Max(max, new Vector2(dest.X + dest.Width, dest.Y + dest.Height));
         }
@@ -531,6 +535,13 @@ internal static class OverlayPass
 
     private static EColor Fade(EColor c, float a) => c with { A = c.A * a };
 
+    /// <summary>Where a character that no shipped face has is drawn as an empty box, so it never reads as a gap.</summary>
+    private static Rectangle MissingBox(in TextGlyph g, UIRect rect, float scale, float px, Vector2 offset)
+    {
+        float w = MathF.Max(g.Advance * scale * 0.8f, px * 0.4f);
+        return new Rectangle(rect.X + g.X * scale + offset.X + g.Advance * scale * 0.1f, rect.Y + g.Y * scale + offset.Y + px * 0.18f, w, px * 0.68f);
+    }
+
     private static void DrawGlyphs(TextBlock block, UIRect rect, float scale, float px, Vector2 offset, EColor color)
     {
         var tint = Premultiplied(color);
@@ -543,7 +554,11 @@ internal static class OverlayPass
             var g = glyphs[i];
             if (g.Codepoint == ' ' || g.Codepoint == 0x3000) continue;
             if (!ReferenceEquals(g.Face, lastFace)) { lastFace = g.Face; font = AtlasFor(g.Face, px); }
-            if (!GlyphQuad(g, font, rect, scale, px, offset, out var src, out var dest)) continue;
+            if (!GlyphQuad(g, font, rect, scale, px, offset, out var src, out var dest))
+            {
+                if (g.Missing) DrawRectangleLinesEx(MissingBox(g, rect, scale, px, offset), MathF.Max(1f, px * 0.07f), tint);
+                continue;
+            }
             Quad(font!.Texture, src.X, src.Y, src.X + src.Width, src.Y + src.Height, dest.X, dest.Y, dest.X + dest.Width, dest.Y + dest.Height, tint);
         }
     }
