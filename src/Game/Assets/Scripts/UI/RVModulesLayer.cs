@@ -14,6 +14,8 @@ public static class RVModulesLayer
     /// <summary>Over the menu and race screens, under the services screen (1000).</summary>
     public const int SortingOrder = 900;
     public const string CanvasName = "RV Canvas";
+    /// <summary>The claim icons fly over the offers, still under the services screen.</summary>
+    public const int IconsSortingOrder = 950;
     /// <summary>The offer group every module shows at its end, under "Data/ButtonGroups/".</summary>
     public const string OfferGroups = "ModuleOffer";
 
@@ -26,8 +28,13 @@ public static class RVModulesLayer
         var modulesRoot = UI.Element(canvas, "Modules").Stretch();
         var counter = CurrencyCounterLook.Build(canvas, "RV Coin Counter", 1050 - CurrencyCounterLook.Width / 2, 110);
         var claimer = ClaimPopup.Build(canvas);
-        var icons = UI.Element(canvas, "ItemParticlesAnimator").Stretch();
-        if (ItemParticlesAnimator.Instance == null) icons.SceneObject.AddComponent<ItemParticlesAnimator>();
+        // the claim icons fly on a canvas of their own that stays on: a burst goes on landing on the scene's own
+        // counter (at the same place) after its module has closed, and other screens of the scene can use it too
+        if (ItemParticlesAnimator.Instance == null)
+        {
+            var icons = UI.Canvas("Claim Icons", IconsSortingOrder);
+            UI.Element(icons, "ItemParticlesAnimator").Stretch().SceneObject.AddComponent<ItemParticlesAnimator>();
+        }
 
         var wrapper = new SceneObject("RVWrapper").AddComponent<RVWrapper>();
         wrapper.canvas = root;

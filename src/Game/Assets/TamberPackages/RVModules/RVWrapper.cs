@@ -44,9 +44,9 @@ public class RVWrapper : MetaScopeSingletonMB<RVWrapper>
         remove { if (Lists is { } l) l.end -= value; }
     }
 
-    private static void RaiseStart(bool success, string message)
+    private static void RaiseStart(bool success, string message, string? asked = null)
     {
-        if (!success) Log.Warning("[RVWrapper] " + message);
+        if (!success) Log.Warning("[RVWrapper] " + message + (asked != null ? " (asked for " + asked + ")" : ""));
         Lists?.start?.Invoke(success, message);
     }
 
@@ -109,7 +109,7 @@ public class RVWrapper : MetaScopeSingletonMB<RVWrapper>
     {
         if (rvModules.Count == 0)
         {
-            RaiseStart(false, NoModulesMessage);
+            RaiseStart(false, NoModulesMessage, name);
             return;
         }
         var module = rvModules.Find(m => m != null && m.IsAttached && m.SceneObject.Name == name);
@@ -165,7 +165,7 @@ public class RVWrapper : MetaScopeSingletonMB<RVWrapper>
     public static void Open(string name, [CallerFilePath] string callerFilePath = "")
     {
         if (Instance is { } wrapper) wrapper.Show(name, callerFilePath);
-        else RaiseStart(false, NoModulesMessage);
+        else RaiseStart(false, NoModulesMessage, name);
     }
 
     /// <summary>Closes whatever module the current world's wrapper shows.</summary>
