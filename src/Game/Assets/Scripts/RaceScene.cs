@@ -73,6 +73,6 @@ public static class RaceScene
 
         canvas.AddComponent<RaceHudView>();
         // the end screen's chests open here, over the race screen
-        RVModulesLayer.Build(scene.World);
+        RVModulesLayer.Build(scene.World, RVModulesLayer.RaceModules);
     }
 }

@@ -52,8 +52,9 @@ public sealed partial class SkilledAutoplayer
         var next = world.Input.Next;
         next.PointerDown = false;
         if (Halyard.Runtime.HasModal) return true;
-        var target = Tappable(module.MainActionButton);
-        if (target == null && module.OfferGroup is { } group)
+        // a won skin waits for its claim before anything else on the screen
+        var target = module.itemClaimer is { IsShowing: true } claimer ? Tappable(claimer.claimButton) : Tappable(module.MainActionButton);
+        if (target == null && module.itemClaimer is not { IsShowing: true } && module.OfferGroup is { } group)
         {
             bool videoPlaying = group.specialButton is ButtonRV { VideoPlaying: true };
             if (!videoPlaying) target = Tappable(group.specialButton?.button) ?? Tappable(group.defaultButton?.button);

@@ -44,8 +44,19 @@ public static class RVModulesLayer
         return wrapper;
     }
 
-    /// <summary>The menu's modules: the test module until the wheel and the chests join it.</summary>
-    public static void MenuModules(RVModulesLayerParts parts) => parts.Add(BuildTestModule);
+    /// <summary>The menu's modules: the test module and the chests.</summary>
+    public static void MenuModules(RVModulesLayerParts parts)
+    {
+        parts.Add(BuildTestModule);
+        RaceModules(parts);
+    }
+
+    /// <summary>The race scene's modules: the chests its end screen offers.</summary>
+    public static void RaceModules(RVModulesLayerParts parts)
+    {
+        parts.Add(ChestRoomLooks.Build);
+        parts.Add(FreeChestLooks.Build);
+    }
 
     /// <summary>The test module: a box to open, what it gave, and the offer group below.</summary>
     public static TestModule BuildTestModule(RVModulesLayerParts parts, SceneObject obj)

@@ -16,7 +16,7 @@ public static class UiBuild
     public static readonly Color Purple = Color.Hex("#7B2CBF");
     public static readonly Color Card = Color.Hex("#FFF8EC");
 
-    private static RectTransform At(RectTransform rt, float x, float y, float w, float h) =>
+    public static RectTransform At(RectTransform rt, float x, float y, float w, float h) =>
         rt.Place(new Vector2(0, 1), new Vector2(w, h), new Vector2(x, -y), new Vector2(0.5f, 0.5f));
 
     /// <summary>A full-size element over its parent, optionally a coloured backdrop that takes presses.</summary>
