@@ -42,6 +42,9 @@ public sealed class RewardPicker : IRewardPicker
 
     public void ResetPickedCandidates() => alreadyPickedCandidates.Clear();
 
+    /// <summary>How many rewards were handed out with removal since the last reset.</summary>
+    public int AlreadyPickedCount => alreadyPickedCandidates.Count;
+
     /// <summary>The table less the unset ids, the exclusions and what was handed out with removal.</summary>
     public void SetupCandidates(IReadOnlyCollection<int>? exclusions)
     {
