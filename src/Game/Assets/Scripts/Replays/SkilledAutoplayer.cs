@@ -376,6 +376,21 @@ public sealed partial class SkilledAutoplayer
         return true;
     }
 
+    /// <summary>
+    /// Close enough behind a block to stop there: in the classic game a runner held against a block slides off it
+    /// into the open, so a person lets go as the block comes up, allowing for the finger's own delay. Where blocks
+    /// are pushed, running into one keeps the runner behind it and there is no such point.
+    /// </summary>
+    private bool AtCover(Vector3 p)
+    {
+        if (LevelInitializer.Instance?.Player is { InMovementCohort: true }) return false;
+        float stop = runSpeed * profile.MaxReaction + 0.5f;
+        foreach (float dx in BodyOffsets)
+            if (Physics.Raycast(new Vector3(p.X + dx, p.Y + 0.3f, p.Z), Vector3.UnitZ, stop + ObstacleSight.BodyRadius, Character.HidingBlockMask))
+                return true;
+        return false;
+    }
+
     private bool Wanted(World world, bool alive, Vector3 p, bool hidden)
     {
         if (watcher == null || !watcher.IsAttached || watcher.SceneObject.World != world)
@@ -395,7 +410,7 @@ public sealed partial class SkilledAutoplayer
         {
             // behind a block the watcher sees nothing; a long red light is waited out only while it looks this way
             bool away = LooksAway(world, p);
-            return alive && (hidden || away);
+            return alive && ((hidden && !AtCover(p)) || away);
         }
         return !(text == "1" && stopOnThisCount);
     }
