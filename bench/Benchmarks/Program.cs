@@ -20,6 +20,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["window"] = ReportBench.RunWindow,
     ["headless-long"] = ReportBench.RunHeadlessLong,
     ["obstacles"] = ObstacleBench.Run,
+    ["items"] = ItemsBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in chosen)

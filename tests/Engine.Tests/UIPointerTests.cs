@@ -96,6 +96,57 @@ public class UIPointerTests
         Assert.Equal(["begin", "drag", "end"], list.Log);
     }
 
+    private sealed class PotentialCatcher : Behaviour, IInitializePotentialDragHandler, IPointerDownHandler, IDragHandler, IBeginDragHandler, IEndDragHandler
+    {
+        public readonly List<string> Log = new();
+        public void OnInitializePotentialDrag(PointerEventData e) => Log.Add("potential");
+        public void OnPointerDown(PointerEventData e) => Log.Add("down");
+        public void OnBeginDrag(PointerEventData e) => Log.Add("begin");
+        public void OnDrag(PointerEventData e) => Log.Add("drag");
+        public void OnEndDrag(PointerEventData e) => Log.Add("end");
+    }
+
+    private sealed class PotentialOnly : Behaviour, IInitializePotentialDragHandler
+    {
+        public int Calls;
+        public void OnInitializePotentialDrag(PointerEventData e) => Calls++;
+    }
+
+    [Fact]
+    public void A_press_tells_the_object_that_would_drag_first_and_only_it()
+    {
+        using var ui = new UIWorld();
+        var outer = ui.Widget<PotentialCatcher>(ui.Canvas.Transform, new(540, 960), new(1000, 1600), "Outer");
+        var list = ui.Widget<PotentialCatcher>(outer.Transform, new(500, 800), new(800, 1200), "List");
+        var button = ui.Widget<Button>(list.Transform, new(400, 600), new(300, 150));
+        // a handler of the notification that cannot drag hears nothing: it is no drag target
+        var lone = ui.Widget<PotentialOnly>(ui.Canvas.Transform, new(540, 100), new(200, 100), "Lone");
+
+        // a tap tells the list before its own press, though no drag follows
+        ui.Pointer(ui.Px(540, 960), true);
+        ui.Pointer(ui.Px(540, 960), false);
+        Assert.Equal(["potential"], list.Log);
+        list.Log.Clear();
+
+        ui.Pointer(ui.Px(540, 960), true);
+        ui.Pointer(ui.Px(540, 900), true);
+        ui.Pointer(ui.Px(540, 860), false);
+        Assert.Equal(["potential", "begin", "drag", "end"], list.Log);
+        // the drag target's ancestors are left to the drag target to tell
+        Assert.Empty(outer.Log);
+
+        // pressed directly, the list hears of it before its press
+        list.Log.Clear();
+        ui.Pointer(ui.Px(200, 1500), true);
+        ui.Pointer(ui.Px(200, 1500), false);
+        Assert.Equal(["potential", "down"], list.Log);
+
+        ui.Pointer(ui.Px(540, 100), true);
+        ui.Pointer(ui.Px(540, 100), false);
+        Assert.Equal(0, lone.Calls);
+        _ = button;
+    }
+
     [Fact]
     public void Releasing_away_from_the_button_or_on_a_disabled_one_does_not_click()
     {

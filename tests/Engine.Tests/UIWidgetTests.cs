@@ -47,6 +47,25 @@ public class UIWidgetTests
         Assert.InRange(positions[^1], 0, 2000);
     }
 
+    [Fact]
+    public void A_finger_on_a_coasting_list_stops_it_before_any_drag()
+    {
+        using var ui = new UIWorld(1080, 1920);
+        var scroll = List(ui, 30, ScrollMovement.Elastic);
+        for (int i = 0; i <= 10; i++) ui.Pointer(new Vector2(540, 1200 - i * 20), true);
+        ui.Pointer(new Vector2(540, 1000), false);
+        ui.World.Frames(5);
+        Assert.True(scroll.Velocity.Y > 100);
+
+        // a press that never moves far enough to drag
+        ui.Pointer(new Vector2(540, 1000), true);
+        float held = scroll.Content!.AnchoredPosition.Y;
+        ui.Pointer(new Vector2(540, 1000), true, frames: 10);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+        Assert.Equal(held, scroll.Content.AnchoredPosition.Y, 0.01f);
+        ui.Pointer(new Vector2(540, 1000), false);
+    }
+
     [Theory]
     [InlineData(ScrollMovement.Elastic)]
     [InlineData(ScrollMovement.Clamped)]

@@ -122,7 +122,8 @@ public class PickupTests
     [Fact]
     public void A_coin_burst_sends_ten_coins_that_each_land_on_the_counter_about_0_6625_s_after_they_start()
     {
-        using var f = new RaceFixture(level: 2);
+        // an old "Coins" setting is only a mirror: the counter counts up the coin balance
+        using var f = new RaceFixture(level: 2, settings: s => s.SetInt("Coins", 100));
         f.StartRace();
         for (int i = 0; i < 7; i++) f.Gm.AddCoinToPlayer();
         f.Arrive(0);
@@ -155,7 +156,8 @@ public class PickupTests
         Assert.True(Vector3.Distance(generator.Position, UIPoint.Get(SceneObject.Find("Coin Picture")!.Transform)) < 1f);
         // the counter counts the paid coins in once they have landed
         f.Host.RunSeconds(1f);
-        Assert.Equal(f.Gm.currentCoinAmount.ToString(), SceneObject.Find("Counter Amount")!.GetComponent<Label>()!.Text);
+        Assert.Equal(7, f.MainCurrency);
+        Assert.Equal("7", SceneObject.Find("Counter Amount")!.GetComponent<Label>()!.Text);
         foreach (var (coin, end) in landed)
         {
             Assert.InRange(end.time - started[coin], 0.6625 - 0.02, 0.6625 + 0.04);

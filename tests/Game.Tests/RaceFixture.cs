@@ -38,7 +38,7 @@ public sealed class RaceFixture : IDisposable
     public EventManager Bus => EventManager.Instance!;
     public Character Runner(int id) => Gm.characterScripts[id];
     public HalyardRuntime Services => Halyard.Runtime;
-    public double MainCurrency => CurrencyManager.Instance.MainAmount;
+    public double MainCurrency => CurrencyManager.Instance?.MainCurrency?.currentAmount ?? double.NaN;
     public IReadOnlyList<string> Trace => Host.World.GetService<EventTrace>()!.Lines;
 
     /// <summary>Runs the countdown until the camera starts the race.</summary>

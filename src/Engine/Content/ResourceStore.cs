@@ -67,6 +67,25 @@ public sealed class ResourceStore
         return null;
     }
 
+    /// <summary>
+    /// The resource paths of the files under a folder and its subfolders with an extension (".json"), without the
+    /// extension, in ordinal order so every run lists them alike. A folder outside the content folder lists nothing.
+    /// </summary>
+    public IReadOnlyList<string> ListFiles(string folder, string extension)
+    {
+        var dir = ResolveFile(folder);
+        if (dir == null || !Directory.Exists(dir)) return [];
+        var list = new List<string>();
+        foreach (var f in Directory.EnumerateFiles(dir, "*" + extension, SearchOption.AllDirectories))
+        {
+            if (!f.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) continue;
+            var rel = Path.GetRelativePath(Root, f).Replace(Path.DirectorySeparatorChar, '/');
+            list.Add(rel[..^extension.Length]);
+        }
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
     public TextAsset? LoadText(string path)
     {
         if (assets.TryGetValue((typeof(TextAsset), path), out var cached)) return (TextAsset?)cached;

@@ -24,6 +24,8 @@ public sealed class PointerEventData
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
 public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
 public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+/// <summary>Sent at the press to the object that would receive a drag, before any movement (stop coasting, route to parents).</summary>
+public interface IInitializePotentialDragHandler { void OnInitializePotentialDrag(PointerEventData e); }
 public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
@@ -46,6 +48,7 @@ public sealed class InputArea : Behaviour
 /// One per world. Each frame before Update: lays the UI out, then sends press, release, click and drag events to
 /// the topmost raycast target under the pointer (canvases in sorting order), to the first component up its parent
 /// chain that handles each event. A press on nothing goes to the input area. A press that becomes a drag is not a click.
+/// At the press, the object that would receive a drag hears of it first (potential drag), so a coasting list can stop.
 /// </summary>
 public sealed class PointerRouter
 {
@@ -139,6 +142,7 @@ public sealed class PointerRouter
         dragTarget = OwnerOf(FindUp<IDragHandler>(target));
         var selectable = OwnerOf(FindUp<ISelectHandler>(target));
         Select(selectable);
+        if (dragTarget != null) Send<IInitializePotentialDragHandler>(dragTarget, static (h, d) => h.OnInitializePotentialDrag(d));
         if (downTarget != null) Send<IPointerDownHandler>(downTarget, static (h, d) => h.OnPointerDown(d));
     }
 

@@ -9,7 +9,7 @@ public enum ScrollMovement { Unrestricted, Elastic, Clamped }
 /// elastic or clamped at the ends, with inertia that decays by <see cref="DecelerationRate"/> per second.
 /// Drag callbacks are virtual so a page scroller can extend them. Runs on unscaled time.
 /// </summary>
-public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public RectTransform? Content;
     /// <summary>The clipping box (defaults to this element).</summary>
@@ -38,6 +38,9 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     private RectTransform View => Viewport ?? RectTransform;
 
     protected override void Awake() => RectTransform.Of(SceneObject);
+
+    /// <summary>A finger on a coasting list stops it.</summary>
+    public virtual void OnInitializePotentialDrag(PointerEventData e) => Velocity = Vector2.Zero;
 
     public virtual void OnBeginDrag(PointerEventData e)
     {

@@ -132,13 +132,18 @@ public static class UI
     /// A scroll view: a clipping viewport and a content box that grows with its children (a vertical or
     /// horizontal layout group with a size fitter). Add items under <c>scroll.Content</c>.
     /// </summary>
-    public static ScrollRect ScrollList(Component parent, Vector2 size, bool vertical = true, float spacing = 16, Color? background = null, string name = "Scroll View")
+    public static ScrollRect ScrollList(Component parent, Vector2 size, bool vertical = true, float spacing = 16, Color? background = null, string name = "Scroll View") =>
+        ScrollList<ScrollRect>(parent, size, vertical, spacing, background, name);
+
+    /// <summary>The same scroll view with a scroll component of a derived kind.</summary>
+    public static T ScrollList<T>(Component parent, Vector2 size, bool vertical = true, float spacing = 16, Color? background = null, string name = "Scroll View")
+        where T : ScrollRect, new()
     {
         var root = Element(parent, name);
         root.SizeDelta = size;
         var bg = root.SceneObject.AddComponent<Image>();
         bg.Color = background ?? new Color(0, 0, 0, 0.15f);
-        var sr = root.SceneObject.AddComponent<ScrollRect>();
+        var sr = root.SceneObject.AddComponent<T>();
         var viewport = Element(root, "Viewport").Stretch();
         viewport.SceneObject.AddComponent<RectMask>();
         var content = Element(viewport, "Content");

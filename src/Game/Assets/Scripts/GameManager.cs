@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using TamberPackages.Tech;
 using TamberPackages.Tech.Buttons;
 using TamberPackages.Tech.Items;
 
@@ -410,7 +411,7 @@ public sealed class GameManager : Behaviour
         finalPlayerRanking.AddRange(rest);
 
         currentCoinAmount += coinAmountForLevel;
-        CurrencyManager.Instance.AddToMainCurrency(coinAmountForLevel);
+        PayCoins(coinAmountForLevel);
 
         if (generalManager is { chestRoomAB: true } && currentLevel % 2 == 0) KeyCounter.Instance?.AddKey();
 
@@ -536,7 +537,7 @@ public sealed class GameManager : Behaviour
             coinAmountForLevel = 3 * former;
             hud?.SetText(HudText.Coins, coinAmountForLevel.ToString(CultureInfo.InvariantCulture));
             if (coinAmountForLevel > 0) coinGenerator?.GenerateCoins();
-            CurrencyManager.Instance.AddToMainCurrency(2 * former);
+            PayCoins(2 * former);
         }
         else if (isChestReward)
         {
@@ -555,6 +556,19 @@ public sealed class GameManager : Behaviour
         }
         isTripleCoinReward = false;
         isChestReward = false;
+    }
+
+    /// <summary>Credits coins to the coin currency and saves them at once.</summary>
+    private static void PayCoins(int amount)
+    {
+        var currencies = CurrencyManager.Instance;
+        if (currencies?.MainCurrency == null)
+        {
+            if (amount != 0) Log.Error($"No coin currency in this scene; {amount} coins could not be paid");
+            return;
+        }
+        currencies.AddToMainCurrency((double)amount);
+        BinaryPrefs.ForceSave();
     }
 
     // ---- level number ----

@@ -73,6 +73,7 @@ public sealed class GameSetup : IGameSetup
         world.Scenes.Register(ObstaclesScene.BuildIndex, ObstaclesScene.Name, ObstaclesScene.Build);
         world.Scenes.Register(ObstaclesScene.CourseBuildIndex, ObstaclesScene.CourseName, ObstaclesScene.BuildCourse);
         world.Scenes.Register(LooksScene.RaceViewBuildIndex, LooksScene.RaceViewName, LooksScene.BuildRaceView);
+        world.Scenes.Register(PortraitScene.BuildIndex, PortraitScene.Name, PortraitScene.Build);
         world.Scenes.Register(TestCourse.BuildIndex, TestCourse.Name, TestCourse.Build);
         world.Scenes.Register(CourseRowScene.BuildIndex, CourseRowScene.Name, CourseRowScene.Build);
 

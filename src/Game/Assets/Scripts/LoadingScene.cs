@@ -10,8 +10,10 @@ public static class LoadingScene
     {
         // the persistent objects are made by the first scene; later copies remove themselves
         new SceneObject("LanguageScript").AddComponent<LanguageScript>();
+        AnalyticsBootStrapper.Ensure();
         new SceneObject("GeneralManager").AddComponent<GeneralManager>();
         SoundManager.Ensure();
+        PackageManagers.Add();
 
         var canvas = UI.Canvas("Loading Screen");
         UI.Panel(canvas, UiBuild.Ink, 0, "Backdrop");

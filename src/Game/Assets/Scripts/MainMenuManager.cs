@@ -58,12 +58,6 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
             characterIndex = Settings.GetInt("Model", 0);
             isUsingScreenshake = Settings.GetInt("ScreenShake", 1) == 1;
             coins = Settings.GetInt("Coins", 0);
-            // coins of older versions move into the coin currency once
-            if (coins != 0)
-            {
-                CurrencyManager.Instance.AddToMainCurrency(coins - CurrencyManager.Instance.MainAmount);
-                Settings.SetInt("Coins", 0);
-            }
         }
         else
         {
@@ -77,9 +71,12 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
             Settings.SetInt("Level", currentLevel);
             Settings.SetInt("Model", 0);
             Settings.SetInt("ScreenShake", 1);
-            Settings.SetInt("Coins", 0);
+            // coins of an older version are moved below, never dropped
+            if (!Settings.HasKey(LegacyCoins.CoinsKey)) Settings.SetInt(LegacyCoins.CoinsKey, 0);
             Settings.Save();
         }
+        // coins of older versions move into the coin currency once it stands
+        LegacyCoins.MoveWhenReady();
         if (!Settings.HasKey("Skin_0")) UnlockSkin(0);
         if (!Settings.HasKey("Skin_1")) UnlockSkin(1);
         if (!Settings.HasKey("SkinUpdate"))
@@ -175,10 +172,14 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
     public void AddMoney(int moneyAmount)
     {
         coins += moneyAmount;
-        CurrencyManager.Instance.AddToMainCurrency(moneyAmount);
+        var currencies = CurrencyManager.Instance;
+        if (currencies == null) return;
+        currencies.AddToMainCurrency((double)moneyAmount);
+        // a reward is kept the moment it is given
+        BinaryPrefs.ForceSave();
     }
 
-    public bool HasEnoughMoneyToBuy(int price) => CurrencyManager.Instance.MainAmount >= price;
+    public bool HasEnoughMoneyToBuy(int price) => CurrencyManager.Instance?.MainCurrency?.IsAmountAvailable(price) ?? false;
 
     public void UnlockSkin(int skinId)
     {

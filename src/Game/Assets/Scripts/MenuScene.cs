@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using TamberPackages.Tech.Items;
 
 /// <summary>
 /// Scene 1, "MenuScene": the selected runner idling on a stage, with the name field, the level progression bar,
@@ -18,9 +19,11 @@ public static class MenuScene
     {
         new SceneObject("EventManager").AddComponent<EventManager>();
         new SceneObject("LanguageScript").AddComponent<LanguageScript>();
+        AnalyticsBootStrapper.Ensure();
         new SceneObject("GeneralManager").AddComponent<GeneralManager>();
         SoundManager.Ensure();
         PurchaseDelegate.Ensure();
+        PackageManagers.Add();
 
         BuildStage();
 
@@ -92,6 +95,8 @@ public sealed class MenuLayout
     public Toggle EffectsToggle = null!;
     public Button VibrationButton = null!;
     public Image VibrationIcon = null!;
+    /// <summary>The coins the player holds.</summary>
+    public CurrencyCounter CoinCounter = null!;
 
     public static MenuLayout Build(Canvas canvas, MainMenuManager manager)
     {
@@ -104,6 +109,7 @@ public sealed class MenuLayout
         l.VibrationIcon = PhoneIcon(l.VibrationButton);
         l.EffectsToggle = UiBuild.Toggle(l.TopLeft, "Effects", 300, 70, 260, 80, Texts.Get(41, "Effects"), true, _ => manager.OnEffectSettingsChanged());
         l.TopRight = UiBuild.Box(l.MainPanel, "Top Right", 830, 110, 440, 140);
+        l.CoinCounter = CurrencyCounterLook.Build(l.TopRight, "Coin Counter", 440 - CurrencyCounterLook.Width / 2, 70);
 
         // the player's name on a card
         UiBuild.Rect(l.MainPanel, "Name Card", 540, 290, 680, 130, new Color(0, 0, 0, 0.25f), 40);

@@ -23,9 +23,11 @@ public static class RaceScene
         new SceneObject("EventManager").AddComponent<EventManager>();
         // persistent services: the first scene's copies stay, later loads' copies remove themselves
         new SceneObject("LanguageScript").AddComponent<LanguageScript>();
+        AnalyticsBootStrapper.Ensure();
         new SceneObject("GeneralManager").AddComponent<GeneralManager>();
         SoundManager.Ensure();
         PurchaseDelegate.Ensure();
+        PackageManagers.Add();
 
         var canvas = new SceneObject("RaceCanvas");
         var hud = canvas.AddComponent<RaceHud>();

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using TamberPackages.Tech.Items;
 using static UiBuild;
 
 /// <summary>
@@ -83,7 +84,7 @@ public sealed class RaceHudPickups : Behaviour
         if (!counterStarted)
         {
             counterStarted = true;
-            countedTotal = gm.currentCoinAmount - gm.coinAmountForLevel;
+            countedTotal = CoinBalance(gm) - gm.coinAmountForLevel;
             coinCounter.currentlyDisplayed = true;
             coinCounter.InitCoinPanel(countedTotal);
             coinCounter.ComeIn();
@@ -101,8 +102,13 @@ public sealed class RaceHudPickups : Behaviour
         yield return new WaitForSeconds(0.66f);
         var gm = GameManager.Instance;
         if (gm == null || coinCounter == null) yield break;
-        int delta = gm.currentCoinAmount - countedTotal;
-        countedTotal = gm.currentCoinAmount;
+        int balance = CoinBalance(gm);
+        int delta = balance - countedTotal;
+        countedTotal = balance;
         if (delta != 0) coinCounter.AddMoney(delta);
     }
+
+    /// <summary>The coins the player holds: the coin currency's balance (the session's count without one).</summary>
+    private static int CoinBalance(GameManager gm) =>
+        CurrencyManager.Instance?.MainCurrency is { } coins ? (int)Math.Min(coins.currentAmount, int.MaxValue) : gm.currentCoinAmount;
 }

@@ -1,0 +1,114 @@
+#!/usr/bin/env python3
+"""Draws the item icons (coin, key) into src/Game/Content/Sprites (stdlib only, repeatable)."""
+import math
+import os
+import struct
+import zlib
+
+OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "src", "Game", "Content", "Sprites")
+SIZE = 128
+SAMPLES = 4  # per axis, for smooth edges
+
+GOLD_DEEP = (0.78, 0.50, 0.06)
+GOLD = (1.00, 0.76, 0.16)
+GOLD_LIGHT = (1.00, 0.92, 0.55)
+OUTLINE = (0.42, 0.24, 0.02)
+
+
+def write_png(path, w, h, pixels):
+    raw = b"".join(b"\x00" + bytes(c for px in row for c in px) for row in pixels)
+
+    def chunk(kind, data):
+        c = kind + data
+        return struct.pack(">I", len(data)) + c + struct.pack(">I", zlib.crc32(c) & 0xFFFFFFFF)
+
+    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
+    png += chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
+    with open(path, "wb") as f:
+        f.write(png)
+
+
+def lerp(a, b, t):
+    t = max(0.0, min(1.0, t))
+    return tuple(x + (y - x) * t for x, y in zip(a, b))
+
+
+def render(shade):
+    """shade(u, v) -> (r, g, b) or None (transparent), u right and v down in 0..1; supersampled."""
+    rows = []
+    for y in range(SIZE):
+        row = []
+        for x in range(SIZE):
+            acc, hits = [0.0, 0.0, 0.0], 0
+            for sy in range(SAMPLES):
+                for sx in range(SAMPLES):
+                    c = shade((x + (sx + 0.5) / SAMPLES) / SIZE, (y + (sy + 0.5) / SAMPLES) / SIZE)
+                    if c is None:
+                        continue
+                    hits += 1
+                    for i in range(3):
+                        acc[i] += c[i]
+            if hits == 0:
+                row.append((0, 0, 0, 0))
+                continue
+            a = hits / (SAMPLES * SAMPLES)
+            row.append(tuple(int(round(255 * v / hits)) for v in acc) + (int(round(255 * a)),))
+        rows.append(row)
+    return rows
+
+
+def coin(u, v):
+    dx, dy = u - 0.5, v - 0.5
+    r = math.hypot(dx, dy) * 2
+    if r > 0.98:
+        return None
+    if r > 0.92:
+        return OUTLINE
+    light = 0.5 - (dx + dy) * 0.9  # lit from the top left
+    if r > 0.80:
+        c = lerp(GOLD_DEEP, GOLD, light)
+    elif r > 0.70:
+        c = lerp(GOLD, GOLD_LIGHT, 1 - light)
+    else:
+        c = lerp(GOLD, GOLD_LIGHT, light)
+        # a raised star in the middle
+        a = math.atan2(dy, dx)
+        star = 0.36 + 0.16 * math.cos(5 * (a + math.pi / 2))
+        if r < star * 0.95:
+            c = lerp(c, GOLD_DEEP, 0.35) if r > star * 0.8 else lerp(GOLD_LIGHT, (1, 1, 1), 0.3 * light)
+    gx, gy = dx + 0.22, dy + 0.24
+    if gx * gx + gy * gy < 0.004:
+        c = lerp(c, (1, 1, 1), 0.8)
+    return c
+
+
+def key(u, v):
+    # the key lies at 45 degrees: bow at the top left, bit at the bottom right
+    cx, cy = u - 0.5, v - 0.5
+    s = math.sqrt(0.5)
+    a = (cx + cy) * s   # along the key
+    b = (cy - cx) * s   # across it
+    ra = math.hypot(a + 0.25, b)
+    bow = ra < 0.20 and ra > 0.09
+    bow_edge = bow and (ra > 0.175 or ra < 0.115)
+    shaft = -0.08 < a < 0.40 and abs(b) < 0.055
+    shaft_edge = shaft and abs(b) > 0.03 and a > -0.06
+    teeth = (0.20 < a < 0.27 or 0.31 < a < 0.39) and 0.0 < b < 0.16
+    teeth_edge = teeth and (b > 0.135 or a < 0.215 or 0.255 < a < 0.325 or a > 0.375)
+    if not (bow or shaft or teeth):
+        return None
+    if (bow_edge or shaft_edge or teeth_edge) and not (shaft and teeth):
+        return OUTLINE
+    light = 0.55 - v * 0.5 + (0.5 - u) * 0.2
+    return lerp(GOLD_DEEP, GOLD_LIGHT, light)
+
+
+def main():
+    os.makedirs(OUT, exist_ok=True)
+    for name, shade in (("coin", coin), ("key", key)):
+        write_png(os.path.join(OUT, name + ".png"), SIZE, SIZE, render(shade))
+        print("wrote", name + ".png")
+
+
+if __name__ == "__main__":
+    main()
