@@ -316,6 +316,12 @@ public class Character : Behaviour
         else isTouchingHidingBlock = false;
     }
 
+    /// <summary>
+    /// Under the watcher's look a runner held against the block that hides it stays behind it: cover that let go of
+    /// a runner the moment its finger stayed down would be a trap nobody could read.
+    /// </summary>
+    public bool HoldsCover => counterIsCheckingPlayers && isHidden;
+
     /// <summary>Room kept between a sliding runner's body and the block's edge it slides past.</summary>
     public const float SlideClearance = 0.05f;
 
@@ -331,7 +337,7 @@ public class Character : Behaviour
     /// </summary>
     public float SlideOffBlock(float speed, float dt, float halfWidth)
     {
-        if (InMovementCohort || speed <= 0f || dt <= 0f) return 0f;
+        if (InMovementCohort || speed <= 0f || dt <= 0f || HoldsCover) return 0f;
         var p = Transform.Position;
         // most frames the runner runs free and nothing is asked of the physics
         if (p.Z - lastPosition.Z > 0.5f * speed * dt) return 0f;

@@ -79,8 +79,8 @@ public sealed class StallWatch
             $"runner {c.playerId} at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}){(c.isPushingObject ? " pushing" : "")} against {string.Join(", ", against)}");
     }
 
-    /// <summary>Told to run, on its feet and in the race: a pushed block or a jump is not a stall.</summary>
+    /// <summary>Told to run, on its feet and in the race: a jump, or keeping behind cover under the watcher's look, is not a stall.</summary>
     public static bool RunningOnFoot(Character c) =>
-        c.canMove && !c.hasLost && !c.hasWon && !c.gameIsOver && !c.isJumping && !c.isFlying && c.speedMultiplier > 0f
+        c.canMove && !c.hasLost && !c.hasWon && !c.gameIsOver && !c.isJumping && !c.isFlying && c.speedMultiplier > 0f && !c.HoldsCover
         && (c is not PlayerController pc || pc.screenIsTouched);
 }
