@@ -86,6 +86,18 @@ public sealed class WindowCollection : ICollectionFixture<WindowSession> { }
 /// <summary>Reads a PNG and answers simple questions about its pixels.</summary>
 public static class Picture
 {
+    /// <summary>Pixels matching in a box given in 1080×1920 reference pixels, on an image scaled by k.</summary>
+    public static unsafe int Count(Raylib_cs.Image img, float k, int x0, int y0, int w, int h, Func<Raylib_cs.Color, bool> match)
+    {
+        var colours = Raylib.LoadImageColors(img);
+        int n = 0;
+        for (int y = (int)(y0 * k); y < (int)((y0 + h) * k) && y < img.Height; y++)
+            for (int x = (int)(x0 * k); x < (int)((x0 + w) * k) && x < img.Width; x++)
+                if (match(colours[y * img.Width + x])) n++;
+        Raylib.UnloadImageColors(colours);
+        return n;
+    }
+
     public static unsafe (int width, int height, int distinctColours, double nonBackgroundShare) Inspect(string path, Raylib_cs.Color background)
     {
         var img = Raylib.LoadImage(path);

@@ -1,9 +1,11 @@
 using System.Globalization;
 using Engine;
-using TamberPackages.Tech.Buttons;
 
 public class GameManagerTests
 {
+    // the end screen's weighted groups (Content/Data/ButtonGroups/EndScreen)
+    private static readonly string[] DrawnGroups = ["Continue", "ContinueNoAds"];
+
     [Theory]
     [InlineData(false, 2, true, "WIN!\n #3")]
     [InlineData(false, 3, false, "OVER!\n #4")]
@@ -225,7 +227,7 @@ public class GameManagerTests
         Assert.True(f.Hud.IsShown(HudPanel.NormalEnd));
         Assert.True(f.Hud.IsShown(HudPanel.Victory));
         Assert.False(f.Hud.IsShown(HudPanel.Explanation));
-        Assert.Equal(ButtonGroupKind.Weighted, f.Gm.endGameButtonGroup!.shown);
+        Assert.Contains(f.Gm.endGameButtonGroup!.GetButtonGroupData()?.name, DrawnGroups);
     }
 
     [Fact]
@@ -346,10 +348,10 @@ public class GameManagerTests
     }
 
     [Theory]
-    [InlineData(7, true, false, ButtonGroupKind.ChestRoom)]  // won level 6 -> level 7
-    [InlineData(4, false, true, ButtonGroupKind.FreeChest)]  // won level 3 -> level 4
-    [InlineData(5, true, true, ButtonGroupKind.Weighted)]
-    public void The_end_screen_offers_chest_room_free_chest_or_the_standard_group(int levelAfterWin, bool chestRoom, bool freeChest, ButtonGroupKind expected)
+    [InlineData(7, true, false, "ChestRoom")]  // won level 6 -> level 7
+    [InlineData(4, false, true, "FreeChest")]  // won level 3 -> level 4
+    [InlineData(5, true, true, "drawn")]
+    public void The_end_screen_offers_chest_room_free_chest_or_the_standard_group(int levelAfterWin, bool chestRoom, bool freeChest, string expected)
     {
         using var f = new RaceFixture(level: levelAfterWin - 1);
         var gm = GeneralManager.Instance!;
@@ -358,7 +360,9 @@ public class GameManagerTests
         f.StartRace();
         f.Arrive(0);
         f.UntilEndScreen();
-        Assert.Equal(expected, f.Gm.endGameButtonGroup!.shown);
+        var shown = f.Gm.endGameButtonGroup!.GetButtonGroupData()?.name;
+        if (expected == "drawn") Assert.Contains(shown, DrawnGroups);
+        else Assert.Equal(expected, shown);
     }
 
     [Fact]

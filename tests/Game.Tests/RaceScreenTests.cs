@@ -40,7 +40,9 @@ public class RaceScreenTests
         f.UntilEndScreen();
         f.Frame();
         Assert.True(Visible("Normal End Panel") && Visible("Rank") && Visible("Victory"));
-        ButtonNamed("Next").Click();
+        // the drawn group's continue stands where "Next" stands
+        Assert.False(Visible("Next"));
+        ButtonNamed("Continue").Click();
         f.Frame(2);
         Assert.Equal(3, f.Gm.currentLevel);
     }
@@ -104,5 +106,81 @@ public class RaceScreenTests
         f.Frame(2);
         Assert.Contains(f.Trace, l => l.Contains("ScreenTouchedEvent") && l.Contains("\"isTouched\":true"));
         Assert.Equal("You can move left and right too!", f.Hud.GetText(HudText.Explanation));
+    }
+}
+
+public class EndScreenGroupTests
+{
+    private static Button ButtonNamed(string name) =>
+        SceneObject.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no button '{name}'");
+
+    private static bool Visible(string name) => SceneObject.Find(name) is { ActiveInHierarchy: true };
+
+    [Theory]
+    [InlineData(6, true, "Chest Room Button", "ChestRoom")]
+    [InlineData(3, false, "Free Chest Button", "FreeChest")]
+    public void A_module_button_opens_its_module_without_a_reload_and_Next_goes_on(int level, bool chestRoom, string button, string module)
+    {
+        using var f = new RaceFixture(level: level);
+        var general = GeneralManager.Instance!;
+        general.chestRoomAB = chestRoom;
+        general.freeChestAB = !chestRoom;
+        f.StartRace();
+        f.Arrive(0);
+        f.UntilEndScreen();
+        f.Frame(2);
+        Assert.True(Visible(button) && Visible("Next"));
+        if (chestRoom) Assert.True(KeyCounter.Instance!.keys > 0);
+
+        var gm = f.Gm;
+        ButtonNamed(button).Click();
+        f.Frame(3);
+        Assert.True(f.Host.HasLog($"no offer named '{module}'"));
+        Assert.Same(gm, f.Gm); // the level did not reload under the module
+        Assert.False(Visible(button));
+        Assert.True(Visible("Next"));
+        if (chestRoom) Assert.Equal(0, KeyCounter.Instance!.keys);
+
+        ButtonNamed("Next").Click();
+        f.Frame(2);
+        Assert.NotSame(gm, f.Gm);
+        Assert.Equal(level + 1, f.Gm.currentLevel);
+    }
+
+    [Fact]
+    public void The_drawn_no_ads_offer_buys_the_product_and_goes_while_the_continue_stays()
+    {
+        using var f = new RaceFixture(level: 2);
+        f.StartRace();
+        f.Arrive(0);
+        f.UntilEndScreen();
+        f.Frame(2);
+        Assert.Equal("ContinueNoAds", f.Gm.endGameButtonGroup!.GetButtonGroupData()?.name); // this seed's first draw
+        ButtonNamed("Group No Ads").Click();
+        Assert.Equal("freezedash.noads", f.Services.PendingPurchase);
+        f.Services.ConfirmPurchase();
+        f.Frame(2);
+        Assert.True(Halyard.IsPremium());
+        Assert.False(Visible("Group No Ads"));
+        Assert.True(Visible("Continue"));
+    }
+
+    [Fact]
+    public void Enter_presses_the_drawn_groups_continue()
+    {
+        using var f = new RaceFixture(level: 2);
+        f.StartRace();
+        f.Arrive(0);
+        f.UntilEndScreen();
+        f.Frame(2);
+        Assert.False(Visible("Next"));
+        Assert.True(Visible("Continue"));
+        var gm = f.Gm;
+        f.Host.SetKey(Key.Enter, true);
+        f.Frame();
+        f.Host.SetKey(Key.Enter, false);
+        f.Frame(2);
+        Assert.NotSame(gm, f.Gm);
+        Assert.Equal(3, f.Gm.currentLevel);
     }
 }

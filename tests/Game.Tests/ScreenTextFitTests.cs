@@ -1,4 +1,5 @@
 using Engine;
+using TamberPackages.Tech.Buttons;
 
 /// <summary>
 /// The race screen and the services screens laid out in every interface language, at the moments their texts
@@ -53,6 +54,21 @@ public class ScreenTextFitTests
         AssertFits(f, language, "result");
         f.UntilEndScreen();
         AssertFits(f, language, "won end screen");
+        // every end-screen group: the module ones and both drawn ones
+        var groups = f.Gm.endGameButtonGroup!;
+        groups.InstantiateChestRoom();
+        f.Frame(2);
+        AssertFits(f, language, "chest-room group");
+        groups.InstantiateFreeChest();
+        f.Frame(2);
+        AssertFits(f, language, "free-chest group");
+        foreach (var name in new[] { "Continue", "ContinueNoAds" })
+        {
+            for (int i = 0; i < 50 && groups.GetButtonGroupData()?.name != name; i++) groups.InstantiateButtonGroup();
+            Assert.Equal(name, groups.GetButtonGroupData()?.name);
+            f.Frame(2);
+            AssertFits(f, language, name + " group");
+        }
         Halyard.Purchase("freezedash.noads");
         f.Frame();
         AssertFits(f, language, "store");
@@ -74,6 +90,24 @@ public class ScreenTextFitTests
         var problems = TextFit.Problems(host.World);
         Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == MenuScene.Name, 600), "the menu never opened");
         host.RunFrames(1);
+        problems.AddRange(TextFit.Problems(host.World));
+        Assert.True(problems.Count == 0, language + ":\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_kit_end_views_fit(string language)
+    {
+        var data = TestData.NewFolder();
+        using var host = new HeadlessHost(new HostOptions { RethrowExceptions = true, LogToConsole = false, DataDirectory = data, Seed = 2 });
+        host.Start(new GameSetup { Language = language, StartScene = EndViewsScene.Name, AnalyticsLogPath = Path.Combine(data, "a.jsonl"), ConfigureServices = o => { o.StartDelay = 0.1f; o.ForceRewardedAvailable = true; } });
+        host.RunSeconds(2.5f); // "No, thanks" is up
+        var problems = TextFit.Problems(host.World);
+        host.SetKey(Key.F, true);
+        host.RunFrames(1);
+        host.SetKey(Key.F, false);
+        host.RunSeconds(2.5f);
+        Assert.True(FailureView.Instance!.IsVisible);
         problems.AddRange(TextFit.Problems(host.World));
         Assert.True(problems.Count == 0, language + ":\n" + string.Join("\n", problems));
     }

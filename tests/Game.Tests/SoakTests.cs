@@ -17,6 +17,7 @@ public class SoakTests(ITestOutputHelper output)
         Assert.Equal(0, soak.Exceptions);
         Assert.DoesNotContain(soak.Errors, e => e.Contains("menu's start button", StringComparison.Ordinal));
         Assert.Empty(soak.UnfinishedRaces);
+        Assert.True(soak.ContinuesPressed > 10, $"only {soak.ContinuesPressed} races went on through the end screen's button");
         // the figures are taken on the menu, the same scene every time: nothing the loads leave behind adds up
         var first = soak.Checkpoints[0];
         Assert.Equal(5, soak.Checkpoints.Count);

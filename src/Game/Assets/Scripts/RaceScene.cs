@@ -1,11 +1,14 @@
 using System.Numerics;
 using Engine;
 using TamberPackages.Tech.Buttons;
+using TamberPackages.Tech.Times;
 
 /// <summary>Builds the game scene: bus, session, race screen, camera and the level.</summary>
 public static class RaceScene
 {
     public const int BuildIndex = 2;
+    /// <summary>The end screen's groups, under "Data/ButtonGroups/".</summary>
+    public const string EndScreenGroups = "EndScreen";
 
     public static void Build(Scene scene) => Build(scene, selfDrivenRunners: true);
 
@@ -32,7 +35,10 @@ public static class RaceScene
         var canvas = new SceneObject("RaceCanvas");
         var hud = canvas.AddComponent<RaceHud>();
         canvas.AddComponent<KeyCounter>();
+        ButtonGroupLooks.Register(scene.World);
+        TimeManager.Ensure();
         var buttons = canvas.AddComponent<ButtonGroupController>();
+        buttons.groupSet = EndScreenGroups;
         PickupLooks.Register(scene.World);
         var pool = new SceneObject("Pool").AddComponent<Pool>();
         pool.itemsToPool.AddRange(PickupLooks.PoolItems());

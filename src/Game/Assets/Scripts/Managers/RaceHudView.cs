@@ -18,6 +18,7 @@ public sealed class RaceHudView : Behaviour
     // named animations the session asked for: target -> (clip, unscaled start time)
     private readonly Dictionary<string, (string clip, float start)> playing = new();
     private Button? continueButton;
+    private ButtonGroupController? buttonGroup;
     private RaceHudPickups? pickups;
     private string? shownCoins;
 
@@ -95,6 +96,9 @@ public sealed class RaceHudView : Behaviour
         var normal = Panel(end.Transform, "Normal End Panel");
         Add(HudPanel.NormalEnd, normal);
         continueButton = Button(normal.Transform, "Next", 540, 1420, 620, 170, Texts.Get(8, "Next"), Green, Continue, 80);
+        // the end screen's button group stands where "Next" stands
+        buttonGroup = GetComponent<ButtonGroupController>() ?? SceneObject.FindObjectOfType<ButtonGroupController>();
+        if (buttonGroup != null) buttonGroup.parentButtonGroupVisual ??= normal.Transform;
         Button(normal.Transform, "Restart", 540, 1610, 420, 110, Texts.Get(6, "Restart"), Ink.WithAlpha(0.7f), () => Gm?.OnRestartButtonPushed(), 50);
         var noAds = Button(normal.Transform, "No Ads", 150, 1820, 240, 90, Texts.Get(50, "No ads"), Red, () => Gm?.OnPushingNoAdsButton(), 40);
         Add(HudPanel.NoAdsButton, noAds.SceneObject);
@@ -146,8 +150,24 @@ public sealed class RaceHudView : Behaviour
     {
         var gm = Gm;
         if (gm == null) return;
-        if (gm.endGameButtonGroup is { } group && group.shown != ButtonGroupKind.None) group.ContinueButtonClickedInvoker();
+        if (gm.endGameButtonGroup is { } g && g.GetButtonGroupVisual() != null) g.ContinueButtonClickedInvoker();
         else gm.GoToNextLevel();
+    }
+
+    /// <summary>"Next" stands under a module group (chest room, free chest) or when no group is up; a drawn group brings its own continue.</summary>
+    private bool NextShown => buttonGroup == null || buttonGroup.GetButtonGroupVisual() == null || buttonGroup.ShowsModuleGroup;
+
+    /// <summary>The button a person presses to go on: the drawn group's continue, or "Next" under a module group.</summary>
+    public Button? ContinueButton()
+    {
+        if (buttonGroup?.GetButtonGroupVisual() is { } visual && !buttonGroup.ShowsModuleGroup) return visual.defaultButton?.button;
+        return continueButton;
+    }
+
+    /// <summary>Enter: the drawn group's continue when it shows, otherwise "Next".</summary>
+    private void PressContinue()
+    {
+        if (ContinueButton() is { } b && b.IsInteractable()) b.Click();
     }
 
     protected override void Update()
@@ -162,6 +182,7 @@ public sealed class RaceHudView : Behaviour
         var gm = Gm;
         if (hud == null || gm == null) return;
         foreach (var (panel, o) in panels) o.SetActive(Visible(panel, gm));
+        continueButton!.SceneObject.SetActive(NextShown);
 
         // the title's blank braille cell draws as nothing; the shipped fonts stand a space in for it
         title!.Text = hud.GetText(HudText.Title).Replace('\u2800', ' ');
@@ -214,6 +235,8 @@ public sealed class RaceHudView : Behaviour
             return;
         }
         if (!hud.IsShown(HudPanel.EndGame)) return;
+        // an offer open over the end screen has the keys to itself
+        if (RVWrapper.VisibilityState) return;
         if (hud.IsShown(HudPanel.Bonus))
         {
             if (video) gm.WatchRewardAddTripleCoin();
@@ -221,7 +244,7 @@ public sealed class RaceHudView : Behaviour
             return;
         }
         if (restart) gm.OnRestartButtonPushed();
-        else if (hud.IsShown(HudPanel.NormalEnd) && enter) Continue();
+        else if (hud.IsShown(HudPanel.NormalEnd) && enter) PressContinue();
         else if (hud.IsShown(HudPanel.Lost))
         {
             if (video && hud.IsShown(HudPanel.SkipLevelButton)) gm.WatchRewardAdd();

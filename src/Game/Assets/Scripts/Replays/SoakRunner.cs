@@ -43,6 +43,8 @@ public sealed class SoakRunner
     public int RacesRun { get; private set; }
     /// <summary>Chest offers met after a race and turned down with their "No, thanks" button.</summary>
     public int ChestOffersTurnedDown { get; private set; }
+    /// <summary>Races left through the end screen's own continue button rather than by code.</summary>
+    public int ContinuesPressed { get; private set; }
     public int Exceptions { get; private set; }
     public long Frames { get; private set; }
 
@@ -148,6 +150,12 @@ public sealed class SoakRunner
             if (checkpointDue) gm.LoadMenuForSkins();
             else if (RacesRun % 7 == 3) gm.RestartLevel();
             else if (RacesRun % 5 == 4) gm.LoadMenuForSkins();
+            // on to the next level through the button a person would press (the end screen's group), by code if none stands
+            else if (gm.hud?.GetComponent<RaceHudView>()?.ContinueButton() is { } next && next.IsInteractable())
+            {
+                ContinuesPressed++;
+                next.Click();
+            }
             else gm.GoToNextLevel();
         }
     }

@@ -27,6 +27,9 @@ public class TimeManager : SingletonMB<TimeManager>
     public int SessionCount => BinaryPrefs.GetInt(SessionCountKey, 0);
     public int DailySessionCount => BinaryPrefs.GetInt(DailySessionCountKey, 0);
 
+    /// <summary>Makes the run's manager when no scene has one yet, so timers of the scene being built run.</summary>
+    public static TimeManager Ensure() => Instance ?? new SceneObject("TimeManager").AddComponent<TimeManager>();
+
     protected override void Awake()
     {
         if (!KeepOnlyInstance()) return;
