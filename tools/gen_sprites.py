@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Draws the item icons (coin, key) into src/Game/Content/Sprites (stdlib only, repeatable)."""
+"""Draws the item icons (coin, key) and the shop's lock into src/Game/Content/Sprites (stdlib only, repeatable)."""
 import math
 import os
 import struct
@@ -103,9 +103,30 @@ def key(u, v):
     return lerp(GOLD_DEEP, GOLD_LIGHT, light)
 
 
+def lock(u, v):
+    # drawn in light greys: the shop tints it with its placeholder colour
+    cx = u - 0.5
+    body = abs(cx) < 0.30 and 0.44 < v < 0.90
+    corner = abs(cx) > 0.24 and (v < 0.50 or v > 0.84) and math.hypot(abs(cx) - 0.24, (0.50 if v < 0.50 else 0.84) - v) > 0.06
+    body = body and not corner
+    r = math.hypot(cx, v - 0.44)
+    shackle = v < 0.46 and 0.15 < r < 0.23
+    if not (body or shackle):
+        return None
+    if shackle:
+        return OUTLINE if r < 0.165 or r > 0.215 else lerp((0.62, 0.64, 0.68), (0.92, 0.93, 0.95), 0.8 - v)
+    inner = abs(cx) < 0.27 and 0.47 < v < 0.87
+    if not inner:
+        return OUTLINE
+    hole = math.hypot(cx, v - 0.62) < 0.055 or (abs(cx) < 0.022 and 0.62 < v < 0.76)
+    if hole:
+        return OUTLINE
+    return lerp((0.98, 0.98, 1.0), (0.78, 0.80, 0.84), (v - 0.47) / 0.40)
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
-    for name, shade in (("coin", coin), ("key", key)):
+    for name, shade in (("coin", coin), ("key", key), ("lock", lock)):
         write_png(os.path.join(OUT, name + ".png"), SIZE, SIZE, render(shade))
         print("wrote", name + ".png")
 

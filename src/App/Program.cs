@@ -137,6 +137,7 @@ public static class Program
         });
         root.Subcommands.Add(SimulateCommand());
         root.Subcommands.Add(SoakCommand());
+        root.Subcommands.Add(ShopCommand());
         return root.Parse(args).Invoke();
     }
 
@@ -284,6 +285,38 @@ public static class Program
             foreach (var line in soak.UnfinishedRaces.Take(20)) Console.WriteLine("  unfinished " + line);
             foreach (var line in soak.Errors.Distinct().Take(20)) Console.WriteLine("  error " + line);
             return soak.Exceptions == 0 && soak.UnfinishedRaces.Count == 0 ? 0 : 1;
+        });
+        return cmd;
+    }
+
+    private static Command ShopCommand()
+    {
+        var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for saves and settings (a separate profile)" };
+        var remoteConfig = new Option<FileInfo?>("--remote-config") { Description = "Remote configuration file (JSON); default: remote-config.json in the data folder" };
+        var seed = new Option<int>("--seed") { Description = "Seed of the random source (which skin a purchase gives)", DefaultValueFactory = _ => 1 };
+        var buy = new Option<int?>("--buy") { Description = "Buy on the page with this id, as its price button does" };
+        var times = new Option<int>("--times") { Description = "How many purchases --buy makes", DefaultValueFactory = _ => 1 };
+        times.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out int n) && n <= 0)
+                r.AddError("--times must be a positive whole number");
+        });
+        var cmd = new Command("shop", "Open the shop headless on the real registry and saves: print its pages, prices and balances, and optionally buy") { dataDir, remoteConfig, seed, buy, times };
+        cmd.SetAction(parse =>
+        {
+            var remote = parse.GetValue(remoteConfig);
+            if (remote != null && !remote.Exists)
+                Console.Error.WriteLine($"warning: remote configuration '{remote.FullName}' does not exist; defaults stand");
+            if (parse.GetResult(times) is { Implicit: false } && parse.GetValue(buy) == null)
+                Console.Error.WriteLine("warning: --times counts purchases of --buy; ignored without it");
+            return new ShopDesk
+            {
+                DataDirectory = parse.GetValue(dataDir)?.FullName,
+                RemoteConfigPath = remote?.FullName,
+                Seed = parse.GetValue(seed),
+                BuyPage = parse.GetValue(buy),
+                Times = parse.GetValue(times),
+            }.Run();
         });
         return cmd;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using TamberPackages.Tech.Items;
+using TamberPackages.Tool.Shop;
 
 /// <summary>
 /// Scene 1, "MenuScene": the selected runner idling on a stage, with the name field, the level progression bar,
@@ -24,6 +25,7 @@ public static class MenuScene
         SoundManager.Ensure();
         PurchaseDelegate.Ensure();
         PackageManagers.Add();
+        AddShop();
 
         BuildStage();
 
@@ -31,6 +33,16 @@ public static class MenuScene
         var manager = canvas.SceneObject.AddComponent<MainMenuManager>();
         manager.layout = MenuLayout.Build(canvas, manager);
         manager.stage = SceneObject.Find("Stage")!.Transform;
+    }
+
+    /// <summary>The shop's logic and purchases over the shipped catalogue; its screen stands in until it is built.</summary>
+    public static void AddShop()
+    {
+        var obj = new SceneObject("Shop");
+        obj.AddComponent<ShopView>();
+        obj.AddComponent<ShopPurchaseHelper>();
+        var shop = obj.AddComponent<Shop>();
+        shop.shopData = DataAssets.Current.GetAll<ShopData>().FirstOrDefault();
     }
 
     private static void BuildStage()

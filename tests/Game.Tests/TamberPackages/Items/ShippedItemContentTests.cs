@@ -68,7 +68,7 @@ public class ShippedItemContentTests
         using var w = new ItemWorld();
         w.Launch();
         var ids = w.Assets.GetAll<Payment>().Select(p => p.id).ToList();
-        Assert.Equal(["chest_room", "coming_soon", "shop_common", "shop_epic", "shop_rare"], ids.Order(StringComparer.Ordinal));
+        Assert.Equal(["bundle_keys", "bundle_starter", "chest_room", "coming_soon", "shop_common", "shop_epic", "shop_rare"], ids.Order(StringComparer.Ordinal));
         // every key the game declares for its stores, and every key a first session writes
         var declared = typeof(GameManager).Assembly.GetTypes()
             .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))

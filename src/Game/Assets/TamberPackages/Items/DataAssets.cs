@@ -27,6 +27,13 @@ public sealed class DataAssets
         ["PaymentCurrency"] = typeof(PaymentCurrency),
         ["PaymentChestRoom"] = typeof(PaymentChestRoom),
         ["PaymentComingSoon"] = typeof(PaymentComingSoon),
+        // the shop's catalogue
+        ["ShopData"] = typeof(TamberPackages.Tool.Shop.ShopData),
+        ["CategoryData"] = typeof(TamberPackages.Tool.Shop.CategoryData),
+        ["SubCategorySkinData"] = typeof(TamberPackages.Tool.Shop.SubCategorySkinData),
+        ["SubCategoryBundleData"] = typeof(TamberPackages.Tool.Shop.SubCategoryBundleData),
+        ["Bundle"] = typeof(TamberPackages.Tool.Shop.Bundle),
+        ["RewardSubcategories"] = typeof(TamberPackages.Tool.Shop.RewardSubcategories),
     };
 
     private readonly List<DataAsset> assets;
