@@ -30,8 +30,8 @@ public class SoakTests(ITestOutputHelper output)
     [Fact]
     public void A_chest_offer_after_a_race_is_turned_down_and_the_run_goes_on()
     {
-        // in one of this seed's first races the course chest lies in the expert's way
-        var soak = new SoakRunner { Races = 3, Seed = 5, ReportEvery = 10 };
+        // the second race of this seed is level 2, where the course chest lies in the expert's way
+        var soak = new SoakRunner { Races = 3, Seed = 3, ReportEvery = 10 };
         soak.Run();
         foreach (var u in soak.UnfinishedRaces) output.WriteLine("unfinished " + u);
 
