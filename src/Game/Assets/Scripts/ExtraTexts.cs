@@ -31,6 +31,7 @@ public static class ExtraTexts
         ["personalised_ads"] = "Personalised ads",
         ["analytics"] = "Analytics",
         ["save"] = "Save",
+        ["progress_not_saved"] = "Progress will not be saved",
     };
 
     /// <summary>Every name with its English text.</summary>

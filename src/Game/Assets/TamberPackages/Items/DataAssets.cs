@@ -27,6 +27,9 @@ public sealed class DataAssets
         ["PaymentCurrency"] = typeof(PaymentCurrency),
         ["PaymentChestRoom"] = typeof(PaymentChestRoom),
         ["PaymentComingSoon"] = typeof(PaymentComingSoon),
+        // the rewarded offers' reward tables and their picking exceptions
+        ["RewardPickerData"] = typeof(TamberPackages.Tech.RVModules.RewardPickerData),
+        ["RewardPickerOverrides"] = typeof(TamberPackages.Tech.RVModules.RewardPickerOverrides),
         // the shop's catalogue
         ["ShopData"] = typeof(TamberPackages.Tool.Shop.ShopData),
         ["CategoryData"] = typeof(TamberPackages.Tool.Shop.CategoryData),
