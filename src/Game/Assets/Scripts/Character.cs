@@ -173,6 +173,9 @@ public class Character : Behaviour
                 body.Velocity = Vector3.Zero;
                 body.IsKinematic = true;
                 Transform.Position = arrivalPosition;
+                // held there it is a post on the line: the runners still coming would run into it short of the
+                // line for the rest of the race, so its body no longer stands in anyone's way
+                if (GetComponent<CapsuleCollider>() is { } solid) solid.IsTrigger = true;
             }
         }
 
