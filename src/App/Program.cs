@@ -103,6 +103,7 @@ public static class Program
                 if (shot != null) Console.Error.WriteLine("warning: --screenshot needs a window; ignored with --headless");
                 return RunHeadless(options, setup, maxFrames, hands);
             }
+            if (!DisplayProbe.HasDisplay()) return NoDisplay();
             var costFile = parse.GetValue(frameTimes);
             using var host = new RaylibHost(options, new WindowOptions
             {
@@ -221,11 +222,12 @@ public static class Program
             }
             int n = Math.Max(1, parse.GetValue(races));
             var gate = new object();
+            var speeds = new List<(AutoplaySkill Skill, SimulationSpeed Speed)>();
             var results = new List<RaceResult>();
             foreach (var (one, i) in skills.Select((k, i) => (k, i)))
             {
                 string prefix = skills.Length > 1 ? $"{BalanceSimulator.SkillName(one)} ({i + 1}/{skills.Length}) " : "";
-                results.AddRange(BalanceSimulator.Run(list, n, one, parse.GetValue(cohort), parse.GetValue(seed), bonus: parse.GetValue(bonus), progress: (done, total) =>
+                results.AddRange(BalanceSimulator.Run(list, n, one, parse.GetValue(cohort), parse.GetValue(seed), bonus: parse.GetValue(bonus), speed: s => speeds.Add((one, s)), progress: (done, total) =>
                 {
                     lock (gate)
                     {
@@ -255,6 +257,7 @@ public static class Program
                 if (!SimulationChart.TryWrite(summary, chart, title, out var chartError)) Console.Error.WriteLine($"warning: no chart: {chartError}");
                 Console.WriteLine($"tables and chart written to {dir.FullName}");
             }
+            foreach (var (one, sp) in speeds) Console.WriteLine((speeds.Count > 1 ? BalanceSimulator.SkillName(one) + ": " : "") + sp.Line());
             // a race that raised an exception or never ended is a fault whatever the figures say
             return results.Any(r => r.Exceptions > 0 || !r.Finished) ? 1 : 0;
         });
@@ -378,6 +381,7 @@ public static class Program
             Console.Error.WriteLine($"error: cannot play '{path}': {error}");
             return 2;
         }
+        if (!DisplayProbe.HasDisplay()) return NoDisplay();
         using var player = new ReplayPlayer(file);
         using var host = new RaylibHost(player.HostOptions(logToConsole: true), new WindowOptions { Title = "Freeze Dash (replay)", ScreenshotPath = screenshot, MaxFrames = maxFrames ?? 0 });
         QuitOnCtrlC(host.World);
@@ -390,6 +394,12 @@ public static class Program
         Console.WriteLine($"recorded: {ReplayPlayer.Describe(file.Outcome)}");
         Console.WriteLine($"replayed: {ReplayPlayer.Describe(outcome)}");
         return rc;
+    }
+
+    private static int NoDisplay()
+    {
+        Console.Error.WriteLine(DisplayProbe.NoDisplayHint);
+        return 2;
     }
 
     /// <summary>Ctrl+C in a terminal closes the game like its window: the loop ends and pending saves are written.</summary>
