@@ -21,6 +21,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["headless-long"] = ReportBench.RunHeadlessLong,
     ["obstacles"] = ObstacleBench.Run,
     ["items"] = ItemsBench.Run,
+    ["claims"] = ClaimsBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in chosen)

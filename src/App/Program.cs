@@ -11,24 +11,13 @@ public static class Program
         // first of all: seeded races and replays must come out the same in every process
         RepeatableHashing.Pin();
         var headless = new Option<bool>("--headless") { Description = "Run without a window, GPU or audio device" };
-        var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
-        frames.Validators.Add(r =>
-        {
-            // unparsable text is reported by the parser itself; here only the range
-            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out int n) && n <= 0)
-                r.AddError("--frames must be a positive whole number");
-        });
+        var frames = WholeNumberOption("--frames", "Stop after N frames");
         var seed = new Option<int>("--seed") { Description = "Seed of the random source (repeatable runs)", DefaultValueFactory = _ => Environment.TickCount };
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for saves and settings (a separate profile)" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the last frame as a PNG before exiting (window only)" };
         var screenshotAt = new Option<string[]>("--screenshot-at") { Description = "Also write frame N as a PNG on the way: N=FILE (repeatable; window only)" };
         var scene = new Option<string?>("--scene") { Description = "Scene to start in: game, menu or loading (default)" };
-        var level = new Option<int?>("--level") { Description = "Level to play, stored as a normal level change" };
-        level.Validators.Add(r =>
-        {
-            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out int n) && n <= 0)
-                r.AddError("--level must be a whole number of at least 1");
-        });
+        var level = WholeNumberOption("--level", "Level to play, stored as a normal level change");
         var language = new Option<string?>("--language")
         {
             Description = "Interface language instead of the system's: English, French, German, Italian, Portuguese, Spanish, Russian, Japanese, ChineseSimplified, ChineseTraditional (or a locale such as de or zh_TW)",
@@ -61,8 +50,13 @@ public static class Program
         };
         root.SetAction(parse =>
         {
+            if (parse.GetValue(dataDir) is { } folder && File.Exists(folder.FullName))
+            {
+                Console.Error.WriteLine($"error: --data-dir '{folder.FullName}' is a file, not a folder");
+                return 2;
+            }
             if (parse.GetValue(replay) is { } replayFile)
-                return PlayReplay(replayFile.FullName, parse.GetValue(headless), parse.GetValue(screenshot)?.FullName, parse.GetValue(frames));
+                return PlayReplay(replayFile.FullName, parse.GetValue(headless), parse.GetValue(screenshot)?.FullName, parse.GetValue(frames), parse.GetValue(trace)?.FullName);
             var options = new HostOptions
             {
                 Seed = parse.GetValue(seed),
@@ -122,6 +116,7 @@ public static class Program
                 FixedFrameTime = hands == null && shot == null && shotsAt == null ? null : 1f / 60f,
             });
             QuitOnCtrlC(host.World);
+            ReportDataFolder(host.World);
             host.BeforeFrame = hands;
             var costs = costFile == null ? null : new List<FrameCost>(8192);
             var probe = parse.GetValue(reportStartup) ? new StartupProbe(host.World) : null;
@@ -138,7 +133,16 @@ public static class Program
         root.Subcommands.Add(SimulateCommand());
         root.Subcommands.Add(SoakCommand());
         root.Subcommands.Add(ShopCommand());
-        return root.Parse(args).Invoke();
+        root.Subcommands.Add(CrashTestCommand());
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // the mistake itself, not the whole list of flags round it
+            foreach (var e in parsed.Errors) Console.Error.WriteLine("error: " + e.Message);
+            Console.Error.WriteLine("(--help lists every flag)");
+            return 2;
+        }
+        return parsed.Invoke();
     }
 
     /// <summary>Tells whoever launched the game when each scene first reached the screen (start-up measurements).</summary>
@@ -304,6 +308,36 @@ public static class Program
         return cmd;
     }
 
+    private static Command CrashTestCommand()
+    {
+        var sessions = new Option<int>("--sessions") { Description = "Sessions to play and kill", DefaultValueFactory = _ => 20 };
+        var seed = new Option<int>("--seed") { Description = "Seed of the kill times and the sessions", DefaultValueFactory = _ => 1 };
+        var dir = new Option<DirectoryInfo?>("--data-dir") { Description = "Data folder the sessions share (default: a new temporary folder)" };
+        var longest = new Option<double?>("--max-seconds") { Description = "Latest kill after a session starts (default: the length of a first session played out)" };
+        var cmd = new Command("crash-test", "Play headless sessions on one data folder, SIGKILL each at a random moment, and check that every file still reads and no progress is lost")
+        {
+            sessions, seed, dir, longest,
+        };
+        cmd.SetAction(parse =>
+        {
+            var folder = parse.GetValue(dir)?.FullName ?? Path.Combine(Path.GetTempPath(), "freeze-dash-crash-" + Guid.NewGuid().ToString("N")[..8]);
+            if (File.Exists(folder))
+            {
+                Console.Error.WriteLine($"error: --data-dir '{folder}' is a file, not a folder");
+                return 2;
+            }
+            var test = new CrashTest
+            {
+                Sessions = Math.Max(1, parse.GetValue(sessions)),
+                Seed = parse.GetValue(seed),
+                DataDirectory = folder,
+                LongestKill = parse.GetValue(longest) is > 0 and var s ? TimeSpan.FromSeconds(s) : null,
+            };
+            return test.Run();
+        });
+        return cmd;
+    }
+
     private static bool TryParseLevels(string text, out List<int> levels)
     {
         levels = new List<int>();
@@ -318,9 +352,9 @@ public static class Program
         return true;
     }
 
-    private static int PlayReplay(string path, bool headless, string? screenshot, int? maxFrames)
+    private static int PlayReplay(string path, bool headless, string? screenshot, int? maxFrames, string? tracePath)
     {
-        if (headless) return ReplayPlayer.PlayHeadless(path, Console.Out);
+        if (headless) return ReplayPlayer.PlayHeadless(path, Console.Out, tracePath);
         var file = ReplayFile.Read(path, out var error);
         if (file == null)
         {
@@ -334,7 +368,7 @@ public static class Program
         // the recorded input replaces the polled one until the recording ends; then the window is live again
         host.BeforeFrame = w => pending = player.NextFrame(w);
         host.FrameClock = () => pending;
-        int rc = host.Run(player.Setup());
+        int rc = host.Run(player.Setup(tracePath: tracePath));
         var outcome = ReplayRecorder.Of(host.World)?.LastRace?.Outcome;
         Console.WriteLine($"recorded: {ReplayPlayer.Describe(file.Outcome)}");
         Console.WriteLine($"replayed: {ReplayPlayer.Describe(outcome)}");
@@ -352,11 +386,34 @@ public static class Program
     {
         using var host = new HeadlessHost(options);
         QuitOnCtrlC(host.World);
+        bool unsaved = ReportDataFolder(host.World);
         host.BeforeFrame = hands;
         host.Start(setup);
         // without a frame limit a headless run plays one minute of game time
         host.RunFrames(maxFrames ?? 3600);
         Console.WriteLine($"ran {host.World.Time.FrameCount} frames ({host.World.Time.GameTime:0.00} s of game time), {host.World.ExceptionCount} exceptions");
-        return host.World.ExceptionCount == 0 ? 0 : 1;
+        if (unsaved) Console.Error.WriteLine("error: nothing of this run was saved (see the warning above)");
+        return host.World.ExceptionCount == 0 && !unsaved ? 0 : 1;
     }
+
+    /// <summary>Says once, at start, that the data folder cannot be written and why; true when it cannot.</summary>
+    private static bool ReportDataFolder(World world)
+    {
+        if (world.Storage.WriteProblem is not { } problem) return false;
+        Console.Error.WriteLine($"warning: the data folder '{world.Storage.Root}' cannot be written ({problem}); progress will not be saved");
+        return true;
+    }
+
+    /// <summary>A count of at least 1; anything else is refused with a message that says what is expected.</summary>
+    private static Option<int?> WholeNumberOption(string name, string description) => new(name)
+    {
+        Description = description,
+        CustomParser = r =>
+        {
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1)
+                return n;
+            r.AddError($"{name} expects a whole number of at least 1");
+            return null;
+        },
+    };
 }

@@ -156,7 +156,7 @@ public class PhysicsPoisonTests
             Assert.True(Finite(a1) && Finite(b1), $"A {a1}, B {b1}");
             Assert.True(ball1.Y < 1f, $"the world kept stepping: the ball fell to {ball1.Y}");
             var errors = s1.T.Host.Logs.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
-            Assert.Contains(errors, m => m.Contains("step failed") && m.Contains("bad bodies: A"));
+            Assert.Contains(errors, m => m.Contains("step failed") && m.Contains("bad bodies: 'A' at (NaN") && m.Contains("rotation (NaN"));
             Assert.Equal(1, s1.Logged(LogLevel.Error, "A"));
             Assert.Equal(0, s1.T.World.ExceptionCount);
         }

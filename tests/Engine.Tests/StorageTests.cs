@@ -55,6 +55,42 @@ public class StorageTests
     }
 
     [Theory]
+    [InlineData("{\"t\":\"i\",\"v\":\"twelve\"}")]
+    [InlineData("{\"t\":\"i\",\"v\":1e40}")]
+    [InlineData("{\"t\":\"s\",\"v\":5}")]
+    [InlineData("{\"t\":\"q\",\"v\":5}")]
+    [InlineData("7")]
+    public void One_bad_entry_takes_its_default_and_keeps_every_other(string badEntry)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, SettingsStore.FileName);
+        string original = "{\"Level\": {\"t\":\"i\",\"v\": 12}, \"Coins\": {\"t\":\"f\",\"v\": 500}, \"Effects\": " + badEntry + "}";
+        File.WriteAllText(file, original);
+        try
+        {
+            using (var t = new TestWorld(dataDir: dir))
+            {
+                Assert.Equal(12, Settings.GetInt("Level", 1));
+                Assert.Equal(500f, Settings.GetFloat("Coins"));
+                Assert.Equal(1, Settings.GetInt("Effects", 1));
+                var warning = Assert.Single(t.Host.Logs, l => l.Level >= LogLevel.Warning);
+                var aside = Assert.Single(Directory.GetFiles(dir, SettingsStore.FileName + ".corrupt-*"));
+                Assert.Contains("'Effects'", warning.Message);
+                Assert.Contains(Path.GetFileName(aside), warning.Message);
+                Assert.Equal(original, File.ReadAllText(aside));
+            }
+            // the next save drops the bad entry, so the message is not repeated on every start
+            using (var t = new TestWorld(dataDir: dir))
+            {
+                Assert.Equal(12, Settings.GetInt("Level", 1));
+                Assert.DoesNotContain(t.Host.Logs, l => l.Level >= LogLevel.Warning);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
     [InlineData("../escape", false)]
     [InlineData("a/b", false)]
     [InlineData("..", false)]

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Globalization;
 using Engine;
 
@@ -213,7 +214,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void Skipping_a_lost_level_from_the_end_screen_counts_it_as_won()
+    public void Skipping_a_lost_level_from_the_end_screen_advances_it_without_calling_it_a_victory()
     {
         using var f = new RaceFixture(level: 5);
         f.StartRace();
@@ -225,9 +226,79 @@ public class GameManagerTests
         f.FinishVideo(watched: true);
         Assert.Equal(6, f.Host.World.Settings.GetInt("Level"));
         Assert.True(f.Hud.IsShown(HudPanel.NormalEnd));
-        Assert.True(f.Hud.IsShown(HudPanel.Victory));
+        Assert.False(f.Hud.IsShown(HudPanel.Victory));
         Assert.False(f.Hud.IsShown(HudPanel.Explanation));
         Assert.Contains(f.Gm.endGameButtonGroup!.GetButtonGroupData()?.name, DrawnGroups);
+    }
+
+    [Theory]
+    [InlineData(30f, 4)] // the player is further along than the last computer runner
+    [InlineData(5f, 5)]
+    public void The_race_is_lost_as_soon_as_three_others_have_arrived_with_the_true_rank(float playerAhead, int rank)
+    {
+        using var f = new RaceFixture(level: 5);
+        f.StartRace();
+        f.Advance(0, playerAhead);
+        f.Advance(4, 20f);
+        f.Arrive(1);
+        f.Arrive(2);
+        Assert.False(f.Gm.gameIsOver);
+        f.Arrive(3);
+        f.Frame();
+
+        Assert.True(f.Gm.gameIsOver);
+        Assert.False(f.Gm.playerWon);
+        Assert.Equal(rank, f.Gm.playerRanking);
+        Assert.Equal($"OVER!\n #{rank}", f.Hud.GetText(HudText.Result));
+        Assert.False(f.Gm.playerController!.canMove);
+        // the crown is the winner's, not the player's for being the last one out
+        Assert.True(f.Runner(1).IsCrowned);
+        Assert.False(f.Runner(0).IsCrowned);
+
+        // nothing that happens later changes the decided race
+        f.Arrive(4);
+        f.Runner(0).Won();
+        f.Frame(2);
+        Assert.Equal(rank, f.Gm.playerRanking);
+        Assert.DoesNotContain(f.Trace, l => l.Contains("\"PlayerHasWonEvent\"") && l.Contains("\"playerId\":0"));
+        Assert.Single(f.Trace, l => l.Contains("\"GameFinishedEvent\""));
+        f.UntilEndScreen();
+        Assert.Equal("#" + rank, f.Hud.GetText(HudText.Rank));
+        Assert.Equal(5, f.Host.World.Settings.GetInt("Level"));
+    }
+
+    [Fact]
+    public void A_race_the_player_never_finishes_is_cut_at_the_time_limit_with_a_logged_reason()
+    {
+        using var f = new RaceFixture(level: 4, bonusLevel: true);
+        f.StartRace();
+        f.Arrive(1);
+        f.Arrive(2);
+        f.Arrive(3);
+        f.Arrive(4);
+        Assert.False(f.Gm.gameIsOver); // on a bonus level any place still wins
+        Assert.True(f.Host.RunUntil(() => f.Gm.gameIsOver, (int)(GameManager.RaceTimeLimit * 60) + 120), "the race was never cut");
+        Assert.InRange(f.Gm.timeSinceStart, GameManager.RaceTimeLimit - 0.1f, GameManager.RaceTimeLimit + 0.1f);
+        Assert.False(f.Gm.playerWon);
+        Assert.Equal(5, f.Gm.playerRanking);
+        Assert.Equal("OVER!\n #5", f.Hud.GetText(HudText.Result));
+        Assert.Contains(f.Host.Logs, l => l.Level == LogLevel.Warning && l.Message.Contains("time limit"));
+    }
+
+    [Fact]
+    public void The_win_is_saved_at_the_line_and_a_won_bonus_level_is_saved_at_once()
+    {
+        using var f = new RaceFixture(level: 4, bonusLevel: true);
+        f.StartRace();
+        f.Gm.AddCoinToPlayer();
+        f.Arrive(0);
+        // read back what is on disk, as a process killed now would leave it
+        var onDisk = JsonDocument.Parse(File.ReadAllText(Path.Combine(f.DataDir, SettingsStore.FileName))).RootElement;
+        Assert.False(onDisk.TryGetProperty("BonusLevel", out _));
+        Assert.Equal(4, onDisk.GetProperty("Level").GetProperty("v").GetInt32());
+        var coins = TamberPackages.Tech.NrbfReader.Deserialize(File.ReadAllBytes(Path.Combine(f.DataDir, "1.tambersave")));
+        Assert.Equal(1.0, Assert.IsType<TamberPackages.Tech.Items.SavedCurrency>(coins).value);
+        Assert.Equal(4, f.Gm.levelPlayed);
     }
 
     [Fact]
@@ -417,5 +488,20 @@ public class GameManagerTests
         Assert.True(f.Host.RunUntil(() => f.Services.ActiveBreak == null, 120));
         Assert.Equal(1f, Time.TimeScale);
         f.StartRace();
+    }
+}
+
+public class StuckRaceTests
+{
+    [Fact]
+    public void A_careless_race_held_behind_obstacles_on_level_18_ends_with_its_true_rank()
+    {
+        // once raced for ever: every computer runner in, the player held, the shown rank 1
+        var r = BalanceSimulator.RunRace(18, 2037625, AutoplaySkill.Careless, null);
+        Assert.True(r.Finished, "the race never ended");
+        Assert.Equal(0, r.Exceptions);
+        Assert.True(r.Seconds < GameManager.RaceTimeLimit + 10, $"ended after {r.Seconds} s");
+        Assert.Equal(r.Won, r.Rank <= GameManager.WinningPlaces);
+        Assert.InRange(r.Rank, 1, 5);
     }
 }

@@ -29,6 +29,29 @@ public class MenuTests
 
     private static MainMenuManager Menu => MainMenuManager.Instance!;
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_menu_says_when_progress_will_not_be_saved(bool unwritable)
+    {
+        var folder = TestData.NewFolder();
+        var blocker = Path.Combine(folder, "blocker");
+        File.WriteAllText(blocker, "x");
+        // a data folder beneath a file can never be made
+        var dataDir = unwritable ? Path.Combine(blocker, "profile") : Path.Combine(folder, "profile");
+        using var host = new HeadlessHost(new HostOptions { RethrowExceptions = true, LogToConsole = false, DataDirectory = dataDir, Seed = 5 });
+        host.Start(new GameSetup { StartScene = "menu", ConfigureServices = o => o.StartDelay = 0.1f });
+        host.RunFrames(30);
+        var note = SceneObject.Find("Not Saved Note");
+        Assert.Equal(unwritable, note is { ActiveInHierarchy: true });
+        if (unwritable)
+        {
+            Assert.Contains(note!.GetComponentsInChildren<Label>(true), l => l.Text == "Progress will not be saved");
+            // the game plays on, and the failed saves stay quiet once the folder is known to be unwritable
+            Assert.DoesNotContain(host.Logs, l => l.Level >= LogLevel.Error);
+        }
+    }
+
     [Fact]
     public void A_first_launch_owns_two_skins_shows_model_0_idling_and_stores_the_default_name()
     {

@@ -72,6 +72,39 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_replay_keeps_the_flags_that_change_play_and_writes_a_trace_when_asked()
+    {
+        var data = TestData.NewFolder();
+        var remote = Path.Combine(TestData.NewFolder(), "elsewhere.json");
+        File.WriteAllText(remote, "{ \"records\": { } }");
+        using var host = new HeadlessHost(new HostOptions { LogToConsole = false, DataDirectory = data, Seed = 8 });
+        var trace = EventTrace.InstallInMemory(host.World);
+        host.Start(new GameSetup
+        {
+            StartScene = GameManager.GameSceneName,
+            Creative = true,
+            RemoteConfigPath = remote,
+            RecordReplays = true,
+            SaveReplays = false,
+            AnalyticsLogPath = Path.Combine(data, "a.jsonl"),
+        });
+        host.RunFrames(300);
+        var file = Path.Combine(data, "captured" + ReplayRecorder.Extension);
+        File.WriteAllBytes(file, ReplayRecorder.Of(host.World)!.Capture().ToBytes());
+
+        var read = ReplayFile.Read(file, out var error);
+        Assert.True(read != null, error);
+        Assert.True(read!.Creative);
+        Assert.Equal(File.ReadAllBytes(remote), read.DataFiles[ReplayFile.RemoteConfigFile]);
+        using (var player = new ReplayPlayer(read)) Assert.True(player.Setup().Creative);
+
+        var traceFile = Path.Combine(data, "replay-trace.jsonl");
+        Assert.Equal(0, ReplayPlayer.PlayHeadless(file, TextWriter.Null, traceFile));
+        Assert.NotEmpty(trace.Lines);
+        Assert.Equal(trace.Lines, File.ReadAllLines(traceFile));
+    }
+
+    [Fact]
     public void Broken_replay_files_are_refused_with_a_reason()
     {
         Assert.Null(ReplayFile.Read(new MemoryStream(new byte[] { 1, 2, 3 }), out var e1));

@@ -26,6 +26,23 @@ public class RunnerTests
     }
 
     [Fact]
+    public void An_arrived_runner_pushed_off_the_course_is_held_at_its_arrival_and_never_loses()
+    {
+        using var f = new TestCourseFixture();
+        f.StartRace();
+        var r = f.Computer(1);
+        r.Won();
+        var arrival = r.Transform.Position;
+        r.OnDying(); // the void past the line
+        r.Transform.Position = arrival - new Vector3(0, 30, 0);
+        f.Frame(30);
+        Assert.False(r.HasLost());
+        Assert.Empty(f.TraceOf("PlayerLostEvent"));
+        Assert.Single(f.TraceOf("PlayerHasWonEvent"));
+        Assert.True(Vector3.Distance(arrival, r.Transform.Position) < 0.01f, $"at {r.Transform.Position}, arrived at {arrival}");
+    }
+
+    [Fact]
     public void Eliminated_runner_reappears_at_its_respawn_point_a_second_later_and_is_unseen_meanwhile()
     {
         using var f = new TestCourseFixture();

@@ -1,4 +1,5 @@
 using Engine;
+using TamberPackages.Tech.Items;
 
 public class StartUpTests
 {
@@ -33,21 +34,16 @@ public class StartUpTests
             """);
         using var host = NewHost(data);
         Halyard.Install(host.World, new HalyardOptions { StartDelay = 0.1f });
-        RewardValuesOverride? overrider = null;
-        host.World.Scenes.LoadAdHoc("Start", _ =>
-        {
-            var o = new SceneObject("GeneralManager");
-            overrider = o.AddComponent<RewardValuesOverride>();
-            o.AddComponent<GeneralManager>().rewardsOverrider = overrider;
-        });
+        host.World.Scenes.LoadAdHoc("Start", _ => GeneralManager.Create());
         host.RunFrames(1);
         var gm = GeneralManager.Instance!;
         Assert.True(gm.freeChestAB && gm.chestRoomAB && gm.animatedGifsAB);
         Assert.False(gm.showFreeChest);   // the remote "true" loses to the A/B switch
         Assert.False(gm.showWheel);
         Assert.True(gm.showSkinShop && gm.showDailyMissions);
-        Assert.Equal(999, overrider!.applied!.wheelCoinRewardEpic);
-        Assert.Equal(50, overrider.applied.wheelCoinRewardCommon);
+        int Coins(int pack) => DataAssets.Of(host.World).Find<Reward>(p => p.id == pack)!.contents[0].amount;
+        Assert.Equal(999, Coins(RewardValueReferences.WheelEpic));
+        Assert.Equal(50, Coins(RewardValueReferences.WheelCommon));
     }
 
     [Fact]

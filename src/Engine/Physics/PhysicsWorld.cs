@@ -666,14 +666,15 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Puts a body the step poisoned back at the pose it went in with, at rest; once per body it is logged.</summary>
-    private void Restore(Rigidbody rb, JRigidBody b)
+    private void Restore(Rigidbody rb, JRigidBody b, bool logged = true)
     {
         if (!rb.warnedState)
         {
             rb.warnedState = true;
-            world.Log.Write(LogLevel.Error,
-                $"Physics: the step left '{rb.SceneObject.Name}' at position {(Vector3)b.Position}, velocity {(Vector3)b.Velocity}, " +
-                $"spin {(Vector3)b.AngularVelocity}; put back at {rb.goodPosition} at rest (reported once per body)");
+            if (logged)
+                world.Log.Write(LogLevel.Error,
+                    $"Physics: the step left '{rb.SceneObject.Name}' at position {(Vector3)b.Position}, velocity {(Vector3)b.Velocity}, " +
+                    $"spin {(Vector3)b.AngularVelocity}; put back at {rb.goodPosition} at rest (reported once per body)");
         }
         // setting the pose also drops the body's cached contacts, whose impulses may carry the same poison
         b.Position = rb.goodPosition;
@@ -689,29 +690,49 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     private void RecoverFailedStep(ArithmeticException e)
     {
-        string? names = null;
+        // the poses are taken before anything is put back: they are what a report of the fault needs
+        var bad = new List<string>();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var b = rb.body!;
             if (IsSane(b)) continue;
-            names = names == null ? rb.SceneObject.Name : names + ", " + rb.SceneObject.Name;
-            Restore(rb, b);
+            bad.Add(Describe(rb.SceneObject.Name, b));
+            // named with its pose in the one message below
+            Restore(rb, b, logged: warnedStepFailure);
         }
         for (int i = 0; i < standalone.Count; i++)
         {
             var c = standalone[i];
             var b = c.body!;
             if (IsSane(b)) continue;
-            names = names == null ? c.SceneObject.Name : names + ", " + c.SceneObject.Name;
+            bad.Add(Describe(c.SceneObject.Name, b));
             b.Position = c.moving ? c.kinematicTarget : SafePose(c, c.Transform).position;
             b.Velocity = b.AngularVelocity = Vector3.Zero;
         }
         if (warnedStepFailure) return;
         warnedStepFailure = true;
+        string found;
+        if (bad.Count > 0) found = "bad bodies: " + string.Join("; ", bad);
+        else
+        {
+            // every pose is a number again, yet one met in the step was not: the moving bodies are the suspects
+            var moving = new List<string>();
+            for (int i = 0; i < bodies.Count && moving.Count < 12; i++)
+                if (!bodies[i].IsKinematic) moving.Add(Describe(bodies[i].SceneObject.Name, bodies[i].body!));
+            found = "no body is left with a bad pose; the moving ones: " + (moving.Count > 0 ? string.Join("; ", moving) : "none");
+        }
         world.Log.Write(LogLevel.Error,
-            $"Physics: the step failed ({e.GetType().Name}: {e.Message}); bad bodies: {names ?? "none found"}. " +
+            $"Physics: the step failed ({e.GetType().Name}: {e.Message}) at game time {world.Time.GameTime:0.000} s; {found}. " +
             "They were put back and the race goes on (reported once per world)");
+    }
+
+    private static string Describe(string name, JRigidBody b)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Vector3 p = b.Position, v = b.Velocity, w = b.AngularVelocity;
+        Quaternion q = b.Orientation;
+        return string.Create(inv, $"'{name}' at ({p.X:R}, {p.Y:R}, {p.Z:R}) rotation ({q.X:R}, {q.Y:R}, {q.Z:R}, {q.W:R}) velocity ({v.X:R}, {v.Y:R}, {v.Z:R}) spin ({w.X:R}, {w.Y:R}, {w.Z:R})");
     }
 
     private static void DriveKinematic(JRigidBody b, Vector3 target, Quaternion targetRot, float inv, out Vector3 velocity)

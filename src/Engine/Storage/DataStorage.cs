@@ -24,6 +24,55 @@ public sealed class DataStorage
 
     public void EnsureExists() => Directory.CreateDirectory(Root);
 
+    private bool probed;
+    private string? writeProblem;
+    private bool writeFailureReported;
+
+    /// <summary>
+    /// Why nothing can be saved in the folder (it is a file, or cannot be created or written), or null when it can
+    /// be written. Found once, by writing and removing a small file.
+    /// </summary>
+    public string? WriteProblem
+    {
+        get
+        {
+            if (probed) return writeProblem;
+            probed = true;
+            writeProblem = Probe(Root);
+            if (writeProblem != null) writeFailureReported = true; // whoever asked reports it, once
+            return writeProblem;
+        }
+    }
+
+    /// <summary>Why <paramref name="folder"/> cannot hold saves, or null when it can.</summary>
+    public static string? Probe(string folder)
+    {
+        if (File.Exists(folder)) return "it is a file, not a folder";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, "." + "write-check-" + Environment.ProcessId + ".tmp");
+            File.WriteAllBytes(probe, [1]);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// Logs a failed write, but only the first: a folder that cannot be written fails every save of the session,
+    /// and one message says so (none when <see cref="WriteProblem"/> was already reported at start).
+    /// </summary>
+    public void ReportWriteFailure(string message)
+    {
+        if (writeFailureReported) return;
+        writeFailureReported = true;
+        world.Log.Write(LogLevel.Error, message + "; progress will not be saved");
+    }
+
     /// <summary>Full path of a plain file name inside the folder, or null for names that would leave it.</summary>
     public string? PathOf(string fileName)
     {
@@ -87,7 +136,7 @@ public sealed class DataStorage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            world.Log.Write(LogLevel.Error, $"Could not write '{fileName}': {e.Message}");
+            ReportWriteFailure($"Could not write '{fileName}': {e.Message}");
             return false;
         }
     }

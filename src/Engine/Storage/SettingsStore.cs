@@ -5,7 +5,8 @@ namespace Engine;
 
 /// <summary>
 /// The key/value settings store (ints, floats, strings). Kept in memory, written atomically on Save,
-/// on focus loss and on quit. A corrupt file is moved aside, reported once, and the game starts with defaults.
+/// on focus loss and on quit. A file that does not parse is moved aside, reported once, and the game starts with
+/// defaults; an entry that does not read takes its default and the rest are kept, with a copy of the file beside it.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -33,6 +34,7 @@ public sealed class SettingsStore
         if (loaded) return;
         loaded = true;
         if (!File.Exists(FilePath)) return;
+        var bad = new List<string>();
         try
         {
             var bytes = File.ReadAllBytes(FilePath);
@@ -40,23 +42,63 @@ public sealed class SettingsStore
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
-                var v = prop.Value;
-                if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("t", out var t) || !v.TryGetProperty("v", out var val))
-                    throw new FormatException($"entry '{prop.Name}' has no type and value");
-                values[prop.Name] = t.GetString() switch
-                {
-                    "i" => new Entry(Kind.Int, val.GetInt32(), 0, null),
-                    "f" => new Entry(Kind.Float, 0, ReadFloat(val), null),
-                    "s" => new Entry(Kind.String, 0, 0, val.GetString() ?? ""),
-                    _ => throw new FormatException($"entry '{prop.Name}' has an unknown type"),
-                };
+                // one broken entry costs only itself: the level, the coins and the rest are kept
+                if (TryReadEntry(prop.Value, out var entry, out var why)) values[prop.Name] = entry;
+                else bad.Add($"'{prop.Name}' ({why})");
             }
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
             MoveAside(e.Message);
+            return;
         }
+        if (bad.Count > 0) KeepCopyOfBadEntries(bad);
+    }
+
+    private static bool TryReadEntry(JsonElement v, out Entry entry, out string why)
+    {
+        entry = default;
+        why = "";
+        try
+        {
+            if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("t", out var t) || !v.TryGetProperty("v", out var val))
+            {
+                why = "no type and value";
+                return false;
+            }
+            switch (t.ValueKind == JsonValueKind.String ? t.GetString() : null)
+            {
+                case "i": entry = new Entry(Kind.Int, val.GetInt32(), 0, null); return true;
+                case "f": entry = new Entry(Kind.Float, 0, ReadFloat(val), null); return true;
+                case "s":
+                    if (val.ValueKind != JsonValueKind.String) break;
+                    entry = new Entry(Kind.String, 0, 0, val.GetString() ?? "");
+                    return true;
+                default: why = "unknown type"; return false;
+            }
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException) { }
+        why = "a value of the wrong type";
+        return false;
+    }
+
+    /// <summary>Keeps the file as it was beside it, since the next save drops the bad entries; one message says which.</summary>
+    private void KeepCopyOfBadEntries(List<string> bad)
+    {
+        string keys = string.Join(", ", bad);
+        string aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Copy(FilePath, aside, overwrite: false);
+            world.Log.Write(LogLevel.Warning, $"Settings entry {keys} could not be read and takes its default; every other entry is kept; the file as it was is kept as '{Path.GetFileName(aside)}'");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Write(LogLevel.Warning, $"Settings entry {keys} could not be read and takes its default; every other entry is kept; no copy of the file could be kept ({e.Message})");
+        }
+        // the bad entries leave the file at the next save
+        dirty = true;
     }
 
     private static float ReadFloat(JsonElement v) => v.ValueKind == JsonValueKind.String
@@ -155,7 +197,7 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            world.Log.Write(LogLevel.Error, $"Could not save settings to '{FilePath}': {e.Message}");
+            world.Storage.ReportWriteFailure($"Could not save settings to '{FilePath}': {e.Message}");
         }
     }
 }

@@ -164,6 +164,14 @@ public class Character : Behaviour
         {
             var v = body.Velocity;
             if (v.X != 0f || v.Z != 0f) body.Velocity = new Vector3(0f, v.Y, 0f);
+            // nor does it drop off the far end of the course, falling for the rest of the session: a runner that
+            // sinks below where it arrived is put back there and held
+            if (Transform.Position.Y < arrivalPosition.Y - ArrivalDropLimit)
+            {
+                body.Velocity = Vector3.Zero;
+                body.IsKinematic = true;
+                Transform.Position = arrivalPosition;
+            }
         }
 
         JumpTakeOffAndLanding();
@@ -436,7 +444,8 @@ public class Character : Behaviour
 
     public virtual void Losing(bool fromDeath)
     {
-        if (isCurrentlyInvincible || hasLost) return;
+        // a runner over the line has finished: nothing past it (the void beyond the course) takes that back
+        if (isCurrentlyInvincible || hasLost || hasWon) return;
         isMoving = isFlying = isJumping = isPushed = false;
         hasLost = true;
         isGrounded = true;
@@ -539,9 +548,14 @@ public class Character : Behaviour
 
     public virtual void OnCounterTurning(CounterIsTurningEvent e) => counterIsCheckingPlayers = e.isTurningTowardPlayers;
 
+    /// <summary>How far below its arrival point an arrived runner may sink before it is put back.</summary>
+    public const float ArrivalDropLimit = 4f;
+    [NotCopied] public Vector3 arrivalPosition;
+
     public virtual void Won()
     {
         hasWon = true;
+        arrivalPosition = Transform.Position;
         canMove = false;
         animator?.SetFloat("Stop", 1f);
         currentMoveSpeed = 0f;

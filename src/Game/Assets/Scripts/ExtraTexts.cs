@@ -34,6 +34,7 @@ public static class ExtraTexts
         ["shop_heading"] = "Shop",
         ["shop_skins_button"] = "Skins",
         ["shop_sold_out"] = "Sold out",
+        ["progress_not_saved"] = "Progress will not be saved",
     };
 
     /// <summary>Every name with its English text.</summary>

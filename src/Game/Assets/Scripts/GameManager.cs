@@ -27,6 +27,8 @@ public sealed class GameManager : Behaviour
     public CoinGenerator? coinGenerator;
 
     public int currentLevel = 1;
+    /// <summary>The level this race is played at; <see cref="currentLevel"/> moves on as soon as it is won.</summary>
+    public int levelPlayed = 1;
     public bool isBonusLevel;
     public string? currentCohort;
     public bool gameHasStarted, gameIsOver, gameIsPaused;
@@ -98,9 +100,19 @@ public sealed class GameManager : Behaviour
         playerStartingPosition = playerTransform.Position;
     }
 
+    /// <summary>
+    /// Game seconds after the start by which every race is decided: a player held for good (behind obstacles, or
+    /// standing still) would otherwise race for ever.
+    /// </summary>
+    public const float RaceTimeLimit = 240f;
+
+    /// <summary>Places that win a normal level.</summary>
+    public const int WinningPlaces = 3;
+
     protected override void Start()
     {
         currentLevel = Settings.GetInt("Level", 1);
+        levelPlayed = currentLevel;
         hud?.SetText(HudText.Title, isBonusLevel
             ? "Bonus"
             : Texts.Get(3, "Level") + " \u2800" + currentLevel.ToString(CultureInfo.InvariantCulture));
@@ -234,6 +246,12 @@ public sealed class GameManager : Behaviour
         if (!gameHasStarted || gameIsOver) return;
         if (hud != null) hud.progressValue = progressBarMax - DistanceToEnd();
         timeSinceStart += Time.DeltaTime;
+        if (timeSinceStart >= RaceTimeLimit)
+        {
+            Log.Warning($"Race cut at the time limit: {RaceTimeLimit:0} s of game time on level {levelPlayed}{(isBonusLevel ? " (bonus)" : "")} and the player has not arrived");
+            DecideWithoutThePlayer();
+            return;
+        }
         if (!skipPanelHasBeenShown && amountOfDeathTotal >= 2)
         {
             skipPanelHasBeenShown = true;
@@ -344,11 +362,69 @@ public sealed class GameManager : Behaviour
     {
         var runner = RunnerById(e.playerId);
         if (runner != null && !finalPlayerRanking.Contains(runner)) finalPlayerRanking.Add(runner);
-        if (e.playerId != 0 || gameIsOver) return;
-        playerRanking = finalPlayerRanking.Count;
-        playerWon = playerRanking < 4 || isBonusLevel;
+        if (gameIsOver) return;
+        if (e.playerId != 0)
+        {
+            // once three others are in, the player can no longer win: the race is decided now, not whenever
+            // (if ever) the player's runner gets to the line
+            if (!PlaceCanStillWin(OthersArrived())) DecideWithoutThePlayer();
+            return;
+        }
+        CompleteRanking();
+        playerRanking = finalPlayerRanking.IndexOf(runner!) + 1;
+        playerWon = playerRanking <= WinningPlaces || isBonusLevel;
         eventManager?.QueueEvent(new GameFinishedEvent(!playerWon));
         EndGame();
+    }
+
+    private int OthersArrived()
+    {
+        int n = 0;
+        foreach (var c in finalPlayerRanking)
+            if (c != playerController) n++;
+        return n;
+    }
+
+    /// <summary>Whether a runner arriving after <paramref name="othersArrived"/> others still wins the level.</summary>
+    public bool PlaceCanStillWin(int othersArrived) => isBonusLevel || othersArrived < WinningPlaces;
+
+    /// <summary>
+    /// Whether the player's runner, arriving now, wins: counts the others already over the line, also those whose
+    /// arrival the bus has not delivered yet. A runner that cannot win arrives quietly (no cheer, no win event).
+    /// </summary>
+    public bool PlayerArrivalWins()
+    {
+        if (gameIsOver) return false;
+        int others = 0;
+        foreach (var c in characterScripts)
+            if (c != null && c != playerController && (c.HasWon() || finalPlayerRanking.Contains(c))) others++;
+        return PlaceCanStillWin(others);
+    }
+
+    /// <summary>Ends the race for a player who has not arrived: a loss, ranked by distance among those still out.</summary>
+    private void DecideWithoutThePlayer()
+    {
+        if (gameIsOver) return;
+        CompleteRanking();
+        playerRanking = playerController != null ? finalPlayerRanking.IndexOf(playerController) + 1 : finalPlayerRanking.Count;
+        playerWon = false;
+        if (playerController != null)
+        {
+            // the runner stops where it is; its race is over
+            playerController.canMove = false;
+            playerController.speedMultiplier = 0f;
+            playerController.animator?.SetFloat("MoveSpeed", 0f);
+        }
+        eventManager?.QueueEvent(new GameFinishedEvent(true));
+        EndGame();
+    }
+
+    /// <summary>Everyone not yet over the line follows the arrivals, furthest along first; later arrivals change nothing.</summary>
+    private void CompleteRanking()
+    {
+        var rest = characterScripts.Where(c => c != null && !finalPlayerRanking.Contains(c))
+            .OrderByDescending(c => c.GetDistanceRun()).ToList();
+        finalPlayerRanking.AddRange(rest);
     }
 
     private Character? RunnerById(int id)
@@ -362,8 +438,10 @@ public sealed class GameManager : Behaviour
     {
         if (gameIsOver) return;
         gameIsOver = true;
+        CreditTheRace();
         hud?.Hide(HudPanel.Game);
-        hud?.SetText(HudText.Result, (playerWon || isBonusLevel ? Texts.Get(10, "WIN!") : Texts.Get(11, "OVER!"))
+        // a bonus level is won at any place, but not by a race cut before the player arrived
+        hud?.SetText(HudText.Result, (playerWon ? Texts.Get(10, "WIN!") : Texts.Get(11, "OVER!"))
             + "\n #" + playerRanking.ToString(CultureInfo.InvariantCulture));
         hud?.Show(HudPanel.Result);
 
@@ -379,10 +457,27 @@ public sealed class GameManager : Behaviour
             ["total_deaths"] = amountOfDeathTotal,
         });
 
-        if (playerWon && (currentLevel == 1 || !Settings.HasKey("TutorialBis"))) Settings.SetInt("TutorialBis", 1);
+        // the crown goes to the race's winner, never to whoever happened to be leading the runners still out
+        var winner = finalPlayerRanking.Count > 0 ? finalPlayerRanking[0] : null;
+        foreach (var c in characterScripts)
+            if (c != null && c.IsAttached) c.ManageCrown(c == winner && c.HasWon());
 
         hud?.Play("Result", "LongGo");
         StartRoutine(OpenEndScreenLater());
+    }
+
+    /// <summary>
+    /// What the race earned is credited and saved at the line, before anything else: a game closed or killed during
+    /// the result text or the end screen keeps it.
+    /// </summary>
+    private void CreditTheRace()
+    {
+        if (playerWon && (currentLevel == 1 || !Settings.HasKey("TutorialBis"))) Settings.SetInt("TutorialBis", 1);
+        currentCoinAmount += coinAmountForLevel;
+        PayCoins(coinAmountForLevel);
+        if (generalManager is { chestRoomAB: true } && currentLevel % 2 == 0) KeyCounter.Instance?.AddKey();
+        if (playerWon) UpdateLevel();
+        Settings.Save();
     }
 
     private IEnumerator OpenEndScreenLater()
@@ -406,15 +501,7 @@ public sealed class GameManager : Behaviour
 
     private IEnumerator EndScreen()
     {
-        var rest = characterScripts.Where(c => c != null && !finalPlayerRanking.Contains(c))
-            .OrderByDescending(c => c.GetDistanceRun()).ToList();
-        finalPlayerRanking.AddRange(rest);
-
-        currentCoinAmount += coinAmountForLevel;
-        PayCoins(coinAmountForLevel);
-
-        if (generalManager is { chestRoomAB: true } && currentLevel % 2 == 0) KeyCounter.Instance?.AddKey();
-
+        // the ranking, the coins, the key and the level were settled at the line (EndGame)
         bool coins = coinAmountForLevel > 0;
         hud?.Show(HudPanel.CoinPanel, coins);
         hud?.Show(HudPanel.CoinCounter, coins);
@@ -425,11 +512,7 @@ public sealed class GameManager : Behaviour
         hud?.SetText(HudText.Rank, "#" + playerRanking.ToString(CultureInfo.InvariantCulture));
         endScreenShown = true;
 
-        if (playerWon)
-        {
-            UpdateLevel();
-            ShowVictory();
-        }
+        if (playerWon) ShowVictory();
         else
         {
             hud?.SetText(HudText.Explanation, Texts.Get(12, "You need to be at least #") + "3");
@@ -541,7 +624,10 @@ public sealed class GameManager : Behaviour
         }
         else if (isChestReward)
         {
+            // the race's own coins were paid at the line; the chest's are paid as they are granted
             coinAmountForLevel += 450;
+            currentCoinAmount += 450;
+            PayCoins(450);
             CloseChestPanel();
         }
         else
@@ -549,7 +635,7 @@ public sealed class GameManager : Behaviour
             UpdateLevel();
             levelSkipped = true;
             MakeNormalEndScreenAppear();
-            ShowVictory();
+            // a skipped level is not a victory: the end screen moves on without saying it was won
             hud?.Hide(HudPanel.Explanation);
             hud?.Hide(HudPanel.SkipLevelButton);
             StartRoutine(AnimateLevelGroupBar(true));
@@ -579,6 +665,7 @@ public sealed class GameManager : Behaviour
         if (isBonusLevel)
         {
             Settings.DeleteKey("BonusLevel");
+            Settings.Save();
             return;
         }
         currentLevel++;

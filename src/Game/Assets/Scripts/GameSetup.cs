@@ -50,7 +50,7 @@ public sealed class GameSetup : IGameSetup
             world.Settings.Save();
         }
         // before anything else reads or writes the data folder: the replay carries what the session started from
-        if (RecordReplays) ReplayRecorder.Install(world, world.Random.Seed, Cohort, Language, StartScene).AutoSave = SaveReplays;
+        if (RecordReplays) ReplayRecorder.Install(world, world.Random.Seed, Cohort, Language, StartScene, Creative, RemoteConfigPath).AutoSave = SaveReplays;
         if (Creative) world.SetService(new LevelSceneOptions { Creative = true });
         BinaryPrefs.RunOnStart();
         if (Language != null)
@@ -78,6 +78,7 @@ public sealed class GameSetup : IGameSetup
         world.Scenes.Register(CourseRowScene.BuildIndex, CourseRowScene.Name, CourseRowScene.Build);
         world.Scenes.Register(EndViewsScene.BuildIndex, EndViewsScene.Name, EndViewsScene.Build);
         world.Scenes.Register(ShopTourScene.BuildIndex, ShopTourScene.Name, ShopTourScene.Build);
+        world.Scenes.Register(ItemClaimsScene.BuildIndex, ItemClaimsScene.Name, ItemClaimsScene.Build);
 
         string? start = ResolveScene(world, StartScene);
         if (start != null && world.Scenes.GetDefinition(start) != null) world.Scenes.LoadSceneNow(start);

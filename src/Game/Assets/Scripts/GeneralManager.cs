@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Engine;
+using TamberMetaPackages;
+using TamberPackages.Tech.Items;
+using TamberPackages.Tech.RVModules;
 using TamberPackages.Tech.Times;
 
 /// <summary>
@@ -143,8 +146,20 @@ public sealed class GeneralManager : Behaviour
     {
         var existing = Instance;
         if (existing != null) return existing;
-        var gm = new SceneObject("GeneralManager").AddComponent<GeneralManager>();
+        var gm = Create();
         instance = gm;
+        return gm;
+    }
+
+    /// <summary>
+    /// A scene's manager. The run's first one carries the reward-values override over the world's packs and
+    /// prices, set before its Awake reads the remote record; a later copy removes itself and needs none.
+    /// </summary>
+    public static GeneralManager Create()
+    {
+        var obj = new SceneObject("GeneralManager");
+        var gm = obj.AddComponent<GeneralManager>();
+        if (Instance == null) gm.rewardsOverrider = RewardValueReferences.AddTo(obj, DataAssets.Current);
         return gm;
     }
 }

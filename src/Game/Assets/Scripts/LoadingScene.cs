@@ -11,7 +11,7 @@ public static class LoadingScene
         // the persistent objects are made by the first scene; later copies remove themselves
         new SceneObject("LanguageScript").AddComponent<LanguageScript>();
         AnalyticsBootStrapper.Ensure();
-        new SceneObject("GeneralManager").AddComponent<GeneralManager>();
+        GeneralManager.Create();
         SoundManager.Ensure();
         PackageManagers.Add();
 

@@ -21,7 +21,7 @@ public static class MenuScene
         new SceneObject("EventManager").AddComponent<EventManager>();
         new SceneObject("LanguageScript").AddComponent<LanguageScript>();
         AnalyticsBootStrapper.Ensure();
-        new SceneObject("GeneralManager").AddComponent<GeneralManager>();
+        GeneralManager.Create();
         SoundManager.Ensure();
         PurchaseDelegate.Ensure();
         PackageManagers.Add();
@@ -33,6 +33,14 @@ public static class MenuScene
         var manager = canvas.SceneObject.AddComponent<MainMenuManager>();
         manager.layout = MenuLayout.Build(canvas, manager);
         manager.stage = SceneObject.Find("Stage")!.Transform;
+        if (scene.World.Storage.WriteProblem != null) ProgressNotSavedNote(manager.layout.MainPanel);
+    }
+
+    /// <summary>A data folder that cannot be written loses every win: the player is told so, under the level bar.</summary>
+    private static void ProgressNotSavedNote(RectTransform panel)
+    {
+        var note = UiBuild.Rect(panel, "Not Saved Note", 540, 548, 760, 76, new Color(0.55f, 0.05f, 0.05f, 0.85f), 30);
+        UiBuild.Text(note, "Not Saved", 380, 38, 740, 66, ExtraTexts.Get("progress_not_saved"), 44, Color.White);
     }
 
     /// <summary>The shop: its logic, purchases and screen over the shipped catalogue.</summary>

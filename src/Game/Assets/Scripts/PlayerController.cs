@@ -301,7 +301,7 @@ public class PlayerController : Character
 
     public override void Losing(bool fromDeath)
     {
-        if (isCurrentlyInvincible || hasLost) return;
+        if (isCurrentlyInvincible || hasLost || hasWon) return;
         cameraManager?.StopFollowingPlayer();
         HideCoinCounter();
         lastTouchPosition = Vector2.Zero;
@@ -323,6 +323,18 @@ public class PlayerController : Character
 
     public override void Won()
     {
+        // a runner that arrives with the level already lost (three others in first) stops at the line quietly:
+        // no cheer, no confetti and no win event
+        if (GameManager.Instance is { } gm && !gm.PlayerArrivalWins())
+        {
+            hasWon = true;
+            arrivalPosition = Transform.Position;
+            canMove = false;
+            currentMoveSpeed = 0f;
+            animator?.SetFloat("Stop", 1f);
+            animator?.SetFloat("MoveSpeed", 0f);
+            return;
+        }
         base.Won();
         foreach (var c in confettis) c.Play();
     }

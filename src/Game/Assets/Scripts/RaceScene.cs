@@ -27,7 +27,7 @@ public static class RaceScene
         // persistent services: the first scene's copies stay, later loads' copies remove themselves
         new SceneObject("LanguageScript").AddComponent<LanguageScript>();
         AnalyticsBootStrapper.Ensure();
-        new SceneObject("GeneralManager").AddComponent<GeneralManager>();
+        GeneralManager.Create();
         SoundManager.Ensure();
         PurchaseDelegate.Ensure();
         PackageManagers.Add();

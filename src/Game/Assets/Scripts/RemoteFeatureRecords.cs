@@ -1,3 +1,5 @@
+namespace TamberMetaPackages;
+
 /// <summary>Remote record: whether the game's own versions of these meta features are shown.</summary>
 public sealed class ShowOriginalFeaturesConfig
 {

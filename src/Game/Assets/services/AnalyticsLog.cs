@@ -46,11 +46,17 @@ public sealed class AnalyticsLog : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             failed = true;
-            world.Log.Write(LogLevel.Error, $"Analytics log '{Path}' cannot be written ({e.Message}); analytics events are dropped");
+            // a data folder that cannot be written was reported once already, at start
+            if (!InUnwritableDataFolder())
+                world.Log.Write(LogLevel.Error, $"Analytics log '{Path}' cannot be written ({e.Message}); analytics events are dropped");
             writer?.Dispose();
             writer = null;
         }
     }
+
+    private bool InUnwritableDataFolder() =>
+        world.Storage.WriteProblem != null
+        && string.Equals(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path)), world.Storage.Root, StringComparison.Ordinal);
 
     private StreamWriter Open()
     {

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine;
+using TamberMetaPackages;
 using TamberPackages.Tech;
 using TamberPackages.Tech.Items;
 

@@ -13,7 +13,8 @@ public sealed record RaceOutcome(long FinishFrame, int Rank, bool Won, int RedDe
 public sealed class ReplayFile
 {
     private const uint Magic = 0x50524446; // "FDRP"
-    private const int Version = 1;
+    // 2 adds the play-changing flags after the screen size
+    private const int Version = 2;
 
     public int Seed;
     public string? Cohort;
@@ -21,6 +22,8 @@ public sealed class ReplayFile
     public string? StartScene;
     public int Level;
     public int ScreenWidth = 540, ScreenHeight = 960;
+    /// <summary>The game scene was opened in creative mode (--creative).</summary>
+    public bool Creative;
     /// <summary>Save files of the data folder at start-up (settings, preferences, remote configuration).</summary>
     public Dictionary<string, byte[]> DataFiles = new(StringComparer.Ordinal);
     public RaceOutcome? Outcome;
@@ -30,7 +33,10 @@ public sealed class ReplayFile
 
     /// <summary>Files worth carrying: the stores a race reads at start-up. Logs and replays stay behind.</summary>
     public static bool IsCarriedFile(string name) =>
-        name == SettingsStore.FileName || name == "remote-config.json" || name.EndsWith(".tambersave", StringComparison.Ordinal);
+        name == SettingsStore.FileName || name == RemoteConfigFile || name.EndsWith(".tambersave", StringComparison.Ordinal);
+
+    /// <summary>The remote configuration as the session read it: the data folder's, or the --remote-config file's.</summary>
+    public const string RemoteConfigFile = "remote-config.json";
 
     public void Write(Stream stream)
     {
@@ -45,6 +51,7 @@ public sealed class ReplayFile
         w.Write(Level);
         w.Write(ScreenWidth);
         w.Write(ScreenHeight);
+        w.Write(Creative ? 1 : 0);
         w.Write(DataFiles.Count);
         foreach (var (name, bytes) in DataFiles)
         {
@@ -98,7 +105,7 @@ public sealed class ReplayFile
             using var r = new BinaryReader(gz, Encoding.UTF8);
             if (r.ReadUInt32() != Magic) { error = "not a replay file"; return null; }
             int version = r.ReadInt32();
-            if (version != Version) { error = $"replay version {version} is not supported"; return null; }
+            if (version is < 1 or > Version) { error = $"replay version {version} is not supported"; return null; }
             var f = new ReplayFile
             {
                 Seed = r.ReadInt32(),
@@ -109,6 +116,7 @@ public sealed class ReplayFile
                 ScreenWidth = r.ReadInt32(),
                 ScreenHeight = r.ReadInt32(),
             };
+            if (version >= 2) f.Creative = (r.ReadInt32() & 1) != 0;
             int files = r.ReadInt32();
             if (files is < 0 or > 1000) { error = "bad file count"; return null; }
             for (int i = 0; i < files; i++)

@@ -37,11 +37,13 @@ public sealed class ReplayPlayer : IDisposable
     };
 
     /// <summary>The set-up the recording started with; the replay world records itself too (not saved) to report its outcome.</summary>
-    public GameSetup Setup(Action<World>? beforeStart = null) => new()
+    public GameSetup Setup(Action<World>? beforeStart = null, string? tracePath = null) => new()
     {
         StartScene = Replay.StartScene,
         Cohort = Replay.Cohort,
         Language = Replay.Language,
+        Creative = Replay.Creative,
+        TracePath = tracePath,
         RecordReplays = true,
         SaveReplays = false,
         BeforeStart = beforeStart,
@@ -84,7 +86,7 @@ public sealed class ReplayPlayer : IDisposable
     }
 
     /// <summary>Plays a replay file headless and says whether it ended as recorded.</summary>
-    public static int PlayHeadless(string path, TextWriter output)
+    public static int PlayHeadless(string path, TextWriter output, string? tracePath = null)
     {
         var replay = ReplayFile.Read(path, out var error);
         if (replay == null)
@@ -94,8 +96,9 @@ public sealed class ReplayPlayer : IDisposable
         }
         using var player = new ReplayPlayer(replay);
         using var host = new HeadlessHost(player.HostOptions());
-        host.Start(player.Setup());
+        host.Start(player.Setup(tracePath: tracePath));
         var outcome = player.RunHeadless(host);
+        host.World.GetService<EventTrace>()?.Dispose();
         output.WriteLine($"replayed {player.FramesPlayed} frames, level {replay.Level}, {host.World.ExceptionCount} exceptions");
         foreach (var l in host.Logs.Where(l => l.Level == LogLevel.Error).Take(3)) output.WriteLine("  " + string.Join("\n  ", l.Message.Split('\n').Take(4)));
         output.WriteLine($"recorded: {Describe(replay.Outcome)}");

@@ -41,7 +41,7 @@ public sealed class ReplayRecorder
     public static ReplayRecorder? Of(World world) => world.GetService<ReplayRecorder>();
 
     /// <summary>Starts recording; call before the first frame, while the data folder still holds what the world started from.</summary>
-    public static ReplayRecorder Install(World world, int seed, string? cohort, string? language, string? startScene)
+    public static ReplayRecorder Install(World world, int seed, string? cohort, string? language, string? startScene, bool creative = false, string? remoteConfigPath = null)
     {
         var header = new ReplayFile
         {
@@ -51,6 +51,7 @@ public sealed class ReplayRecorder
             StartScene = startScene,
             ScreenWidth = world.Screen.Width,
             ScreenHeight = world.Screen.Height,
+            Creative = creative,
         };
         foreach (var path in world.Storage.ListFiles())
         {
@@ -58,6 +59,17 @@ public sealed class ReplayRecorder
             if (!ReplayFile.IsCarriedFile(name)) continue;
             var bytes = world.Storage.ReadAllBytes(name);
             if (bytes != null && bytes.Length <= 4 << 20) header.DataFiles[name] = bytes;
+        }
+        // a configuration read from elsewhere travels as the data folder's own, where the replay reads it
+        if (remoteConfigPath != null)
+        {
+            header.DataFiles.Remove(ReplayFile.RemoteConfigFile);
+            try
+            {
+                if (File.Exists(remoteConfigPath) && new FileInfo(remoteConfigPath).Length <= 4 << 20)
+                    header.DataFiles[ReplayFile.RemoteConfigFile] = File.ReadAllBytes(remoteConfigPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         var recorder = new ReplayRecorder(world, header);
         world.SetService(recorder);
@@ -78,7 +90,7 @@ public sealed class ReplayRecorder
     public ReplayFile Capture()
     {
         var gm = GameManager.Instance;
-        return gm == null ? Build(null, 0) : Build(OutcomeOf(gm, world.Time.FrameCount), gm.currentLevel);
+        return gm == null ? Build(null, 0) : Build(OutcomeOf(gm, world.Time.FrameCount), gm.levelPlayed);
     }
 
     private void WatchForFinish()
@@ -86,7 +98,7 @@ public sealed class ReplayRecorder
         var gm = GameManager.Instance;
         if (gm == null || !gm.gameIsOver || ReferenceEquals(gm, finished)) return;
         finished = gm;
-        var replay = Build(OutcomeOf(gm, world.Time.FrameCount), gm.currentLevel);
+        var replay = Build(OutcomeOf(gm, world.Time.FrameCount), gm.levelPlayed);
         LastRace = replay;
         RaceRecorded?.Invoke(replay);
         if (AutoSave) LastSavedPath = Save(world, replay);
@@ -104,6 +116,7 @@ public sealed class ReplayRecorder
             Level = level,
             ScreenWidth = header.ScreenWidth,
             ScreenHeight = header.ScreenHeight,
+            Creative = header.Creative,
             DataFiles = header.DataFiles,
             Outcome = outcome,
             Frames = frames.ToArray(),
@@ -146,7 +159,8 @@ public sealed class ReplayRecorder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            world.Log.Write(LogLevel.Warning, $"Could not save the race's replay: {e.Message}");
+            // a data folder that cannot be written was reported once already, at start
+            if (world.Storage.WriteProblem == null) world.Log.Write(LogLevel.Warning, $"Could not save the race's replay: {e.Message}");
             return null;
         }
     }

@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Diagnostics;
 using Engine;
 
@@ -98,8 +99,8 @@ public sealed class SoakRunner
                         host.SetPointer(default, false);
                         if (raceFrames > RaceFrameLimit && endFrames == 0)
                         {
-                            UnfinishedRaces.Add($"race {RacesRun + 1}: level {gm.currentLevel}{(gm.isBonusLevel ? " (bonus)" : "")}, cohort {Halyard.GetPlayerCohort() ?? "none"}, player at {gm.playerTransform?.Position}, started {gm.gameHasStarted}");
-                            Unfinished.Add((gm.currentLevel, Halyard.GetPlayerCohort()));
+                            UnfinishedRaces.Add($"race {RacesRun + 1}: level {gm.levelPlayed}{(gm.isBonusLevel ? " (bonus)" : "")}, cohort {Halyard.GetPlayerCohort() ?? "none"}, player at {gm.playerTransform?.Position}, started {gm.gameHasStarted}");
+                            Unfinished.Add((gm.levelPlayed, Halyard.GetPlayerCohort()));
                         }
                         if (++endFrames == 30) Continue(gm);
                     }
@@ -169,6 +170,11 @@ public sealed class SoakRunner
 
     private void TakeCheckpoint(World world)
     {
+        // the runtime keeps freed heap pages mapped until pressed: an aggressive, compacting collection hands them
+        // back first, so the resident figure tracks what is alive rather than where the heap last peaked
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
         var cp = new SoakCheckpoint(RacesRun, world.ExceptionCount, UnfinishedRaces.Count,
             CountObjects(world.Scenes.ActiveScene) + CountObjects(world.Scenes.PersistentScene), world.BehaviourCount, world.RoutineCount,
             GC.GetTotalMemory(forceFullCollection: true), Process.GetCurrentProcess().WorkingSet64);

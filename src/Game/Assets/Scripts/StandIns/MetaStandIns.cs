@@ -1,17 +1,6 @@
 using Engine;
 
 /// <summary>
-/// Stand-in for the reward-values override of the meta-game: takes the remote record and keeps it. The reward
-/// picker's work replaces this with the component that rewrites the packs and prices.
-/// </summary>
-public sealed class RewardValuesOverride : Behaviour
-{
-    public RewardsValuesConfig? applied;
-
-    public void InitFromRemoteSettings(RewardsValuesConfig config) => applied = config;
-}
-
-/// <summary>
 /// Stand-in for the registry of rewarded-video offers, reached by name. Until the offers exist it only
 /// reports what was asked for.
 /// </summary>

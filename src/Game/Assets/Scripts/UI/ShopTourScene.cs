@@ -12,7 +12,7 @@ using TamberPackages.Tool.Shop;
 public static class ShopTourScene
 {
     public const string Name = "ShopTour";
-    public const int BuildIndex = 97;
+    public const int BuildIndex = 98;
 
     /// <summary>Seconds after the scene starts at which the shop opens; every step follows at a fixed offset.</summary>
     public const float OpenAt = 2f;

@@ -8,7 +8,7 @@ namespace TamberPackages.Tech.Items;
 /// <summary>
 /// The world's data assets: every JSON file under "Data" and its subfolders whose "class" names a class of the
 /// allow-list, read once per world in path order. A file naming no class (the skin looks, the course sets) is
-/// not an asset. A file that does not parse, names a class outside the list or lacks its "id" is reported with
+/// not an asset. A file that does not parse, names a class outside the list or lacks the "id" its class is found by is reported with
 /// its path and skipped; two assets that would share a save file are reported by both paths (lookups then find
 /// the first in load order).
 /// </summary>
@@ -27,6 +27,9 @@ public sealed class DataAssets
         ["PaymentCurrency"] = typeof(PaymentCurrency),
         ["PaymentChestRoom"] = typeof(PaymentChestRoom),
         ["PaymentComingSoon"] = typeof(PaymentComingSoon),
+        // the rewarded offers' reward tables and their picking exceptions
+        ["RewardPickerData"] = typeof(TamberPackages.Tech.RVModules.RewardPickerData),
+        ["RewardPickerOverrides"] = typeof(TamberPackages.Tech.RVModules.RewardPickerOverrides),
         // the shop's catalogue
         ["ShopData"] = typeof(TamberPackages.Tool.Shop.ShopData),
         ["CategoryData"] = typeof(TamberPackages.Tool.Shop.CategoryData),
@@ -34,6 +37,8 @@ public sealed class DataAssets
         ["SubCategoryBundleData"] = typeof(TamberPackages.Tool.Shop.SubCategoryBundleData),
         ["Bundle"] = typeof(TamberPackages.Tool.Shop.Bundle),
         ["RewardSubcategories"] = typeof(TamberPackages.Tool.Shop.RewardSubcategories),
+        // the claim animations' looks
+        [ItemAnimationData.ClassName] = typeof(ItemAnimationData),
     };
 
     private readonly List<DataAsset> assets;
@@ -119,7 +124,8 @@ public sealed class DataAssets
                 Error(world, path, $"names the class {cls.GetRawText()}, which is not an asset class (known: {string.Join(", ", AllowedClasses.Order(StringComparer.Ordinal))})");
                 return null;
             }
-            if (!HasValue(root, "id"))
+            // items, packs and payments are found and saved by id; an animation is found by its name
+            if (HasIdField(type) && !HasValue(root, "id"))
             {
                 Error(world, path, "has no \"id\"");
                 return null;
@@ -140,6 +146,8 @@ public sealed class DataAssets
             return asset;
         }
     }
+
+    private static bool HasIdField(Type type) => FieldNames(type).Contains("id");
 
     private static bool HasValue(JsonElement root, string name)
     {

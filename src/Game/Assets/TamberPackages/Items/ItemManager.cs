@@ -51,6 +51,8 @@ public class ItemManager : SingletonMB<ItemManager>
         InitializeItems(remote);
         InitializePacks(remote);
         InitializePayments(data, remote);
+        // other packages' overrides write over the registry's own, on every pass of every scene's registry
+        RemoteOverridePasses.Of(SceneObject.World!).Run(data);
         if (!IsInitialized)
         {
             IsInitialized = true;
@@ -133,5 +135,28 @@ public class ItemManager : SingletonMB<ItemManager>
             pack.onCollectSuccessful -= RelaySuccess;
             pack.onCollectFailed -= RelayFailure;
         }
+    }
+}
+
+/// <summary>
+/// Overrides that other packages lay over the item registry's own remote overrides (the reward values over the
+/// packs and prices). Each registry of the world runs them after its own pass, so they are always the last writer.
+/// </summary>
+public sealed class RemoteOverridePasses
+{
+    private readonly List<Action<DataAssets>> passes = new();
+
+    public static RemoteOverridePasses Of(World world) => world.GetOrCreateService(_ => new RemoteOverridePasses());
+
+    public void Add(Action<DataAssets> pass)
+    {
+        if (!passes.Contains(pass)) passes.Add(pass);
+    }
+
+    public void Remove(Action<DataAssets> pass) => passes.Remove(pass);
+
+    internal void Run(DataAssets data)
+    {
+        foreach (var pass in passes.ToArray()) pass(data);
     }
 }
