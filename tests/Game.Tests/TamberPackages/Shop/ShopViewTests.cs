@@ -196,4 +196,38 @@ public class ShopViewTests
         float expected = DynamicGridSizer.CellSide(w.View.scrollRect!.RectTransform.LocalRect.Size, 3, 3, classic.grid!.Spacing, classic.grid.Padding);
         Assert.Equal(expected, cell.GetComponent<RectTransform>()!.LocalRect.Width, 0.5f);
     }
+
+    [Fact]
+    public void The_menu_Skins_button_opens_the_shop_over_the_stage_and_closing_it_brings_the_menu_back()
+    {
+        using var host = new HeadlessHost(new HostOptions { RethrowExceptions = true, LogToConsole = false, DataDirectory = TestData.NewFolder(), Seed = 5 });
+        host.Start(new GameSetup { StartScene = "menu", ConfigureServices = o => o.StartDelay = 0.1f });
+        Assert.True(host.RunUntil(() => Shop.Instance is { IsInitialized: true }, 240), "the shop did not start");
+        var menu = MainMenuManager.Instance!;
+        var skins = SceneObject.Find("Skins Button")!.GetComponent<Button>()!;
+        Pointer.Press(host, skins);
+        host.RunFrames(30);
+        var view = ShopView.Instance!;
+        Assert.True(view.IsVisible);
+        Assert.False(menu.layout!.MainPanel.SceneObject.ActiveSelf);
+        Assert.False(menu.stage!.SceneObject.ActiveSelf);
+        Assert.True(view.previewPlaceholder3D!.ActiveSelf);
+        Assert.Equal("Classic", view.titleText!.Text);
+
+        // picking an owned runner dresses the race in it
+        var second = view.CurrentCategory()!.subCategoryVisuals[0].skinVisuals.First(c => c.Skin!.isCollected && !c.Skin.isUsed);
+        Pointer.Press(host, second.skinSelection!);
+        host.RunFrames(2);
+        Assert.True(second.Skin!.isUsed);
+        Assert.Equal(second.Skin.index, menu.characterIndex);
+        Assert.Equal(second.Skin.index, host.World.Settings.GetInt("Model", -1));
+
+        Pointer.Press(host, SceneObject.Find("Close Button")!.GetComponent<Button>()!);
+        host.RunFrames(30);
+        Assert.False(view.IsVisible);
+        Assert.False(view.canvasObject!.ActiveSelf);
+        Assert.True(menu.layout.MainPanel.SceneObject.ActiveSelf);
+        Assert.True(menu.stage.SceneObject.ActiveSelf);
+        Assert.False(menu.skinMenuOpened);
+    }
 }
