@@ -116,6 +116,10 @@ public class ShopViewTests
         Assert.Same(bought.Skin, v.preview);
         Assert.Single(haptics.History, h => h == HapticType.Failure);
         Assert.All(v.CurrentCategory()!.subCategoryVisuals[0].skinVisuals, c => Assert.Equal(1f, c.Transform.LocalScale.X));
+        // this catalogue brings no colours and no lock picture: the screen's own stand in, said once
+        Assert.Single(w.Items.Messages(LogLevel.Warning), m => m.Contains("has no colours"));
+        Assert.Single(w.Items.Messages(LogLevel.Warning), m => m.Contains("no placeholder picture"));
+        Assert.NotNull(v.CurrentCategory()!.subCategoryVisuals[0].skinVisuals[0].placeholderIcon!.Sprite);
     }
 
     [Fact]

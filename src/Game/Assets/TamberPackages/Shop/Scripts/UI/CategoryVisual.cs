@@ -33,7 +33,7 @@ public class CategoryVisual : Behaviour
         category = data;
         scroller = scrollRect;
         toggleGroup ??= SceneObject.GetComponent<ToggleGroup>() ?? SceneObject.AddComponent<ToggleGroup>();
-        var background = data.colorsData?.slotBackgroundColor ?? Color.White;
+        var background = (data.colorsData ?? ShopView.BuiltInColors).slotBackgroundColor;
         foreach (var page in data.subCategories)
         {
             // an empty page still takes its place: the shop logic finds pages by the scroller's index

@@ -53,6 +53,9 @@ public partial class ShopView : MetaScopeView<ShopView>
     public Skin? highlighted;
     public Skin? preview;
 
+    /// <summary>The locked cells' picture when the shop data names none.</summary>
+    public Sprite? placeholderFallback;
+
     public event Action? Shown;
     public event Action? Hidden;
 
@@ -102,6 +105,11 @@ public partial class ShopView : MetaScopeView<ShopView>
         shopData = data;
         if (built) return;
         built = true;
+        if (data.placeholderSpriteItem == null)
+        {
+            Log.Warning("Shop: the shop data names no placeholder picture; the lock is used");
+            placeholderFallback = LoadSprite("Sprites/lock");
+        }
         rvButton?.UpdateValue(data.RVBonusCurrency, data.RVBonusValue);
         paymentPicker?.buttonPicker?.OnClick.AddListener(RequestPurchase);
         // the logic applied the remote category and page records already
@@ -191,9 +199,26 @@ public partial class ShopView : MetaScopeView<ShopView>
         if (titleText != null) titleText.Text = page != null ? ExtraTexts.Translate(page.title) : "";
     }
 
+    /// <summary>The screen's own colours, for a category that brings none.</summary>
+    public static readonly CategoryColorsData BuiltInColors = new()
+    {
+        backgroundColor = Color.Hex("#FFF8EC"),
+        slotBackgroundColor = Color.Hex("#FFE3C2"),
+        bannerBackgroundColor = Color.Hex("#FF5A36"),
+        categoryBackgroundColor = Color.Hex("#FFD3A8"),
+        topBarColor = Color.Hex("#FF7A4D"),
+    };
+
+    private readonly HashSet<CategoryData> colourless = new();
+
     public void UpdateCategoryColorsData(CategoryData category)
     {
-        if (category.colorsData is not { } c) return;
+        var c = category.colorsData;
+        if (c == null)
+        {
+            if (colourless.Add(category)) Log.Warning($"Shop: category '{category.Name}' has no colours; the screen's own are used");
+            c = BuiltInColors;
+        }
         if (backgroundImage != null) backgroundImage.Color = c.backgroundColor;
         if (bannerBackgroundImage != null) bannerBackgroundImage.Color = c.bannerBackgroundColor;
         if (categoryBackgroundImage != null) categoryBackgroundImage.Color = c.categoryBackgroundColor;

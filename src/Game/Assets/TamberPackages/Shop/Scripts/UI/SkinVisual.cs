@@ -84,7 +84,7 @@ public class SkinVisual : Behaviour
         }
         if (placeholderIcon != null)
         {
-            if (data?.placeholderSpriteItem != null) placeholderIcon.Sprite = data.placeholderSpriteItem;
+            placeholderIcon.Sprite = data?.placeholderSpriteItem ?? ShopView.Instance?.placeholderFallback;
             placeholderIcon.Color = data?.placeholderSpriteColor ?? Color.Hex("#808080");
             placeholderIcon.Enabled = !s.isCollected;
         }
