@@ -7,7 +7,7 @@ namespace TamberPackages.Tool.Shop;
 public partial class ShopView
 {
     /// <summary>Where the preview's feet stand on the reference screen, and how far from the camera.</summary>
-    public static readonly Vector2 PreviewFeet = new(540, 770);
+    public static readonly Vector2 PreviewFeet = new(540, 745);
     public const float PreviewDistance = 6f;
     public const float PreviewScale = 0.46f;
 
