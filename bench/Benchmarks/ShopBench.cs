@@ -24,14 +24,23 @@ public static class ShopBench
             host.RunFrames(2);
             var data = DataAssets.Of(host.World).GetAll<ShopData>().First();
 
-            GC.Collect();
-            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            var view = new SceneObject("Shop").AddComponent<ShopView>();
-            view.CreateVisualShop(data);
-            host.RunFrames(1);
-            double buildMs = sw.Elapsed.TotalMilliseconds;
-            long buildBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            ShopView Build(out double ms, out long bytes)
+            {
+                GC.Collect();
+                long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                var sw = Stopwatch.StartNew();
+                var built = new SceneObject("Shop").AddComponent<ShopView>();
+                built.CreateVisualShop(data);
+                host.RunFrames(1);
+                ms = sw.Elapsed.TotalMilliseconds;
+                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+                return built;
+            }
+            // the first build in a process also compiles the screen's code; a menu opened again builds warm
+            Build(out double coldMs, out long coldBytes);
+            host.World.Scenes.LoadAdHoc("Shop again", _ => PackageManagers.Add());
+            host.RunFrames(2);
+            var view = Build(out double buildMs, out long buildBytes);
             int cells = view.categories.Sum(c => c.subCategoryVisuals.Sum(p => p.skinVisuals.Count));
             int pages = view.categories.Sum(c => c.subCategoryVisuals.Count);
 
@@ -57,7 +66,8 @@ public static class ShopBench
             view.scrollRect.OnPageChanged += _ => turns++;
             var swiping = Measure.Frames(120, 600, Swipe);
             if (turns == 0) throw new InvalidOperationException("the swipes turned no page");
-            Console.WriteLine($"{$"shop: build ({cells} cells, {pages} pages)",-52} {buildMs,9:0.0} ms   {buildBytes / 1024.0,8:0.0} KB allocated   target < 50 ms");
+            Console.WriteLine($"{$"shop: build ({cells} cells, {pages} pages), first",-52} {coldMs,9:0.0} ms   {coldBytes / 1024.0,8:0.0} KB allocated   (compiles the code too)");
+            Console.WriteLine($"{$"shop: build ({cells} cells, {pages} pages), again",-52} {buildMs,9:0.0} ms   {buildBytes / 1024.0,8:0.0} KB allocated   target < 50 ms");
             Measure.Print("shop: frame, shop closed", idle, "reference");
             Measure.Print("shop: frame, swiping its pages", swiping, "< 2 ms, 0 B/frame");
             Console.WriteLine($"{"shop: pages turned by the swipes",-52} {turns,9}   over {120 + 600} frames");
