@@ -46,6 +46,24 @@ public class ScreenTextFitTests
 
     [Theory]
     [MemberData(nameof(Languages))]
+    public void The_chest_room_and_the_free_chest_fit(string language)
+    {
+        using var f = new RaceFixture(level: 2, language: language);
+        f.Frame();
+        var wrapper = TamberPackages.Tech.RVModules.RVWrapper.Instance!;
+        foreach (var name in new[] { "ChestRoom", "FreeChest" })
+        {
+            wrapper.ShowFromIGButton(name);
+            f.Frame(30);
+            AssertFits(f, language, name);
+            wrapper.Hide();
+            f.Frame(2);
+        }
+        Assert.DoesNotContain(f.Host.Logs, l => l.Message.Contains("No shipped font has"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
     public void A_won_race_and_the_store_and_consent_screens_fit(string language)
     {
         using var f = new RaceFixture(level: 2, language: language);
