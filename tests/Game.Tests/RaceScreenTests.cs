@@ -135,12 +135,16 @@ public class EndScreenGroupTests
         var gm = f.Gm;
         ButtonNamed(button).Click();
         f.Frame(3);
-        // the race's wrapper has no modules yet: the start fails and says so, and the race screen stays
-        Assert.True(f.Host.HasLog($"No RVModules in the RVWrapper list (asked for {module})"));
+        // the module opens on the race's own wrapper, over the end screen
+        var wrapper = TamberPackages.Tech.RVModules.RVWrapper.Instance!;
+        Assert.True(wrapper.IsModuleShown);
+        Assert.Equal(module, wrapper.ModuleName);
         Assert.Same(gm, f.Gm); // the level did not reload under the module
         Assert.False(Visible(button));
-        Assert.True(Visible("Next"));
         if (chestRoom) Assert.Equal(0, KeyCounter.Instance!.keys);
+        wrapper.Hide();
+        f.Frame(2);
+        Assert.True(Visible("Next"));
 
         ButtonNamed("Next").Click();
         f.Frame(2);
