@@ -72,8 +72,9 @@ public class ChestVisual : Behaviour
     public Animator? animator;
     public float timeBetweenLoop = 2f;
     public bool isAlive = true;
-    /// <summary>Darkened once the chest is open.</summary>
+    /// <summary>Darkened once the chest is open, so the spent ones read at a glance.</summary>
     public Image? body;
+    public Color openedColor = new(0.45f, 0.25f, 0.13f, 1f);
 
     public void SetUp(float delay) => StartRoutine(IdleLoop(delay));
 
@@ -92,6 +93,7 @@ public class ChestVisual : Behaviour
     public void Open()
     {
         isAlive = false;
+        if (body != null) body.Color = openedColor;
         Haptics.Success();
         animator?.SetTrigger(open);
     }
