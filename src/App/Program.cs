@@ -42,11 +42,18 @@ public static class Program
         var reportStartup = new Option<bool>("--report-startup") { Description = "Print a line when each scene's first frame is on screen, with the time since the process started (window only)" };
         var frameTimes = new Option<FileInfo?>("--frame-times") { Description = "Draw without a frame-rate cap and write each frame's cost (logic, physics, drawing) to this CSV file on exit (window only)" };
         var quitAfterRace = new Option<bool>("--quit-after-race") { Description = "Close once the player's race is over" };
+        var tuning = new Option<bool>("--tuning") { Description = "Have the tuning overlay (F10) in any build; Debug builds always have it" };
+        var tuningOpen = new Option<string?>("--tuning-open") { Description = "Open the tuning overlay at start on a tab: members, events, cohorts or message (implies --tuning)" };
+        tuningOpen.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !GameSetup.TryParseTuningTab(r.Tokens[0].Value, out _))
+                r.AddError($"--tuning-open: unknown tab '{r.Tokens[0].Value}' (members, events, cohorts, message)");
+        });
 
         var root = new RootCommand("Freeze Dash: hold to run, release to freeze before the watcher turns round.")
         {
             headless, frames, seed, dataDir, screenshot, scene, level, language, remoteConfig, cohort, analyticsLog, trace, autoplay, replay, bonus, creative, screenshotAt,
-            reportStartup, frameTimes, quitAfterRace,
+            reportStartup, frameTimes, quitAfterRace, tuning, tuningOpen,
         };
         root.SetAction(parse =>
         {
@@ -77,6 +84,8 @@ public static class Program
                 RecordReplays = true,
                 BonusLevel = parse.GetValue(bonus),
                 Creative = parse.GetValue(creative),
+                Tuning = parse.GetValue(tuning) || parse.GetValue(tuningOpen) != null || GeneralManager.DeveloperKeysEnabled,
+                TuningOpen = parse.GetValue(tuningOpen),
             };
             int? maxFrames = parse.GetValue(frames);
             var shot = parse.GetValue(screenshot);
@@ -361,6 +370,7 @@ public static class Program
             Console.Error.WriteLine($"error: cannot play '{path}': {error}");
             return 2;
         }
+        if (file.Tuned) Console.WriteLine(ReplayPlayer.TunedNote);
         using var player = new ReplayPlayer(file);
         using var host = new RaylibHost(player.HostOptions(logToConsole: true), new WindowOptions { Title = "Freeze Dash (replay)", ScreenshotPath = screenshot, MaxFrames = maxFrames ?? 0 });
         QuitOnCtrlC(host.World);

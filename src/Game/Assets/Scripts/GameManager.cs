@@ -234,7 +234,7 @@ public sealed class GameManager : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && !Halyard.Runtime.HadModalThisFrame)
+        if (Input.GetKeyDown(Key.Escape) && !Halyard.Runtime.HadModalThisFrame && !TamberPackages.Tech.InGameEditor.HoldsGameKeys(SceneObject.World))
         {
             if (gameIsPaused) PauseGame(false);
             else if (gameHasStarted && !gameIsOver) PauseGame(true);
@@ -827,6 +827,8 @@ public sealed class GameManager : Behaviour
             hud?.Hide(HudPanel.Pause);
             Time.TimeScale = 1f;
         }
+        // under an open tuning overlay the game stays frozen; this is the scale it finds when the overlay closes
+        if (SceneObject.World is { } world) TamberPackages.Tech.InGameEditor.TimeScaleChanged(world);
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
