@@ -44,6 +44,8 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
         Halyard.ShowBanner(null);
         PurchaseDelegate.Instance?.ShowAll();
         if (!skinMenuOpened && !wheelMenuOpened && !dailyMenuOpened && !bonusRoomOpened) Halyard.ShowCrossPromo(null, null);
+        if (OpenPanel.Take(SceneObject.World, "settings")) OpenSettings();
+        if (OpenPanel.Take(SceneObject.World, "quit")) AskToQuit();
     }
 
     // the cross-promotion belongs to the menu's main page only
@@ -100,6 +102,7 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
         int from = bonus ? a - 1 : a;
         layout.ProgressFrom.Text = from.ToString(CultureInfo.InvariantCulture);
         layout.ProgressTo.Text = (from + 1).ToString(CultureInfo.InvariantCulture);
+        layout.LevelLabel.Text = $"{Texts.Get(3, "Level")} {currentLevel.ToString(CultureInfo.InvariantCulture)}";
         if (bonus) layout.ProgressFill.FillAmount = 0.75f;
         switch ((currentLevel - 1) % 3)
         {
@@ -111,6 +114,56 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
     public float ProgressionValue => layout?.ProgressFill.FillAmount ?? 0f;
 
     // ---- buttons ----
+
+    // the teaser card is drawn over every menu panel: it steps aside while one of these is open
+    public void OpenSettings()
+    {
+        Halyard.HideCrossPromo();
+        layout?.Settings.Open();
+    }
+
+    public void OnSettingsPanelClosed()
+    {
+        if (layout is { QuitConfirm.ActiveSelf: false }) ShowTeaserAgain();
+    }
+
+    /// <summary>Escape on the menu: closes what is open over it, or asks whether to quit.</summary>
+    public void AskToQuit()
+    {
+        Halyard.HideCrossPromo();
+        layout?.QuitConfirm.SetActive(true);
+    }
+
+    public void CloseQuitConfirm()
+    {
+        layout?.QuitConfirm.SetActive(false);
+        ShowTeaserAgain();
+    }
+
+    private void ShowTeaserAgain()
+    {
+        if (!skinMenuOpened && !wheelMenuOpened && !dailyMenuOpened && !bonusRoomOpened) Halyard.ShowCrossPromo(null, null);
+    }
+
+    public void QuitGame() => SceneObject.World!.RequestQuit();
+
+    private int shownRevision = -1;
+
+    protected override void Update()
+    {
+        // texts the menu writes itself follow a language change made in its settings
+        if (layout != null && shownRevision != LanguageScript.Revision)
+        {
+            if (shownRevision >= 0) InitProgressionBar();
+            if (layout.NameField.Placeholder is Label ph) ph.Text = Texts.Get(2, "Player");
+            shownRevision = LanguageScript.Revision;
+        }
+        if (layout == null || !Input.GetKeyDown(Key.Escape) || Halyard.Runtime.HadModalThisFrame || layout.NameField.IsFocused
+            || TamberPackages.Tech.InGameEditor.HoldsGameKeys(SceneObject.World)) return;
+        if (layout.QuitConfirm.ActiveSelf) CloseQuitConfirm();
+        else if (layout.Settings.IsOpen) layout.Settings.Close();
+        else if (!skinMenuOpened && !wheelMenuOpened && !dailyMenuOpened && !bonusRoomOpened) AskToQuit();
+    }
 
     public void OnStartButtonClicked()
     {

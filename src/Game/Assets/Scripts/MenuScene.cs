@@ -117,6 +117,10 @@ public sealed class MenuLayout
     public Image VibrationIcon = null!;
     /// <summary>The coins the player holds.</summary>
     public CurrencyCounter CoinCounter = null!;
+    public Label LevelLabel = null!;
+    public Button SettingsButton = null!;
+    public SettingsPanel Settings = null!;
+    public SceneObject QuitConfirm = null!;
 
     public static MenuLayout Build(Canvas canvas, MainMenuManager manager)
     {
@@ -127,7 +131,7 @@ public sealed class MenuLayout
         l.TopLeft = UiBuild.Box(l.MainPanel, "Settings", 250, 110, 440, 140);
         l.VibrationButton = UiBuild.Button(l.TopLeft, "Vibration", 70, 70, 120, 120, "", UiBuild.Blue, manager.ChangeScreenShakePreference);
         l.VibrationIcon = PhoneIcon(l.VibrationButton);
-        l.EffectsToggle = UiBuild.Toggle(l.TopLeft, "Effects", 300, 70, 260, 80, Texts.Get(41, "Effects"), true, _ => manager.OnEffectSettingsChanged());
+        l.EffectsToggle = UiBuild.Localise(UiBuild.Toggle(l.TopLeft, "Effects", 300, 70, 260, 80, "Effects", true, _ => manager.OnEffectSettingsChanged()), 41);
         l.TopRight = UiBuild.Box(l.MainPanel, "Top Right", 830, 110, 440, 140);
         l.CoinCounter = CurrencyCounterLook.Build(l.TopRight, "Coin Counter", 440 - CurrencyCounterLook.Width / 2, 70);
 
@@ -147,6 +151,8 @@ public sealed class MenuLayout
         l.ProgressFill = UiBuild.Bar(bar, "Progress", 380, 55, 500, 44, new Color(0, 0, 0, 0.25f), UiBuild.Gold);
         UiBuild.Rect(bar, "To Disc", 705, 55, 100, 100, UiBuild.Card, 50);
         l.ProgressTo = UiBuild.Text(bar, "To", 705, 55, 90, 90, "2", 56, UiBuild.Ink);
+        // the bar counts groups of three levels; the level itself is written over it
+        l.LevelLabel = UiBuild.Text(bar, "Level", 380, 55, 460, 64, "", 48);
 
         l.LeftColumn = UiBuild.Box(l.MainPanel, "Left Column", 110, 950, 200, 700);
         l.RightColumn = UiBuild.Box(l.MainPanel, "Right Column", 970, 950, 200, 700);
@@ -154,9 +160,28 @@ public sealed class MenuLayout
 
         // the services' cross-promotion card (y 1400-1600) and banner (from y 1820) take the band around this
         l.StartButton = UiBuild.Button(l.MainPanel, "Start Button", 540, 1712, 620, 164, Texts.Get(0, "Start"), UiBuild.Green, manager.OnStartButtonClicked, 84);
+        UiBuild.Localise(l.StartButton, 0);
+
+        // settings (three bars) between the two top corners
+        l.SettingsButton = UiBuild.Button(l.MainPanel, "Settings Button", 540, 110, 110, 110, "", UiBuild.Blue, manager.OpenSettings);
+        for (int i = 0; i < 3; i++) UiBuild.Rect(l.SettingsButton, "Bar " + i, 55, 35 + i * 20, 56, 10, Color.White, 5);
 
         l.Panels = UI.Element(canvas, "Panels").Stretch();
+        l.Settings = SettingsPanel.Build(l.Panels, manager.OnSettingsPanelClosed, manager.AskToQuit);
+        l.QuitConfirm = BuildQuitConfirm(l.Panels, manager);
         return l;
+    }
+
+    private static SceneObject BuildQuitConfirm(Component parent, MainMenuManager manager)
+    {
+        var root = UiBuild.Panel(parent, "Quit Confirm", UiBuild.Dim);
+        var t = root.Transform;
+        UiBuild.Rect(t, "Quit Card", 540, 960, 820, 460, UiBuild.Card, 48).RaycastTarget = true;
+        UiBuild.LocaliseExtra(UiBuild.Text(t, "Quit Question", 540, 850, 720, 110, "Quit the game?", 64, UiBuild.Ink), "quit_question");
+        UiBuild.LocaliseExtra(UiBuild.Button(t, "Quit Yes", 540, 1010, 480, 130, "Quit", UiBuild.Red, manager.QuitGame, 60), "quit");
+        UiBuild.LocaliseExtra(UiBuild.Button(t, "Quit Cancel", 540, 1140, 360, 90, "Cancel", UiBuild.Ink.WithAlpha(0.6f), () => manager.CloseQuitConfirm(), 44), "cancel");
+        root.SetActive(false);
+        return root;
     }
 
     /// <summary>A phone with two shake marks, drawn from boxes so it needs no picture or text.</summary>
