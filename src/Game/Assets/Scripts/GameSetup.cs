@@ -107,6 +107,7 @@ public sealed class GameSetup : IGameSetup
         world.Scenes.Register(CourseRowScene.BuildIndex, CourseRowScene.Name, CourseRowScene.Build);
         world.Scenes.Register(EndViewsScene.BuildIndex, EndViewsScene.Name, EndViewsScene.Build);
         world.Scenes.Register(ItemClaimsScene.BuildIndex, ItemClaimsScene.Name, ItemClaimsScene.Build);
+        world.Scenes.Register(TuningShowcaseScene.BuildIndex, TuningShowcaseScene.Name, TuningShowcaseScene.Build);
 
         string? start = ResolveScene(world, StartScene);
         if (start != null && world.Scenes.GetDefinition(start) != null) world.Scenes.LoadSceneNow(start);

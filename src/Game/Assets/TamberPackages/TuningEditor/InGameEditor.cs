@@ -184,7 +184,7 @@ public sealed class InGameEditor : Behaviour
         // the backdrop takes every press, so nothing under the overlay hears one
         var backdrop = UI.Panel(root, new Color(0, 0, 0, 0.45f), 0, "Backdrop");
         backdrop.RaycastTarget = true;
-        var window = UI.Panel(root, Color.Hex("#15171CF5"), 28, "Window");
+        var window = UI.Panel(root, Color.Hex("#15171CFF"), 28, "Window");
         window.RectTransform.Stretch(20, 60, 20, 60);
         window.RaycastTarget = true;
 

@@ -146,7 +146,7 @@ public sealed class MembersEditor : Behaviour
         row.label.AutoSize = true;
         row.label.MinSize = 20;
         row.label.MaxSize = 31;
-        row.label.RectTransform.Stretch(24, 0, 0, 0);
+        row.label.RectTransform.Stretch(36, 0, 0, 0);
         row.label.RectTransform.AnchorMax = new Vector2(0.36f, 1);
         var widgets = UI.Element(bg, "Widgets");
         widgets.AnchorMin = new Vector2(0.37f, 0);
@@ -164,7 +164,7 @@ public sealed class MembersEditor : Behaviour
         resetLabel.Style = FontStyle.Regular;
         row.resetbutton = reset;
         row.modifiedBadge = UI.Image(bg, Color.Hex("#FF5E62FF"), new Vector2(14, 14), 7, "Modified");
-        row.modifiedBadge.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(14, 14), new Vector2(10, 0));
+        row.modifiedBadge.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(14, 14), new Vector2(18, 0));
         row.modifiedBadge.RaycastTarget = false;
         row.modifiedBadge.Enabled = false;
         return row;

@@ -14,11 +14,15 @@ public sealed class VectorManager : Behaviour
         var root = UI.Element(parent, "Vector").Stretch();
         var vm = root.SceneObject.AddComponent<VectorManager>();
         vm.shown = components;
-        float w = 440f / components;
         for (int i = 0; i < 4; i++)
         {
-            var f = UI.InputField(root, new Vector2(w - 8, 60), "xyzw"[i].ToString(), ContentType.DecimalNumber, "xyzw"[i].ToString());
-            f.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(w - 8, 60), new Vector2(i * w + w * 0.5f, 0));
+            // each shown component takes an equal share of the row's widget column
+            var f = UI.InputField(root, new Vector2(100, 60), "xyzw"[i].ToString(), ContentType.DecimalNumber, "xyzw"[i].ToString());
+            var rt = f.RectTransform;
+            rt.AnchorMin = new Vector2((float)i / components, 0);
+            rt.AnchorMax = new Vector2((float)(i + 1) / components, 1);
+            rt.OffsetMin = new Vector2(i == 0 ? 0 : 4, 10);
+            rt.OffsetMax = new Vector2(i == components - 1 ? 0 : -4, -10);
             f.TextComponent!.FontSize = 30;
             f.SceneObject.SetActive(i < components);
             vm.vectors.Add(f);
