@@ -17,7 +17,7 @@ public sealed class MembersEditor : Behaviour
     public List<ScriptAccess> scripts = new();
     public List<ElementMember> elementMembers = new();
     public List<ElementTitle> titles = new();
-    // 41/255 and 53/255 grey: the design's 41 and 53 would clamp to white on our 0-to-1 scale
+    // 41/255 and 53/255 grey: plain 41 and 53 would clamp to white on the engine's 0-to-1 colour scale
     public Color color01 = new(41f / 255f, 41f / 255f, 41f / 255f, 1f);
     public Color color02 = new(53f / 255f, 53f / 255f, 53f / 255f, 1f);
 
