@@ -29,6 +29,9 @@ public sealed class GameSetup : IGameSetup
     /// <summary>Interface language to use instead of the system's ("German", "de", "zh_TW"...); null keeps the system's.</summary>
     public string? Language { get; init; }
 
+    /// <summary>A module to open on the first menu frame (--open-module), by its name.</summary>
+    public string? OpenModule { get; init; }
+
     /// <summary>Opens the game scene in creative mode (--creative).</summary>
     public bool Creative { get; init; }
     /// <summary>Makes the level a bonus level (--bonus).</summary>
@@ -74,6 +77,7 @@ public sealed class GameSetup : IGameSetup
         // before anything else reads or writes the data folder: the replay carries what the session started from
         if (RecordReplays) ReplayRecorder.Install(world, world.Random.Seed, Cohort, Language, StartScene, Creative, RemoteConfigPath).AutoSave = SaveReplays;
         if (Creative) world.SetService(new LevelSceneOptions { Creative = true });
+        if (!string.IsNullOrWhiteSpace(OpenModule)) ModuleRequest.Of(world).Name = OpenModule.Trim();
         BinaryPrefs.RunOnStart();
         if (Language != null)
         {
