@@ -8,7 +8,7 @@ using TamberPackages.Tech;
 /// </summary>
 public static class TuningShowcaseScene
 {
-    public const int BuildIndex = 98;
+    public const int BuildIndex = 99;
     public const string Name = "TuningShowcase";
 
     public static void Build(Scene scene)
