@@ -153,9 +153,9 @@ public class ChestModulesGameTests
     }
 
     [Theory]
-    [InlineData(260, false, "")]   // one content of 10: the amount under its icon
-    [InlineData(269, true, "1")]   // a skin: the icon alone
-    [InlineData(266, true, "-1")]  // several contents: the icon alone
+    [InlineData(280, false, "")]   // one content of 10: the amount under its icon
+    [InlineData(289, true, "1")]   // a skin: the icon alone
+    [InlineData(286, true, "-1")]  // several contents: the icon alone
     public void A_reveal_shows_an_amount_only_for_a_single_content_of_two_or_more(int packId, bool iconOnly, string expected)
     {
         var data = TestData.NewFolder();
@@ -169,7 +169,7 @@ public class ChestModulesGameTests
         Until(host, () => chest.chestHidder != null);
         Assert.Equal(iconOnly, chest.chestHidder!.text == null);
         if (!iconOnly) Assert.Equal("10", chest.chestHidder.text!.Text);
-        else Assert.Equal(expected, packId == 266 ? "-1" : "1");
+        else Assert.Equal(expected, packId == 286 ? "-1" : "1");
     }
 
     private static RewardPickerData Table(int id) => new() { bestRewardCandidate = new Candidate(id, 1f) };
@@ -226,7 +226,7 @@ public class ChestModulesGameTests
         host.RunFrames(2);
         var wrapper = RVWrapper.Instance!;
         var chest = (FreeChest)wrapper.rvModuleAuthorized!;
-        chest.rewardPicker = new RewardPicker(new RewardPickerData { bestRewardCandidate = new Candidate(270, 1f) });
+        chest.rewardPicker = new RewardPicker(new RewardPickerData { bestRewardCandidate = new Candidate(290, 1f) });
         Until(host, () => chest.MainActionButton != null);
         Pointer.Press(host, chest.chestButton!);
         Until(host, () => chest.itemClaimer is { IsShowing: true } c && Tappable(c.claimButton));
