@@ -42,11 +42,17 @@ public static class Program
         var reportStartup = new Option<bool>("--report-startup") { Description = "Print a line when each scene's first frame is on screen, with the time since the process started (window only)" };
         var frameTimes = new Option<FileInfo?>("--frame-times") { Description = "Draw without a frame-rate cap and write each frame's cost (logic, physics, drawing) to this CSV file on exit (window only)" };
         var quitAfterRace = new Option<bool>("--quit-after-race") { Description = "Close once the player's race is over" };
+        var menuOpen = new Option<string?>("--menu-open") { Description = "Open a menu panel on arrival: " + string.Join(", ", MenuOpenRequest.Panels) };
+        menuOpen.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && Array.IndexOf(MenuOpenRequest.Panels, r.Tokens[0].Value) < 0)
+                r.AddError($"--menu-open: unknown panel '{r.Tokens[0].Value}' ({string.Join(", ", MenuOpenRequest.Panels)})");
+        });
 
         var root = new RootCommand("Freeze Dash: hold to run, release to freeze before the watcher turns round.")
         {
             headless, frames, seed, dataDir, screenshot, scene, level, language, remoteConfig, cohort, analyticsLog, trace, autoplay, replay, bonus, creative, screenshotAt,
-            reportStartup, frameTimes, quitAfterRace,
+            reportStartup, frameTimes, quitAfterRace, menuOpen,
         };
         root.SetAction(parse =>
         {
@@ -77,6 +83,7 @@ public static class Program
                 RecordReplays = true,
                 BonusLevel = parse.GetValue(bonus),
                 Creative = parse.GetValue(creative),
+                MenuOpen = parse.GetValue(menuOpen),
             };
             int? maxFrames = parse.GetValue(frames);
             var shot = parse.GetValue(screenshot);

@@ -101,6 +101,7 @@ public sealed partial class World : IDisposable
 
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public void RemoveService<T>() where T : class => services.Remove(typeof(T));
 
     public T GetOrCreateService<T>(Func<World, T> create) where T : class
     {

@@ -33,6 +33,8 @@ public sealed class GameSetup : IGameSetup
     public bool Creative { get; init; }
     /// <summary>Makes the level a bonus level (--bonus).</summary>
     public bool BonusLevel { get; init; }
+    /// <summary>A menu panel to open on arrival (--menu-open): one of <see cref="MenuOpenRequest.Panels"/>.</summary>
+    public string? MenuOpen { get; init; }
 
     public void Start(World world)
     {
@@ -52,6 +54,11 @@ public sealed class GameSetup : IGameSetup
         // before anything else reads or writes the data folder: the replay carries what the session started from
         if (RecordReplays) ReplayRecorder.Install(world, world.Random.Seed, Cohort, Language, StartScene, Creative, RemoteConfigPath).AutoSave = SaveReplays;
         if (Creative) world.SetService(new LevelSceneOptions { Creative = true });
+        if (MenuOpen != null)
+        {
+            if (Array.IndexOf(MenuOpenRequest.Panels, MenuOpen) >= 0) world.SetService(new MenuOpenRequest(MenuOpen));
+            else world.Log.Write(LogLevel.Warning, $"Unknown menu panel '{MenuOpen}' (try {string.Join(", ", MenuOpenRequest.Panels)}); the menu opens plain");
+        }
         BinaryPrefs.RunOnStart();
         if (Language != null)
         {

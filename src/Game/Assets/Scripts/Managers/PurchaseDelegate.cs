@@ -78,6 +78,24 @@ public sealed class PurchaseDelegate : Behaviour, IPurchaseDelegate
         Halyard.RestorePurchases();
     }
 
+    /// <summary>Starts the no-ads purchase (the menu's and the end screen's button).</summary>
+    public static void BuyNoAds()
+    {
+        var settings = Resources.Load<TamberSettings>("TamberSettings");
+        if (settings == null)
+        {
+            Log.Error("[NoAdsButton] Couldn't find TamberSettings.");
+            return;
+        }
+        if (string.IsNullOrEmpty(settings.NoAdsBundleId))
+        {
+            Log.Error("[NoAdsButton] You'll need to fill the 'No Ads Bundle Id' in order to use this component.");
+            return;
+        }
+        Log.Info("[NoAdsButton] Purchasing no ads...");
+        Halyard.Purchase(settings.NoAdsBundleId);
+    }
+
     public void OpenConfirmMenu(bool shouldBeOpened)
     {
         confirmMenu?.SetActive(shouldBeOpened);
