@@ -3,7 +3,8 @@
 
 The character set is a fixed base (ASCII, Latin-1, Latin Extended-A, Cyrillic, common punctuation) plus every
 character found in the game's content documents (*.xml, *.json, *.txt under src/Game/Content), so rerun this
-after adding or changing a translation. Needs Debian's fonts-noto-core, fonts-noto-cjk and fonttools.
+after adding or changing a translation (--no-fallback skips the slow fallback face, which does not depend on the
+content). Needs Debian's fonts-noto-core, fonts-noto-cjk and fonttools.
 """
 import io
 import os
@@ -21,6 +22,14 @@ CJK_DIR = Path(os.environ.get("NOTO_CJK_DIR", "/usr/share/fonts/opentype/noto"))
 
 # face index of each regional face inside the CJK collection
 CJK_FACES = {"NotoSansCJKjp-Regular.otf": 0, "NotoSansCJKsc-Regular.otf": 2, "NotoSansCJKtc-Regular.otf": 3}
+# the fallback for what a player types (a name): every Hangul syllable and jamo and every unified ideograph, from the
+# Korean face; regular weight only, to keep the repository small (bold text draws these in the regular weight)
+FALLBACK = ("NotoSansCJK-Fallback.otf", 1)
+
+
+def fallback_set():
+    cps = set(range(0xAC00, 0xD7A4)) | set(range(0x1100, 0x1200)) | set(range(0x3130, 0x3190))
+    return cps | set(range(0x4E00, 0xA000))
 
 
 def base_set():
@@ -33,7 +42,7 @@ def base_set():
 def kana_and_cjk_punctuation():
     # symbols the interface draws (arrows, stars, hearts): Noto Sans lacks them, the CJK faces have them
     # the vertical repeat marks (U+3031..3035) are taller than a line and never used horizontally
-    cps = {0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CF, 0x2605, 0x2665}
+    cps = {0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CF, 0x2605, 0x2665, 0x2713}
     cps |= (set(range(0x3000, 0x3031)) | set(range(0x3036, 0x3040))) | set(range(0x3041, 0x3097)) | set(range(0x30A0, 0x3100))
     cps |= set(range(0xFF01, 0xFF5F)) | {0x30FB, 0x30FC}
     return cps
@@ -86,6 +95,12 @@ def main():
             collection.fonts[index].save(buf)
             buf.seek(0)
             make_subset(TTFont(buf), cjk, OUT / name.replace("Regular", weight))
+    if "--no-fallback" not in sys.argv:
+        collection = TTCollection(str(CJK_DIR / "NotoSansCJK-Regular.ttc"))
+        buf = io.BytesIO()
+        collection.fonts[FALLBACK[1]].save(buf)
+        buf.seek(0)
+        make_subset(TTFont(buf), fallback_set(), OUT / FALLBACK[0])
 
 
 if __name__ == "__main__":

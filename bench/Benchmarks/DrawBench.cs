@@ -38,10 +38,11 @@ public static unsafe class DrawBench
         using var display = XDisplay.Open();
         if (display == null) { Console.WriteLine("draw: skipped (no DISPLAY and no Xvfb)"); return; }
         display.UseInThisProcess();
-        Measure();
+        _ = Measure();
     }
 
-    private static void Measure()
+    /// <summary>The engine's and bare raylib's frame times, median and p99 in milliseconds (a display must be in use).</summary>
+    public static (double EngineMedian, double EngineP99, double BareMedian, double BareP99) Measure()
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(Width, Height, "draw bench");
@@ -103,6 +104,7 @@ public static unsafe class DrawBench
         Console.WriteLine($"  engine renderer   median {engine.median,6:0.00} ms   p99 {engine.p99,6:0.00} ms   (world step alone median {Percentiles(stepTimes).median:0.000} ms)");
         Console.WriteLine($"  bare raylib       median {bareP.median,6:0.00} ms   p99 {bareP.p99,6:0.00} ms");
         Console.WriteLine($"  ratio             {engine.median / bareP.median,6:0.00}x   target: <= 1.3x bare, median < 8 ms");
+        return (engine.median, engine.p99, bareP.median, bareP.p99);
     }
 
     private static (double median, double p99) Percentiles(List<double> times)

@@ -20,6 +20,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["window"] = ReportBench.RunWindow,
     ["headless-long"] = ReportBench.RunHeadlessLong,
     ["obstacles"] = ObstacleBench.Run,
+    ["fonts"] = FontBench.Run,
     ["items"] = ItemsBench.Run,
     ["claims"] = ClaimsBench.Run,
 };

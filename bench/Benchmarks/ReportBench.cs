@@ -33,6 +33,7 @@ public static class ReportBench
             long rss = Process.GetCurrentProcess().WorkingSet64;
             rows.Add(new("resident memory after the runs", $"{rss / 1048576.0:0} MB", "< 250 MB", rss < 250L * 1048576));
             WindowFigures(rows, data);
+            rows.AddRange(SimulatorRows());
         }
         finally
         {
@@ -60,6 +61,10 @@ public static class ReportBench
         sb.AppendLine("- The window frame is nearly all drawing. The software driver fills pixels only once drawn work is flushed to its rasteriser threads, so the scene pass flushes every few thousand triangles: the threads fill the first pieces while the main thread sets up the rest, instead of the whole frame after the swap. The main thread's share is mostly the driver's set-up per draw and per triangle (about 250 to 570 draws and 19,000 to 33,000 triangles a frame), the threads' share is shading pixels (the sand floor most, then the interface and the sky). Logic and physics together stay under half a millisecond.");
         sb.AppendLine("- The worker threads compete with everything else on the machine, so drawing, and its p99 most of all, rises with the load average above; compare figures taken at similar load.");
         sb.AppendLine("- Start-up: a bare window shows what the window library and the runtime cost on their own. The game adds building the world, the loading scene, its fonts' glyph atlases and the first shader compiles before its first frame; the menu follows once the services layer reports that it has started (its start delay) and the menu scene is built.");
+        sb.AppendLine("- Every timing that has a bare reference was measured beside it in this run, and the ratio stands next to it: read the ratios when the load average above is high, as the absolute figures all rise with it. The bare scene draws the same race-sized geometry with bare raylib calls and a one-line lighting shader; the interface's bare row draws the same draw list's rectangles, sprites and glyphs (each glyph once, boxes square) one raylib call each.");
+        sb.AppendLine("- The interface is drawn from one atlas in one blend mode: boxes, rounded corners (four quads a box) and every text block that has stayed the same for a frame (one quad a block, its outline included), so a screen goes to the driver as a few batches. What it costs above the bare row is mostly the rounded boxes' extra triangles, which the software rasteriser sets up one by one.");
+        sb.AppendLine("- Resident memory of the window game is mostly fixed costs of software GL and the runtime: read from the process's memory map in one race, the GL driver's compiler library holds about 54 MB of code, the runtime's own libraries and compiled code about 35 MB, the driver's and the window library's heap (textures and render targets live there on the software rasteriser) about 45 MB and the managed heap about 20 MB.");
+        sb.AppendLine("- The simulator's line gives its races side by side against one race alone run on warm code after them, per real second (what the machine gave; on a loaded machine other programs hold cores) and per processor second (what the races cost each other: the collector pausing every race at once, shared caches).");
         sb.AppendLine("- The headless speed is one race on one thread. On this shared machine the same build moves by up to a quarter from run to run with the host's state; `dotnet run -c Release --project bench/Benchmarks -- headless` prints five races and their spread.");
         File.WriteAllText(doc, sb.ToString());
         Console.WriteLine($"written to {Path.GetRelativePath(Environment.CurrentDirectory, doc)}");
@@ -214,13 +219,27 @@ public static class ReportBench
     private static List<Row> HeadlessRows(string data)
     {
         var rows = new List<Row>();
-        var wall = RunRace(data, seed: 4, out double simSeconds, out var frameUs, out double bytesPerFrame);
-        double speed = simSeconds / wall;
-        Array.Sort(frameUs);
-        double median = frameUs[frameUs.Length / 2] / 1000, p99 = frameUs[(int)(frameUs.Length * 0.99)] / 1000;
-        rows.Add(new("headless simulation speed (one core, whole race)", $"{speed:0}x real time", ">= 250x", speed >= 250));
-        rows.Add(new("headless race frame, median / p99 (logic + physics)", $"{median:0.000} / {p99:0.000} ms", "-", null));
-        rows.Add(new("allocated per frame in a race", $"{bytesPerFrame:0} B", "< 1024 B", bytesPerFrame < 1024));
+        // five races of the same seed: on a shared machine one race can land on a busy moment
+        var speeds = new List<double>();
+        var cpuSpeeds = new List<double>();
+        var medians = new List<double>();
+        var p99s = new List<double>();
+        var bytes = new List<double>();
+        for (int i = 0; i < 5; i++)
+        {
+            var wall = RunRace(data, seed: 4, out double simSeconds, out var frameUs, out double bytesPerFrame, out double cpu);
+            Array.Sort(frameUs);
+            speeds.Add(simSeconds / wall);
+            cpuSpeeds.Add(simSeconds / cpu);
+            medians.Add(frameUs[frameUs.Length / 2] / 1000);
+            p99s.Add(frameUs[(int)(frameUs.Length * 0.99)] / 1000);
+            bytes.Add(bytesPerFrame);
+        }
+        double speed = MedianOf(speeds);
+        rows.Add(new("headless simulation speed (one core, whole race, median of 5)", $"{speed:0}x real time ({speeds.Min():0}–{speeds.Max():0}x; {MedianOf(cpuSpeeds):0}x per processor second)", ">= 250x", speed >= 250));
+        rows.Add(new("headless race frame, median / p99 (logic + physics)", $"{MedianOf(medians):0.000} / {MedianOf(p99s):0.000} ms", "-", null));
+        double b = MedianOf(bytes);
+        rows.Add(new("allocated per frame in a race", $"{b:0.0} B", "<= 516 B", b <= 516));
         return rows;
     }
 
@@ -289,9 +308,19 @@ public static class ReportBench
         double? first = firstFrames.Count == 0 ? null : MedianOf(firstFrames.Select(t => t.Seconds));
         double? menu = firstFrames.Count == 0 ? null : MedianOf(firstFrames.Select(t => t.LastSeconds));
         rows.Add(new("bare window (540×960): process start to first frame on screen", Seconds(bare), "-", null));
-        rows.Add(new("game: process start to first frame (loading screen)", Seconds(first), "< 0.5 s", first < 0.5));
-        rows.Add(new("game: process start to first menu frame (menu usable)", Seconds(menu), "< 1.0 s", menu < 1.0));
-        rows.Add(new("game: process start to first race frame (--scene game)", Seconds(race), "-", null));
+        rows.Add(new("game: process start to first frame (loading screen)", Seconds(first) + Ratio(first, bare, "bare window"), "< 0.5 s", first < 0.5));
+        rows.Add(new("game: process start to first menu frame (menu usable)", Seconds(menu) + Ratio(menu, bare, "bare window"), "< 1.0 s", menu < 1.0));
+        rows.Add(new("game: process start to first race frame (--scene game)", Seconds(race) + Ratio(race, bare, "bare window"), "-", null));
+
+        // the bare references drawn in this process on the same display, right before the race
+        display.UseInThisProcess();
+        var scene = DrawBench.Measure();
+        rows.Add(new("bare raylib scene (race-sized, same geometry as the engine's), median / p99", $"{scene.BareMedian:0.0} / {scene.BareP99:0.0} ms", "-", null));
+        rows.Add(new("engine's scene pass on that scene, median / p99", $"{scene.EngineMedian:0.0} / {scene.EngineP99:0.0} ms ({scene.EngineMedian / scene.BareMedian:0.00}x bare)", "-", null));
+        foreach (var (ui, target) in UIDrawBench.Measure().Zip(new[] { 2.0, 4.0 }))
+            rows.Add(new($"interface drawing, {ui.Widgets} widgets + {ui.Labels} labels, median / p99 (bare: same quads and glyphs)",
+                $"{ui.Median / 1000:0.00} / {ui.P99 / 1000:0.00} ms; bare {ui.BareMedian / 1000:0.00} / {ui.BareP99 / 1000:0.00} ms; {ui.Ratio:0.00}x bare",
+                target == 2.0 ? "< 2 ms, <= 1.2x bare" : "< 4 ms", ui.Median / 1000 < target && (target != 2.0 || ui.Ratio <= 1.2)));
 
         var csv = Path.Combine(data, "frame-times.csv");
         var raceRun = Launch(display, app, $"--scene game --level 2 --seed 4 --autoplay=expert --quit-after-race --frame-times \"{csv}\" --data-dir \"{Profile()}\"", waitForExit: true);
@@ -305,7 +334,8 @@ public static class ReportBench
         var racing = costs.Skip(60).ToList();
         var total = racing.Select(c => c.Logic + c.Physics + c.Drawing).ToArray();
         var (totalMed, totalP99) = Percentiles(total);
-        rows.Add(new($"window race frame, median / p99 ({racing.Count} frames of an autoplayed race)", $"{totalMed:0.0} / {totalP99:0.0} ms", "< 8 ms / < 16 ms", totalMed < 8 && totalP99 < 16));
+        rows.Add(new($"window race frame, median / p99 ({racing.Count} frames of an autoplayed race)",
+            $"{totalMed:0.0} / {totalP99:0.0} ms (p99 {totalP99 / scene.BareP99:0.00}x the bare scene's)", "<= 6 ms / <= 1.5x bare p99", totalMed <= 6 && totalP99 <= 1.5 * scene.BareP99));
         var (lm, lp) = Percentiles(racing.Select(c => c.Logic).ToArray());
         var (pm, pp) = Percentiles(racing.Select(c => c.Physics).ToArray());
         var (dm, dp) = Percentiles(racing.Select(c => c.Drawing).ToArray());
@@ -313,7 +343,45 @@ public static class ReportBench
         rows.Add(new("  of which physics, median / p99", $"{pm:0.00} / {pp:0.00} ms", "-", null));
         rows.Add(new("  of which drawing and presenting, median / p99", $"{dm:0.00} / {dp:0.00} ms", "-", null));
         if (raceRun?.PeakResidentBytes is { } peak)
-            rows.Add(new("game's peak resident memory in the window race", $"{peak / 1048576.0:0} MB", "< 250 MB", peak < 250L * 1048576));
+            rows.Add(new("game's peak resident memory in the window race (the system's high-water mark)", $"{peak / 1048576.0:0} MB", "< 200 MB", peak < 200L * 1048576));
+    }
+
+    private static string Ratio(double? value, double? reference, string what) =>
+        value is { } v && reference is { } r && r > 0 ? $" ({v / r:0.0}x the {what})" : "";
+
+    /// <summary>
+    /// The balance simulator as a player of it runs it, a child process on every core: its last line gives races
+    /// per second and how much of one race alone each worker ran at; its resident high-water mark from the system.
+    /// </summary>
+    private static List<Row> SimulatorRows()
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "FreezeDash.dll");
+        if (!File.Exists(app)) return [new("simulate scaling", "skipped: the game was not built next to the benchmarks", "-", null)];
+        var psi = new ProcessStartInfo("dotnet", $"\"{app}\" simulate --levels 1-3 --races 20") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        using var p = Process.Start(psi);
+        if (p == null) return [];
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        string? last = null;
+        var reader = Task.Run(() => { while (p.StandardOutput.ReadLine() is { } line) if (line.Contains("races/s", StringComparison.Ordinal)) last = line; });
+        long peak = 0;
+        var sw = Stopwatch.StartNew();
+        while (!p.HasExited && sw.Elapsed < TimeSpan.FromMinutes(5))
+        {
+            if (ReadPeakResident(p.Id) is { } hwm) peak = Math.Max(peak, hwm);
+            Thread.Sleep(100);
+        }
+        if (!p.HasExited) p.Kill(entireProcessTree: true);
+        reader.Wait(5000);
+        var m = last == null ? null : System.Text.RegularExpressions.Regex.Match(last, @"([\d.]+) races/s on (\d+) workers.*\(([\d.]+)x one race alone\): per-core efficiency (\d+)%");
+        if (m is not { Success: true }) return [new("simulate scaling (60 races, levels 1-3)", "failed: no speed line", "-", false)];
+        double times = double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+        int workers = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        return
+        [
+            new($"simulate, 60 races of levels 1-3 on {workers} workers", $"{m.Groups[1].Value} races/s; side by side {times:0.0}x one race alone ({m.Groups[4].Value}% per core)", ">= 10x on 15 cores", workers < 15 ? null : times >= 10),
+            new("simulate's peak resident memory", $"{peak / 1048576.0:0} MB", "<= 400 MB", peak <= 400L * 1048576),
+        ];
     }
 
     private sealed record Launched(double Seconds, double LastSeconds, long? PeakResidentBytes);
@@ -411,7 +479,7 @@ public static class ReportBench
 
     private static string Seconds(double? s) => s is { } v ? $"{v:0.00} s" : "failed";
 
-    private static string LoadAverage()
+    internal static string LoadAverage()
     {
         try { return string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unknown"; }

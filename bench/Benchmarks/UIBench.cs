@@ -29,8 +29,11 @@ public static class UIBench
         Measure.Print("ui: one layout + draw-list pass", b, "< 1 ms, 0 B");
     }
 
-    /// <summary>The benchmark screen, built into the active scene.</summary>
-    public static (int widgets, int labels) BuildScreen()
+    /// <summary>
+    /// The benchmark screen, built into the active scene; more copies pack the grid's cells denser and lengthen
+    /// the list (three make a screen the shop's size).
+    /// </summary>
+    public static (int widgets, int labels) BuildScreen(int copies = 1)
     {
         int widgets = 0, labels = 0;
         {
@@ -41,15 +44,16 @@ public static class UIBench
             var grid = UI.Element(panel, "Grid");
             grid.Place(new Vector2(0.5f, 1), new Vector2(1000, 900), new Vector2(0, -20), new Vector2(0.5f, 1));
             var g = grid.SceneObject.AddComponent<GridLayoutGroup>();
-            g.CellSize = new Vector2(180, 70);
-            g.Spacing = new Vector2(10, 10);
-            for (int i = 0; i < 100; i++)
+            float shrink = MathF.Sqrt(copies);
+            g.CellSize = new Vector2(180, 70) / shrink;
+            g.Spacing = new Vector2(10, 10) / shrink;
+            for (int i = 0; i < 100 * copies; i++)
             {
                 switch (i % 4)
                 {
                     case 0: UI.Image(grid, Color.Gray, Vector2.One, 12); break;
-                    case 1: UI.Toggle(grid, "", new Vector2(180, 70), i % 8 == 1); widgets += 2; break;
-                    case 2: UI.Slider(grid, new Vector2(180, 20), 0, 1, 0.5f); widgets += 3; break;
+                    case 1: UI.Toggle(grid, "", g.CellSize, i % 8 == 1); widgets += 2; break;
+                    case 2: UI.Slider(grid, new Vector2(g.CellSize.X, 20 / shrink), 0, 1, 0.5f); widgets += 3; break;
                     default:
                         var bar = UI.Image(grid, Color.Yellow, Vector2.One, 10);
                         bar.Type = ImageType.Filled; bar.FillAmount = 0.4f;
@@ -61,7 +65,7 @@ public static class UIBench
             list.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(1000, 880), new Vector2(0, 20), new Vector2(0.5f, 0));
             widgets += 2;
             string[] lines = ["Hold to run, release to freeze!", "Удерживайте, чтобы бежать", "長押しで走って、離すと止まる！", "按住奔跑，松开停下！"];
-            for (int i = 0; i < 60; i++)
+            for (int i = 0; i < 60 * copies; i++)
             {
                 var row = UI.Image(list.Content!, new Color(1, 1, 1, 0.1f), Vector2.One, 10);
                 row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 60;

@@ -26,8 +26,9 @@ public sealed partial class XDisplay : IDisposable
         if (!string.IsNullOrEmpty(existing)) return new XDisplay(existing, null);
         var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
         if (path == null) return null;
-        // it picks a free display itself and reports its number on stdout once it is ready
-        var p = Process.Start(new ProcessStartInfo(path, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true });
+        // it picks a free display itself and reports its number on stdout once it is ready; without -noreset it
+        // resets when its last window closes, and a window opened in that moment finds no display
+        var p = Process.Start(new ProcessStartInfo(path, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -noreset") { RedirectStandardError = true, RedirectStandardOutput = true });
         if (p == null) return null;
         var line = p.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(line.Result))

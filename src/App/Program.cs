@@ -110,6 +110,7 @@ public static class Program
                 if (shot != null) Console.Error.WriteLine("warning: --screenshot needs a window; ignored with --headless");
                 return RunHeadless(options, setup, maxFrames, hands);
             }
+            if (!DisplayProbe.HasDisplay()) return NoDisplay();
             var costFile = parse.GetValue(frameTimes);
             using var host = new RaylibHost(options, new WindowOptions
             {
@@ -223,7 +224,8 @@ public static class Program
             }
             int n = Math.Max(1, parse.GetValue(races));
             var gate = new object();
-            var results = BalanceSimulator.Run(list, n, sk, parse.GetValue(cohort), parse.GetValue(seed), bonus: parse.GetValue(bonus), progress: (done, total) =>
+            SimulationSpeed? speed = null;
+            var results = BalanceSimulator.Run(list, n, sk, parse.GetValue(cohort), parse.GetValue(seed), bonus: parse.GetValue(bonus), speed: s => speed = s, progress: (done, total) =>
             {
                 lock (gate)
                 {
@@ -246,6 +248,7 @@ public static class Program
                 if (!SimulationChart.TryWrite(summary, chart, out var chartError)) Console.Error.WriteLine($"warning: no chart: {chartError}");
                 Console.WriteLine($"tables and chart written to {dir.FullName}");
             }
+            if (speed != null) Console.WriteLine(speed.Line());
             return results.Any(r => r.Exceptions > 0) ? 1 : 0;
         });
         return cmd;
@@ -368,6 +371,7 @@ public static class Program
             Console.Error.WriteLine($"error: cannot play '{path}': {error}");
             return 2;
         }
+        if (!DisplayProbe.HasDisplay()) return NoDisplay();
         using var player = new ReplayPlayer(file);
         using var host = new RaylibHost(player.HostOptions(logToConsole: true), new WindowOptions { Title = "Freeze Dash (replay)", ScreenshotPath = screenshot, MaxFrames = maxFrames ?? 0 });
         QuitOnCtrlC(host.World);
@@ -380,6 +384,12 @@ public static class Program
         Console.WriteLine($"recorded: {ReplayPlayer.Describe(file.Outcome)}");
         Console.WriteLine($"replayed: {ReplayPlayer.Describe(outcome)}");
         return rc;
+    }
+
+    private static int NoDisplay()
+    {
+        Console.Error.WriteLine(DisplayProbe.NoDisplayHint);
+        return 2;
     }
 
     /// <summary>Ctrl+C in a terminal closes the game like its window: the loop ends and pending saves are written.</summary>

@@ -16,5 +16,9 @@ public sealed class BasicRenderer : IRenderer
         OverlayPass.Draw(world);
     }
 
-    public void Dispose() => scene.Dispose();
+    public void Dispose()
+    {
+        scene.Dispose();
+        OverlayPass.Unload();
+    }
 }

@@ -10,7 +10,8 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal static unsafe class DriverFlush
 {
-    private static readonly delegate* unmanaged<void> flush = Find();
+    private static readonly delegate* unmanaged<void> flush = Find("glFlush");
+    private static readonly delegate* unmanaged<void> finish = Find("glFinish");
     private static int sinceFlush;
 
     // about a tenth of a race frame's triangles: fewer pieces leave the rasteriser idle for longer at the start,
@@ -31,13 +32,20 @@ internal static unsafe class DriverFlush
         if (flush != null) flush();
     }
 
-    private static delegate* unmanaged<void> Find()
+    /// <summary>Waits until the driver has filled every pixel drawn so far (benchmarks timing what pixels cost).</summary>
+    public static void Finish()
+    {
+        sinceFlush = 0;
+        if (finish != null) finish();
+    }
+
+    private static delegate* unmanaged<void> Find(string export)
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libGL.so"];
         foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var f))
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, export, out var f))
                 return (delegate* unmanaged<void>)f;
         return null;
     }

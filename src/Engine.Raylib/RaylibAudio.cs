@@ -27,10 +27,14 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the device; null (logged) when there is no sound card, and the game runs on silent.</summary>
     public static RaylibAudioDevice? TryOpen(World world)
     {
-        InitAudioDevice();
+        // raylib's own warning goes through its log (to standard output), the sound library's to standard error
+        SetTraceLogLevel(TraceLogLevel.Error);
+        using (new QuietNativeOutput()) InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         if (!IsAudioDeviceReady())
         {
-            world.Log.Write(LogLevel.Warning, "No audio device: sound is off for this run");
+            // the library's own complaints were kept off the terminal: this is the one line the player sees
+            world.Log.Write(LogLevel.Warning, "no audio device; sound off");
             return null;
         }
         return new RaylibAudioDevice(world);

@@ -86,11 +86,17 @@ public sealed class RaylibHost : IDisposable
         Renderer = RendererFactory?.Invoke(World) ?? new BasicRenderer();
         UpdateViewport();
         setup.Start(World);
+        // a scene loads at the end of a step: its objects have woken but not started, so a picture of it would show
+        // every panel before the session hides them and the camera before it is placed. The window keeps the last
+        // picture for that one frame instead.
+        bool freshScene = false;
+        World.Scenes.SceneLoaded += _ => freshScene = true;
 
         bool focused = true;
         while (!WindowShouldClose() && !World.QuitRequested)
         {
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            if (IsKeyPressed(KeyboardKey.F11)) World.Screen.Fullscreen = !World.Screen.Fullscreen;
+            ApplyFullscreen();
             UpdateViewport();
             bool nowFocused = IsWindowFocused();
             if (nowFocused != focused) { focused = nowFocused; World.NotifyFocus(focused); }
@@ -105,6 +111,14 @@ public sealed class RaylibHost : IDisposable
             else World.Step(dt, clock.Elapsed.TotalSeconds);
             long drawStart = Stopwatch.GetTimestamp();
             FramesRun++;
+            bool last = window.MaxFrames > 0 && FramesRun >= window.MaxFrames;
+            bool shotDue = window.ScreenshotsAt != null && FramesRun <= int.MaxValue && window.ScreenshotsAt.ContainsKey((int)FramesRun);
+            if (freshScene && !last && !shotDue)
+            {
+                freshScene = false;
+                continue;
+            }
+            freshScene = false;
 
             // when the picture fills the window pixel for pixel it is drawn straight into it: the software
             // rasteriser would otherwise spend a full-screen texture copy on every frame
@@ -113,7 +127,6 @@ public sealed class RaylibHost : IDisposable
             Renderer.Render(World);
             if (!direct) EndTextureMode();
 
-            bool last = window.MaxFrames > 0 && FramesRun >= window.MaxFrames;
             if (window.ScreenshotsAt != null && FramesRun <= int.MaxValue && window.ScreenshotsAt.TryGetValue((int)FramesRun, out var midShot)) SaveScreenshot(midShot, direct);
             if (last && window.ScreenshotPath != null) SaveScreenshot(window.ScreenshotPath, direct);
             if (last && Renderer is BasicRenderer basic)
@@ -150,6 +163,14 @@ public sealed class RaylibHost : IDisposable
         UnloadRenderTexture(target);
         CloseWindow();
         return 0;
+    }
+
+    // the picture is scaled into a window as large as the display, with bars beside it: a change of video mode
+    // would keep the 540×960 picture at the top left of a display that has no such mode
+    private void ApplyFullscreen()
+    {
+        if (World.Screen.Fullscreen == IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        ToggleBorderlessWindowed();
     }
 
     private bool DrawsStraightToWindow() =>

@@ -49,8 +49,27 @@ internal static class RaylibInput
         frame.PointerDown = down;
         frame.ScrollDelta += GetMouseWheelMove();
         foreach (var (from, to) in keys) frame.KeysDown[(int)to] = IsKeyDown(from);
+        PollGamepads(frame);
         int c;
         while ((c = GetCharPressed()) != 0)
             if (c < 0x10000) frame.Text.Add((char)c);
+    }
+
+    // every connected pad counts: a player picks up whichever one is at hand
+    private static void PollGamepads(InputFrame frame)
+    {
+        bool any = false, start = false;
+        for (int pad = 0; pad < 4; pad++)
+        {
+            if (!IsGamepadAvailable(pad)) continue;
+            for (var b = GamepadButton.LeftFaceUp; b <= GamepadButton.RightThumb; b++)
+            {
+                if (!IsGamepadButtonDown(pad, b)) continue;
+                if (b == GamepadButton.MiddleRight) start = true;
+                else if (b is not (GamepadButton.MiddleLeft or GamepadButton.Middle)) any = true;
+            }
+        }
+        frame.KeysDown[(int)Key.GamepadButton] = any;
+        frame.KeysDown[(int)Key.GamepadStart] = start;
     }
 }

@@ -77,7 +77,7 @@ public class PresentationTests(WindowSession session)
         Directory.Delete(home, true);
 
         Assert.True(code == 0, output);
-        Assert.DoesNotContain("No audio device", output);
+        Assert.DoesNotContain("no audio device", output);
         Assert.True(loud > 10_000, $"only {loud} audible samples were played");
         Assert.InRange(peak, 0.05f, 1.0f);
     }

@@ -288,6 +288,64 @@ public class UIWidgetTests
     }
 
     [Fact]
+    public void Labels_of_one_stack_group_never_overlap_and_the_nearest_keeps_its_place()
+    {
+        using var ui = new UIWorld(540, 960);
+        var cam = new SceneObject("Cam") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        WorldLabel Tag(string name, float x, float z, int group)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = new Vector3(x, 0, z);
+            var l = o.AddComponent<WorldLabel>();
+            l.Target = o.Transform;
+            l.Text = name;
+            l.StackGroup = group;
+            return l;
+        }
+        // runners side by side at the start line, one a little behind the others
+        var near = Tag("Giggle", -0.3f, 10f, 1);
+        var mid = Tag("Leopold", 0f, 10.5f, 1);
+        var far = Tag("Bo", 0.3f, 11f, 1);
+        var loose = Tag("Watcher", 0f, 10.5f, 0);
+        ui.UI.Build();
+
+        var nearAlone = near.ScreenRect;
+        Assert.Equal(cam.GetComponent<Camera>()!.WorldToScreenPoint(new Vector3(-0.3f, 0, 10f), 540, 960).Y, near.ScreenRect.Center.Y, 1f);
+        foreach (var (a, b) in new[] { (near, mid), (near, far), (mid, far) })
+        {
+            var ra = a.ScreenRect;
+            var rb = b.ScreenRect;
+            bool overlap = ra.X < rb.XMax && rb.X < ra.XMax && ra.Y < rb.YMax && rb.Y < ra.YMax;
+            Assert.False(overlap, $"'{a.Text}' {ra} and '{b.Text}' {rb} overlap");
+        }
+        Assert.True(mid.ScreenRect.Y < near.ScreenRect.Y, "the tag behind climbs above the nearest");
+        // a label of no group stays where its target is
+        Assert.Equal(cam.GetComponent<Camera>()!.WorldToScreenPoint(new Vector3(0, 0, 10.5f), 540, 960).Y, loose.ScreenRect.Center.Y, 1f);
+        Assert.Equal(nearAlone, near.ScreenRect);
+    }
+
+    [Fact]
+    public void A_label_keeps_below_its_top_line()
+    {
+        using var ui = new UIWorld(540, 960);
+        var cam = new SceneObject("Cam") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        var o = new SceneObject("Bubble");
+        o.Transform.Position = new Vector3(0, 3.5f, 10);
+        var l = o.AddComponent<WorldLabel>();
+        l.Target = o.Transform;
+        l.Text = "Green light!";
+        l.Background = Color.White;
+        ui.UI.Build();
+        Assert.True(l.ScreenRect.Y < 260f, $"the bubble starts high, at {l.ScreenRect.Y}");
+        // 520 reference pixels are 260 on a 960-high screen
+        l.MinScreenY = 520f;
+        ui.UI.Build();
+        Assert.InRange(l.ScreenRect.Y, 259.5f, 262f);
+    }
+
+    [Fact]
     public void A_widget_template_copies_with_its_text_sprite_and_wiring()
     {
         using var ui = new UIWorld(1080, 1920);

@@ -306,7 +306,7 @@ public class GameManagerTests
     {
         using var f = new RaceFixture(level: 1, settings: s => s.DeleteKey("TutorialBis"));
         f.Frame(2);
-        Assert.Equal("Hold to run!", f.Hud.GetText(HudText.Explanation));
+        Assert.Equal("Hold (mouse / Space) to run!", f.Hud.GetText(HudText.Explanation));
         Assert.False(f.Runner(3).SceneObject.ActiveSelf);
         Assert.False(f.Runner(4).SceneObject.ActiveSelf);
         Assert.True(f.Runner(2).SceneObject.ActiveSelf);

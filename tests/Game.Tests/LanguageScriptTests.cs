@@ -240,13 +240,45 @@ public sealed class LanguageScriptTests : IDisposable
         Assert.Equal(expected, LanguageScript.language);
     }
 
-    [Fact]
-    public void An_unknown_language_flag_is_reported_and_the_system_language_is_used()
+    [Theory]
+    [InlineData("Klingon")]
+    [InlineData("Arabic")]
+    [InlineData("ko_KR")]
+    public void A_language_flag_the_game_has_no_texts_for_says_so_once_and_plays_in_English(string flag)
     {
         var host = NewHost();
-        host.Start(new GameSetup { Language = "Klingon" });
+        host.Start(new GameSetup { Language = flag, StartScene = "menu" });
+        host.RunFrames(120);
 
-        Assert.True(host.HasLog("Unknown language 'Klingon', using the system language", LogLevel.Warning));
-        Assert.Equal(SystemLanguage.Detect(), LanguageScript.language);
+        // no text or translation complains about the language: the one line says it all
+        var warnings = host.Logs.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message)
+            .Where(m => m.Contains("language", StringComparison.OrdinalIgnoreCase) || m.Contains("translation", StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.Equal($"unknown language '{flag}'; using English; known: English, French, German, Italian, Portuguese, Spanish, Russian, Japanese, ChineseSimplified, ChineseTraditional",
+            Assert.Single(warnings));
+        Assert.Equal("English", LanguageScript.language);
+        Assert.Equal("Start", LanguageScript.get_string(0));
+    }
+
+    private static List<string> Shipped(string language) =>
+        LanguageScript.ParseTranslation(File.ReadAllText(Path.Combine(ShippedContent, "Languages", language + ".xml")), language)!;
+
+    [Theory]
+    [InlineData("menu", "Japanese")]
+    [InlineData("menu", "German")]
+    [InlineData("loading", "ChineseTraditional")]
+    public void The_menu_is_in_the_chosen_language_from_its_first_frame_and_follows_a_change(string start, string language)
+    {
+        var host = NewHost();
+        host.Start(new GameSetup { Language = language, StartScene = start, ConfigureServices = o => o.StartDelay = 0.1f });
+        host.RunFrames(start == "menu" ? 2 : 240);
+        var layout = MainMenuManager.Instance!.layout!;
+        var texts = Shipped(language);
+        Assert.Equal(texts[0], UiBuild.LabelOf(layout.StartButton).Text);
+        Assert.Equal(texts[41], layout.EffectsToggle.Caption!.Text);
+
+        LanguageScript.SetLanguage("French");
+        host.RunFrames(2);
+        Assert.Equal(Shipped("French")[0], UiBuild.LabelOf(MainMenuManager.Instance!.layout!.StartButton).Text);
+        Assert.Equal(Shipped("French")[41], MainMenuManager.Instance!.layout!.EffectsToggle.Caption!.Text);
     }
 }

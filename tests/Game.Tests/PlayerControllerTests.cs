@@ -108,7 +108,8 @@ public class PlayerControllerTests
             p.AddCoinText(1);
             f.Host.RunSeconds(0.2f);
         }
-        Assert.Equal("10", text.Text);
+        // the count of coins just won, marked as a gain so it never reads as a stray number over the course
+        Assert.Equal("+10", text.Text);
         Assert.True(label.ActiveSelf);
         f.Host.RunSeconds(2.05f);
         Assert.False(label.ActiveSelf);

@@ -529,6 +529,7 @@ public sealed class ScreenInfo
 {
     public int Width { get; set; }
     public int Height { get; set; }
+    /// <summary>Whether the window fills the display; the game sets it (settings, a key) and the window host follows.</summary>
     public bool Fullscreen { get; set; }
 }
 

@@ -11,6 +11,10 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Minus, Period, Comma,
+    /// <summary>Any of a gamepad's face, shoulder, trigger, stick or direction buttons.</summary>
+    GamepadButton,
+    /// <summary>A gamepad's Start (menu) button.</summary>
+    GamepadStart,
     Count,
 }
 

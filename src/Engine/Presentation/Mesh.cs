@@ -100,8 +100,27 @@ public sealed class Mesh : IAsset
 
     // ---- generators ----
 
+    private enum Shape : byte { Box, RoundedBox, Sphere, Capsule, Cylinder, Cone, Plane }
+
+    private readonly record struct ShapeKey(Shape Kind, float A, float B = 0, float C = 0, float D = 0, float E = 0, float F = 0);
+
+    // every world of a process (the simulator's races run side by side) asks for the same primitives: built once
+    // and shared, a race's set-up allocates a few megabytes instead of tens, and the window uploads each once
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<ShapeKey, Mesh> shared = new();
+    // sizes drawn at random could grow the table without end; past this many shapes new ones are built each time
+    private const int MaxShared = 4096;
+
+    private static Mesh Shared(ShapeKey key, Func<ShapeKey, Mesh> build)
+    {
+        if (shared.TryGetValue(key, out var mesh)) return mesh;
+        if (shared.Count >= MaxShared) return build(key);
+        return shared.GetOrAdd(key, build);
+    }
+
     /// <summary>A box of full sizes, with flat faces.</summary>
-    public static Mesh Box(Vector3 size)
+    public static Mesh Box(Vector3 size) => Shared(new(Shape.Box, size.X, size.Y, size.Z), k => BuildBox(new Vector3(k.A, k.B, k.C)));
+
+    private static Mesh BuildBox(Vector3 size)
     {
         var b = new MeshBuilder();
         var h = size * 0.5f;
@@ -130,7 +149,10 @@ public sealed class Mesh : IAsset
     }
 
     /// <summary>A box with rounded edges and corners (radius clamped to half the smallest side).</summary>
-    public static Mesh RoundedBox(Vector3 size, float radius, int segments = 3)
+    public static Mesh RoundedBox(Vector3 size, float radius, int segments = 3) =>
+        Shared(new(Shape.RoundedBox, size.X, size.Y, size.Z, radius, segments), k => BuildRoundedBox(new Vector3(k.A, k.B, k.C), k.D, (int)k.E));
+
+    private static Mesh BuildRoundedBox(Vector3 size, float radius, int segments)
     {
         radius = Math.Clamp(radius, 0f, MathF.Min(size.X, MathF.Min(size.Y, size.Z)) * 0.5f);
         if (radius <= 1e-5f) return Box(size);
@@ -178,7 +200,10 @@ public sealed class Mesh : IAsset
     }
 
     /// <summary>A UV sphere, low-poly by default.</summary>
-    public static Mesh Sphere(float radius, int slices = 16, int stacks = 10)
+    public static Mesh Sphere(float radius, int slices = 16, int stacks = 10) =>
+        Shared(new(Shape.Sphere, radius, slices, stacks), k => BuildSphere(k.A, (int)k.B, (int)k.C));
+
+    private static Mesh BuildSphere(float radius, int slices, int stacks)
     {
         var b = new MeshBuilder();
         for (int j = 0; j <= stacks; j++)
@@ -204,7 +229,10 @@ public sealed class Mesh : IAsset
     }
 
     /// <summary>A capsule of a total height along y (at least the diameter).</summary>
-    public static Mesh Capsule(float radius, float height, int slices = 16, int capStacks = 4)
+    public static Mesh Capsule(float radius, float height, int slices = 16, int capStacks = 4) =>
+        Shared(new(Shape.Capsule, radius, height, slices, capStacks), k => BuildCapsule(k.A, k.B, (int)k.C, (int)k.D));
+
+    private static Mesh BuildCapsule(float radius, float height, int slices, int capStacks)
     {
         height = MathF.Max(height, radius * 2f);
         float half = height * 0.5f - radius;
@@ -242,7 +270,10 @@ public sealed class Mesh : IAsset
     /// <summary>A cone along y, base at the bottom, tip at the top.</summary>
     public static Mesh Cone(float radius, float height, int slices = 16) => Frustum("Cone", radius, 0f, height, slices);
 
-    private static Mesh Frustum(string name, float bottom, float top, float height, int slices)
+    private static Mesh Frustum(string name, float bottom, float top, float height, int slices) =>
+        Shared(new(name == "Cone" ? Shape.Cone : Shape.Cylinder, bottom, top, height, slices), k => BuildFrustum(name, k.A, k.B, k.C, (int)k.D));
+
+    private static Mesh BuildFrustum(string name, float bottom, float top, float height, int slices)
     {
         var b = new MeshBuilder();
         float h = height * 0.5f;
@@ -284,7 +315,10 @@ public sealed class Mesh : IAsset
     }
 
     /// <summary>A flat plane in x/z facing up, optionally split into tiles (for vertex lighting and fog).</summary>
-    public static Mesh Plane(float width, float depth, int tilesX = 1, int tilesZ = 1, float uvTilesX = 1f, float uvTilesZ = 1f)
+    public static Mesh Plane(float width, float depth, int tilesX = 1, int tilesZ = 1, float uvTilesX = 1f, float uvTilesZ = 1f) =>
+        Shared(new(Shape.Plane, width, depth, tilesX, tilesZ, uvTilesX, uvTilesZ), k => BuildPlane(k.A, k.B, (int)k.C, (int)k.D, k.E, k.F));
+
+    private static Mesh BuildPlane(float width, float depth, int tilesX, int tilesZ, float uvTilesX, float uvTilesZ)
     {
         tilesX = Math.Max(1, tilesX);
         tilesZ = Math.Max(1, tilesZ);

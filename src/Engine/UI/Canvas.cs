@@ -326,8 +326,25 @@ public sealed class UISystem
         var cam = Camera.MainOf(world);
         if (cam == null) return;
         float scale = sh / Canvas.ReferenceHeight;
-        for (int i = 0; i < worldLabels.Count; i++) worldLabels[i].AddDrawCommands(drawList, cam, sw, sh, scale, Fonts);
+        // nearest first, so stacked labels give way from the front backwards
+        sortFrom = cam.Transform.Position;
+        byDistance.Clear();
+        byDistance.AddRange(worldLabels);
+        byDistance.Sort(nearerFirst ??= (a, b) => Vector3.DistanceSquared(a.AnchorPosition, sortFrom).CompareTo(Vector3.DistanceSquared(b.AnchorPosition, sortFrom)));
+        foreach (var g in stackedRects.Values) g.Clear();
+        for (int i = 0; i < byDistance.Count; i++)
+        {
+            var l = byDistance[i];
+            List<UIRect>? taken = null;
+            if (l.StackGroup != 0 && !stackedRects.TryGetValue(l.StackGroup, out taken)) stackedRects[l.StackGroup] = taken = new List<UIRect>();
+            l.AddDrawCommands(drawList, cam, sw, sh, scale, Fonts, taken);
+        }
     }
+
+    private readonly List<WorldLabel> byDistance = new();
+    private Vector3 sortFrom;
+    private Comparison<WorldLabel>? nearerFirst;
+    private readonly Dictionary<int, List<UIRect>> stackedRects = new();
 
     /// <summary>The topmost raycast target under a screen point, or null.</summary>
     public Graphic? Raycast(Vector2 screen)

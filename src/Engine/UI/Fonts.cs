@@ -164,6 +164,8 @@ public sealed class FontLibrary
     public const string JapaneseBold = "Fonts/NotoSansCJKjp-Bold.otf";
     public const string SimplifiedChineseBold = "Fonts/NotoSansCJKsc-Bold.otf";
     public const string TraditionalChineseBold = "Fonts/NotoSansCJKtc-Bold.otf";
+    /// <summary>Every Hangul syllable and unified ideograph, for what a player types; drawn from atlases of the characters met.</summary>
+    public const string Fallback = "Fonts/NotoSansCJK-Fallback.otf";
 
     private readonly World world;
     private readonly Dictionary<string, FontFace?> faces = new(StringComparer.Ordinal);
@@ -269,6 +271,21 @@ public sealed class FontLibrary
         c = list.ToArray();
         chains[(script, style)] = c;
         return c;
+    }
+
+    /// <summary>
+    /// The face of last resort, read only when a character is in none of the interface faces (a typed name): it is
+    /// large, and most runs never need it.
+    /// </summary>
+    public FontFace? FallbackFace => fallbackRead ? fallback : ReadFallback();
+
+    private FontFace? fallback;
+    private bool fallbackRead;
+
+    private FontFace? ReadFallback()
+    {
+        fallbackRead = true;
+        return fallback = Get(Fallback);
     }
 
     internal void ReportMissing(int codepoint)

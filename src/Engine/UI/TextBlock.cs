@@ -10,6 +10,8 @@ public struct TextGlyph
     /// <summary>Index of the glyph's first char in the source text (carets and selections).</summary>
     public int CharIndex;
     public float X, Y, Advance;
+    /// <summary>No shipped face has the character: it is drawn as an empty box.</summary>
+    public bool Missing;
 }
 
 /// <summary>
@@ -206,7 +208,7 @@ public sealed class TextBlock
                 }
                 breakAt = -1;
             }
-            glyphs.Add(new TextGlyph { Face = face, Codepoint = cp, CharIndex = charIndex, X = x, Advance = adv });
+            glyphs.Add(new TextGlyph { Face = face, Codepoint = cp, CharIndex = charIndex, X = x, Advance = adv, Missing = cp != ' ' && !face.Has(cp) });
             x += adv;
             prevCp = cp;
         }
@@ -251,7 +253,9 @@ public sealed class TextBlock
     {
         for (int i = 0; i < chain.Length; i++)
             if (chain[i].Has(cp)) return chain[i];
-        if (cp != ' ') fonts.ReportMissing(cp);
+        if (cp == ' ') return chain[0];
+        if (fonts.FallbackFace is { } last && last.Has(cp)) return last;
+        fonts.ReportMissing(cp);
         return chain[0];
     }
 

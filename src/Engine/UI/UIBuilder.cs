@@ -91,12 +91,17 @@ public static class UI
         var bg = Image(root, Color.White, new Vector2(box, box), box * 0.2f, "Box");
         bg.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(box, box), Vector2.Zero);
         bg.RaycastTarget = false;
-        var check = Image(bg, Accent, new Vector2(box * 0.6f, box * 0.6f), box * 0.12f, "Checkmark");
+        // on: the box fills with the accent colour and shows a white tick, so "on" reads without telling colours apart
+        var check = Image(bg, Accent, new Vector2(box * 0.8f, box * 0.8f), box * 0.16f, "Checkmark");
         check.RaycastTarget = false;
+        var tick = Label(check, "\u2713", box * 0.75f, Color.White, TextAnchor.MiddleCenter, "Tick");
+        tick.Style = FontStyle.Bold;
+        tick.RectTransform.Stretch(0, 0, 0, 0);
         var label = Label(root, text, size.Y * 0.6f, Color.White, TextAnchor.MiddleLeft);
         label.RectTransform.Stretch(box + 20, 0, 0, 0);
         t.TargetGraphic = bg;
         t.Checkmark = check;
+        t.Caption = label;
         t.SetIsOnWithoutNotify(isOn);
         return t;
     }

@@ -101,6 +101,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     /// <summary>Shown while on.</summary>
     public Graphic? Checkmark;
+    /// <summary>The words beside the box.</summary>
+    public Label? Caption;
     public UIEvent<bool> OnValueChanged { get; } = new();
 
     public bool IsOn
@@ -143,7 +145,11 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     private void ShowCheck()
     {
-        if (Checkmark != null) Checkmark.Enabled = isOn;
+        if (Checkmark == null) return;
+        Checkmark.Enabled = isOn;
+        // the tick drawn on the checkmark goes with it
+        foreach (var g in Checkmark.SceneObject.GetComponentsInChildren<Graphic>(true))
+            if (g != Checkmark) g.Enabled = isOn;
     }
 
     protected override void Awake()

@@ -29,6 +29,13 @@ public sealed class WorldLabel : Behaviour, ITextTarget
     public float MaxDistance = 200f;
     /// <summary>Wrap width in reference pixels for long bubble texts; 0 keeps one line.</summary>
     public float MaxWidth;
+    /// <summary>The label's top never goes above this line (reference pixels from the top): room kept for the HUD.</summary>
+    public float MinScreenY;
+    /// <summary>
+    /// Labels of one non-zero group never overlap: the nearer one keeps its place and a farther one moves up above
+    /// it (name tags of runners side by side).
+    /// </summary>
+    public int StackGroup;
 
     public string Text { get => Block.Text; set => Block.Text = value; }
     public float FontSize { get => Block.FontSize; set => Block.FontSize = value; }
@@ -50,10 +57,12 @@ public sealed class WorldLabel : Behaviour, ITextTarget
         UISystem.Of(SceneObject.World!).Unregister(this);
     }
 
-    internal void AddDrawCommands(UIDrawList list, Camera cam, int sw, int sh, float scale, FontLibrary fonts)
+    internal Vector3 AnchorPosition => (Target != null && !Target.IsDestroyed ? Target.Position : WorldPosition) + Offset;
+
+    internal void AddDrawCommands(UIDrawList list, Camera cam, int sw, int sh, float scale, FontLibrary fonts, List<UIRect>? stacked = null)
     {
         Visible = false;
-        var p = (Target != null && !Target.IsDestroyed ? Target.Position : WorldPosition) + Offset;
+        var p = AnchorPosition;
         var s = cam.WorldToScreenPoint(p, sw, sh);
         if (s.Z <= cam.NearClip || s.Z > MaxDistance) return;
         Block.Wrap = MaxWidth > 0;
@@ -64,7 +73,26 @@ public sealed class WorldLabel : Behaviour, ITextTarget
         if (Block.Glyphs.Count == 0) return;
         float w = Block.ContentWidth * scale, h = boxH * scale;
         var centre = new Vector2(s.X + ScreenOffset.X * scale, s.Y + ScreenOffset.Y * scale);
+        float padY = Background.A > 0 ? Padding.Y * scale : 0f;
+        if (MinScreenY > 0) centre.Y = Math.Max(centre.Y, MinScreenY * scale + h * 0.5f + padY);
+        if (stacked != null)
+        {
+            // climb above every label already placed that this one would cover
+            float halfW = boxW * scale * 0.5f;
+            for (bool moved = true; moved;)
+            {
+                moved = false;
+                foreach (var r in stacked)
+                {
+                    bool overlaps = centre.X - halfW < r.XMax && centre.X + halfW > r.X && centre.Y - h * 0.5f < r.YMax && centre.Y + h * 0.5f > r.Y;
+                    if (!overlaps) continue;
+                    centre.Y = r.Y - h * 0.5f - 2f * scale;
+                    moved = true;
+                }
+            }
+        }
         var textRect = new UIRect(centre.X - boxW * scale * 0.5f, centre.Y - h * 0.5f, boxW * scale, h);
+        stacked?.Add(textRect);
         if (textRect.XMax < 0 || textRect.X > sw || textRect.YMax < 0 || textRect.Y > sh) return;
         Visible = true;
         var bg = new UIRect(centre.X - w * 0.5f - Padding.X * scale, textRect.Y - Padding.Y * scale, w + Padding.X * 2 * scale, h + Padding.Y * 2 * scale);

@@ -3,7 +3,8 @@ using System.Xml.Linq;
 using Engine;
 
 /// <summary>
-/// Interface texts that the numbered table has no entry for (the services screens, the screen-shake switch),
+/// Interface texts that the numbered table has no entry for (the services screens, the screen-shake switch, the
+/// desktop's controls hint, pause and settings words),
 /// found by name. English is built in; other languages read "Languages/Extra/" + language, whose "string"
 /// elements carry a name attribute. A missing document or name shows the English text.
 /// </summary>
@@ -11,6 +12,14 @@ public static class ExtraTexts
 {
     private static readonly Dictionary<string, string> english = new(StringComparer.Ordinal)
     {
+        ["fullscreen"] = "Fullscreen",
+        ["menu"] = "Menu",
+        ["quit"] = "Quit",
+        ["quit_question"] = "Quit the game?",
+        ["hit_by"] = "Hit by the {0}!",
+        ["hit_fall"] = "You fell off!",
+        ["hit_shove"] = "Pushed off!",
+        ["hold_to_run_keys"] = "Hold (mouse / Space) to run!",
         ["screen_shake_on"] = "Screen shake: on",
         ["screen_shake_off"] = "Screen shake: off",
         ["sponsored_break"] = "Sponsored break",
@@ -52,7 +61,8 @@ public static class ExtraTexts
         {
             var table = TableOf(world);
             if (table.Texts.TryGetValue(name, out var text) && !string.IsNullOrWhiteSpace(text)) return text;
-            if (table.Language != SystemLanguage.English && english.ContainsKey(name) && table.Reported.Add(name))
+            // a desktop language without a translation shows the whole interface in English: nothing to report
+            if (LanguageScript.DocumentPaths.ContainsKey(table.Language) && english.ContainsKey(name) && table.Reported.Add(name))
                 world.Log.Write(LogLevel.Warning, $"Extra text '{name}' has no {table.Language} translation; it shows in English");
         }
         if (english.TryGetValue(name, out var en)) return en;

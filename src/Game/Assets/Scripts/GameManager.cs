@@ -125,7 +125,8 @@ public sealed class GameManager : Behaviour
         if (currentLevel != 1 && Settings.HasKey("TutorialBis")) hud?.Hide(HudPanel.Explanation);
         else
         {
-            hud?.SetText(HudText.Explanation, Texts.Get(4, "Hold to run!"));
+            // on the desktop the hint names the keys too; the table's own entry speaks of a finger
+            hud?.SetText(HudText.Explanation, ExtraTexts.Get("hold_to_run_keys"));
             hud?.Show(HudPanel.Explanation);
             hud?.Play("Explanation", "Blink");
         }
@@ -224,6 +225,7 @@ public sealed class GameManager : Behaviour
             hud.Hide(HudPanel.Countdown);
         }
         StartRoutine(TrackLeader());
+        if (OpenPanel.Take(SceneObject.World, "pause")) PauseGame(true);
         if (currentLevel == 1) eventManager?.AddListenerOnce<ScreenTouchedEvent>(OnFirstTouch);
     }
 
@@ -234,9 +236,11 @@ public sealed class GameManager : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && !Halyard.Runtime.HadModalThisFrame)
+        if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.GamepadStart)) && !Halyard.Runtime.HadModalThisFrame)
         {
-            if (gameIsPaused) PauseGame(false);
+            // Escape in the settings over the pause menu goes back to the pause menu
+            if (gameIsPaused && SceneObject.World?.Scenes.FindObjectOfType<SettingsPanel>() is { } open) open.Close();
+            else if (gameIsPaused) PauseGame(false);
             else if (gameHasStarted && !gameIsOver) PauseGame(true);
         }
 
@@ -255,10 +259,19 @@ public sealed class GameManager : Behaviour
         if (!skipPanelHasBeenShown && amountOfDeathTotal >= 2)
         {
             skipPanelHasBeenShown = true;
+            skipPanelShownAt = timeSinceStart;
             hud?.Show(HudPanel.SkipLevel);
             hud?.Play("SkipLevel", "SlideIn");
         }
+        if (hud != null && hud.IsShown(HudPanel.HitNotice) && timeSinceStart - hitNoticeShownAt >= HitNoticeSeconds) hud.Hide(HudPanel.HitNotice);
+        // an offer left unanswered goes by itself: the race is what the player is watching
+        if (hud != null && hud.IsShown(HudPanel.SkipLevel) && !isWatchingRewardAdd && timeSinceStart - skipPanelShownAt >= SkipOfferSeconds)
+            hud.Hide(HudPanel.SkipLevel);
     }
+
+    /// <summary>How long the race's skip offer stays up unanswered, in game seconds.</summary>
+    public const float SkipOfferSeconds = 5f;
+    private float skipPanelShownAt;
 
     private IEnumerator TrackLeader()
     {
@@ -301,9 +314,46 @@ public sealed class GameManager : Behaviour
             if (c != null && c.IsAttached) c.ManageCrown(c == currentBestPlayer);
     }
 
+    /// <summary>How long the notice of what hit the player's runner stays, in game seconds (the respawn takes one).</summary>
+    public const float HitNoticeSeconds = 1.6f;
+    private float hitNoticeShownAt = float.NegativeInfinity;
+
+    /// <summary>The words for what knocked the runner out: a fall, a shove, or the obstacle by its name.</summary>
+    public static string HitText(string? by) => by switch
+    {
+        null or "" => ExtraTexts.Get("hit_by", "obstacle"),
+        "fall" => ExtraTexts.Get("hit_fall"),
+        "shove" => ExtraTexts.Get("hit_shove"),
+        _ => ExtraTexts.Get("hit_by", Humanise(by)),
+    };
+
+    // "RollingTrunk" reads "rolling trunk"
+    private static string Humanise(string typeName)
+    {
+        var sb = new System.Text.StringBuilder(typeName.Length + 4);
+        for (int i = 0; i < typeName.Length; i++)
+        {
+            char c = typeName[i];
+            if (char.IsUpper(c) && i > 0) sb.Append(' ');
+            sb.Append(char.ToLowerInvariant(c));
+        }
+        return sb.ToString();
+    }
+
+    private void ShowHit(Character runner)
+    {
+        if (hud == null) return;
+        hud.SetText(HudText.Hit, HitText(runner.eliminatedBy));
+        hud.Show(HudPanel.HitNotice);
+        hud.Play("HitNotice", "Flash");
+        hitNoticeShownAt = timeSinceStart;
+        if (isUsingScreenShake) Haptics.HeavyImpact();
+    }
+
     private void OnPlayerLost(PlayerLostEvent e)
     {
         if (gameIsOver || e.playerId != 0) return;
+        if (!e.isByCounter && characterScripts.Count > 0 && characterScripts[0] is { } me) ShowHit(me);
         if (e.isByCounter)
         {
             amountOfRedDeaths++;
@@ -843,6 +893,24 @@ public sealed class GameManager : Behaviour
     {
         if (gameHasStarted && !gameIsOver && !isWatchingRewardAdd && !gameIsPaused) PauseGame(true);
     }
+
+    /// <summary>The pause menu's Restart: the attempt ends as a loss, with no sponsored break in between.</summary>
+    public void RestartFromPause()
+    {
+        PauseGame(false);
+        Halyard.OnGameFinished(false, 0);
+        Reload();
+    }
+
+    /// <summary>The pause menu's Menu: the race is left unfinished and nothing is stored for it.</summary>
+    public void QuitToMenu()
+    {
+        PauseGame(false);
+        SceneObject.World!.Scenes.LoadScene(MenuSceneIndex);
+    }
+
+    /// <summary>The pause menu's Quit: the window closes, and settings and saves are written on the way.</summary>
+    public void QuitGame() => SceneObject.World!.RequestQuit();
 
     public void ShowSkipIGPanel(bool shown) => hud?.Show(HudPanel.SkipLevel, shown);
 

@@ -62,9 +62,16 @@ public sealed class GameSetup : IGameSetup
         BinaryPrefs.RunOnStart();
         if (Language != null)
         {
-            if (SystemLanguage.TryParse(Language, out var name)) SystemLanguage.SetOverride(world, name);
-            else world.Log.Write(LogLevel.Warning, $"Unknown language '{Language}', using the system language ({SystemLanguage.Of(world)})");
+            // a language the game has no texts for would start in English anyway, with a warning per missing text:
+            // one line says so and names the choices instead
+            if (SystemLanguage.TryParse(Language, out var name) && LanguageScript.Shipped.Contains(name)) SystemLanguage.SetOverride(world, name);
+            else
+            {
+                world.Log.Write(LogLevel.Warning, $"unknown language '{Language}'; using English; known: {string.Join(", ", LanguageScript.Shipped)}");
+                SystemLanguage.SetOverride(world, SystemLanguage.English);
+            }
         }
+        GameSettings.ApplyStored(world, languageFromCommandLine: Language != null);
         var options = new HalyardOptions { RemoteConfigPath = RemoteConfigPath, Cohort = Cohort, AnalyticsLogPath = AnalyticsLogPath };
         ConfigureServices?.Invoke(options);
         Halyard.Install(world, options);
@@ -103,11 +110,27 @@ public sealed class GameSetup : IGameSetup
         {
             case "game": case "race": return GameManager.GameSceneName;
             case "menu": return MenuScene.Name;
+            // panels over a scene, opened as it starts so they can be screenshot
+            case "pause": world.SetService(new OpenPanel("pause")); return GameManager.GameSceneName;
+            case "settings": world.SetService(new OpenPanel("settings")); return MenuScene.Name;
+            case "quit": world.SetService(new OpenPanel("quit")); return MenuScene.Name;
             case "loading": return LoadingScene.Name;
         }
         if (int.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index)
             && world.Scenes.GetDefinition(index) is { } byIndex)
             return byIndex.Name;
         return name;
+    }
+}
+
+/// <summary>A panel the command line asked to see open once its scene is up (`--scene pause`, `settings`, `quit`).</summary>
+public sealed record OpenPanel(string Name)
+{
+    /// <summary>True once, for the panel asked for; later loads of the scene open nothing.</summary>
+    public static bool Take(World? world, string name)
+    {
+        if (world?.GetService<OpenPanel>() is not { } asked || asked.Name != name) return false;
+        world.RemoveService<OpenPanel>();
+        return true;
     }
 }

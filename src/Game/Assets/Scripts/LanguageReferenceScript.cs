@@ -1,13 +1,19 @@
 using Engine;
 
-/// <summary>Gives the text label on its object the table entry <see cref="reference"/> when it starts.</summary>
+/// <summary>
+/// Gives the text label on its object the table entry <see cref="reference"/> when it starts, and again whenever
+/// the interface changes language.
+/// </summary>
 public sealed class LanguageReferenceScript : Behaviour
 {
     public int reference;
+    /// <summary>When set, the text is the named extra text instead of a table entry.</summary>
+    public string? extraName;
     /// <summary>Show the entry lower-cased.</summary>
     public bool lower;
     /// <summary>The label found at start.</summary>
     public ITextTarget? label;
+    private int shownRevision = -1;
 
     protected override void Start()
     {
@@ -17,6 +23,18 @@ public sealed class LanguageReferenceScript : Behaviour
             Log.Warning($"LanguageReferenceScript on '{Name}' has no text label to fill");
             return;
         }
-        label.Text = lower ? LanguageScript.GetLowerString(reference) : LanguageScript.get_string(reference);
+        Refresh();
+    }
+
+    protected override void Update()
+    {
+        if (label != null && shownRevision != LanguageScript.Revision) Refresh();
+    }
+
+    private void Refresh()
+    {
+        var text = extraName != null ? ExtraTexts.Get(extraName) : LanguageScript.get_string(reference);
+        label!.Text = lower ? text.ToLowerInvariant() : text;
+        shownRevision = LanguageScript.Revision;
     }
 }

@@ -38,6 +38,10 @@ public sealed class LanguageScript : Behaviour
         ["ChineseTraditional"] = "Languages/ChineseTraditional",
     };
 
+    /// <summary>The languages the interface is shipped in, English first.</summary>
+    public static readonly IReadOnlyList<string> Shipped =
+        ["English", "French", "German", "Italian", "Portuguese", "Spanish", "Russian", "Japanese", "ChineseSimplified", "ChineseTraditional"];
+
     /// <summary>Number of entries of the English table; a complete translation has as many.</summary>
     public static int EntryCount => english.Length;
 
@@ -48,6 +52,10 @@ public sealed class LanguageScript : Behaviour
         public List<string>? Common;
         public bool Exist;
         public string Language = "";
+        // the language the active table was read for; null until the first read, so a screen built before the
+        // live instance wakes (a scene's objects wake after the whole scene is built) still gets its language
+        public string? LoadedFor;
+        public int Revision;
     }
 
     // with no world there is nothing to keep: reads see a fresh English table and writes go nowhere
@@ -59,11 +67,43 @@ public sealed class LanguageScript : Behaviour
         set => State.InterfaceEn = value;
     }
 
-    /// <summary>The active table of the current world: English until its live instance loads a translation.</summary>
+    /// <summary>The active table of the current world, read for the world's language on first use.</summary>
     public static List<string> common_language
     {
-        get { var t = State; return t.Common ?? t.InterfaceEn; }
+        get { var t = Loaded(); return t.Common ?? t.InterfaceEn; }
         set => State.Common = value;
+    }
+
+    /// <summary>Goes up by one whenever the world's table changes language; labels that follow the language compare it.</summary>
+    public static int Revision => State.Revision;
+
+    private static Tables Loaded()
+    {
+        var t = State;
+        if (t.LoadedFor == null && World.CurrentOrNull is { } world) Load(t, SystemLanguage.Of(world), null);
+        return t;
+    }
+
+    private static void Load(Tables t, string name, LanguageScript? documents)
+    {
+        t.LoadedFor = name;
+        t.Language = name;
+        t.InterfaceEn = new List<string>(english);
+        t.Common = DocumentPaths.ContainsKey(name) ? ReadTable(name, documents) : null;
+        t.Revision++;
+    }
+
+    /// <summary>
+    /// Switches the current world's interface to another shipped language (the settings panel): the table is read
+    /// again, the choice is kept for this run, and every label that follows the language updates.
+    /// </summary>
+    public static void SetLanguage(string name)
+    {
+        if (World.CurrentOrNull is not { } world) return;
+        SystemLanguage.SetOverride(world, name);
+        var t = State;
+        if (t.LoadedFor == name) return;
+        Load(t, name, null);
     }
 
     public static bool exist
@@ -99,11 +139,15 @@ public sealed class LanguageScript : Behaviour
         }
         exist = true;
         SceneObject.DontDestroyOnLoad(SceneObject);
-        language = SystemLanguage.Of(world);
-        Define_english();
-        // every language with a document loads it, Italian and Portuguese included
-        if (DocumentPaths.ContainsKey(language)) Define_Others();
+        var name = SystemLanguage.Of(world);
+        // a screen may have read the table already; its documents are the same unless this instance carries its own
+        var t = State;
+        if (t.LoadedFor != name || HasOwnDocuments) Load(t, name, this);
     }
+
+    private bool HasOwnDocuments =>
+        fr_xml != null || chS_xml != null || chT_xml != null || german_xml != null || italian_xml != null
+        || portuguese_xml != null || japanese_xml != null || spanish_xml != null || russian_xml != null;
 
     public static void Define_english()
     {
@@ -113,38 +157,35 @@ public sealed class LanguageScript : Behaviour
 
     public void Define_Others()
     {
-        var document = language switch
+        var table = ReadTable(language, this);
+        if (table == null) Define_english();
+        else common_language = table;
+    }
+
+    // every language with a document loads it, Italian and Portuguese included; null (logged) when it is missing or broken
+    private static List<string>? ReadTable(string name, LanguageScript? documents)
+    {
+        var document = documents == null ? null : name switch
         {
-            "French" => fr_xml,
-            "ChineseSimplified" => chS_xml,
-            "ChineseTraditional" => chT_xml,
-            "German" => german_xml,
-            "Italian" => italian_xml,
-            "Japanese" => japanese_xml,
-            "Russian" => russian_xml,
-            "Spanish" => spanish_xml,
-            "Portuguese" => portuguese_xml,
+            "French" => documents.fr_xml,
+            "ChineseSimplified" => documents.chS_xml,
+            "ChineseTraditional" => documents.chT_xml,
+            "German" => documents.german_xml,
+            "Italian" => documents.italian_xml,
+            "Japanese" => documents.japanese_xml,
+            "Russian" => documents.russian_xml,
+            "Spanish" => documents.spanish_xml,
+            "Portuguese" => documents.portuguese_xml,
             _ => null,
         };
-        if (!DocumentPaths.TryGetValue(language, out var path))
-        {
-            Define_english();
-            return;
-        }
+        if (!DocumentPaths.TryGetValue(name, out var path)) return null;
         document ??= Resources.LoadText(path);
         if (document == null)
         {
-            Log.Error($"Translation '{path}' for {language} is missing; the interface stays in English");
-            Define_english();
-            return;
+            Log.Error($"Translation '{path}' for {name} is missing; the interface stays in English");
+            return null;
         }
-        var table = ParseTranslation(document.Text, path);
-        if (table == null)
-        {
-            Define_english();
-            return;
-        }
-        common_language = table;
+        return ParseTranslation(document.Text, path);
     }
 
     /// <summary>

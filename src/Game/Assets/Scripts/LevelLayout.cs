@@ -72,6 +72,14 @@ public static class LevelLayout
         stripeRenderer.Mesh = Mesh.Box(Vector3.One);
         stripeRenderer.SharedMaterial = new Material(Color.White) { Name = "FinishLine", Texture = "Textures/checker", TextureScale = new Vector2(10, 1) };
 
+        // ground past the line up to the watcher's stage: a runner that arrives stands there and cheers, where
+        // before it stepped off the course's end and fell out of the end screen's picture
+        var apron = new SceneObject("Finish Apron") { Tag = "Ground" };
+        apron.Transform.Position = new Vector3(0, -ApronThickness / 2f, LevelInitializer.CourseLength + ApronLength / 2f);
+        var apronSize = new Vector3(2 * CourseHalfWidth, ApronThickness, ApronLength);
+        apron.AddComponent<BoxCollider>().Size = apronSize;
+        apron.AddComponent<MeshRenderer>().Set(Mesh.Box(apronSize), CourseLook.Of(world).Sand);
+
         var sneaky = new SceneObject("SneakyBonusText");
         var sneakyLabel = sneaky.AddComponent<WorldLabel>();
         sneakyLabel.Color = Color.Hex("#FFC928");
@@ -102,6 +110,8 @@ public static class LevelLayout
     }
 
     private const float CourseHalfWidth = 5f;
+    /// <summary>The ground past the finish line, short of the watcher's stage 8 m beyond it.</summary>
+    public const float ApronLength = 6f, ApronThickness = 0.5f;
 
     private static void ApplySets(World world, LevelInitializer li)
     {

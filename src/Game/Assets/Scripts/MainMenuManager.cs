@@ -134,6 +134,8 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
         OpenRequestedPanel();
 
         if (!AnyPanelOpen) Halyard.ShowCrossPromo(null, null);
+        if (OpenPanel.Take(SceneObject.World, "settings")) OpenSettings();
+        if (OpenPanel.Take(SceneObject.World, "quit")) AskToQuit();
         StartRoutine(StageGestures());
     }
 
@@ -204,6 +206,7 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
         int from = bonus ? a - 1 : a;
         layout.ProgressFrom.Text = from.ToString(CultureInfo.InvariantCulture);
         layout.ProgressTo.Text = (from + 1).ToString(CultureInfo.InvariantCulture);
+        layout.LevelLabel.Text = $"{Texts.Get(3, "Level")} {currentLevel.ToString(CultureInfo.InvariantCulture)}";
         if (bonus) layout.ProgressFill.FillAmount = 0.75f;
         switch ((currentLevel - 1) % 3)
         {
@@ -261,18 +264,50 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
         }
     }
 
+    private int shownRevision = -1;
+
     protected override void Update()
     {
+        // texts the menu writes itself follow a language change made in its settings
+        if (layout != null && shownRevision != LanguageScript.Revision)
+        {
+            if (shownRevision >= 0)
+            {
+                InitProgressionBar();
+                ShowVibrationState();
+            }
+            if (layout.NameField.Placeholder is Label ph) ph.Text = Texts.Get(2, "Player");
+            shownRevision = LanguageScript.Revision;
+        }
         speedPoll += Time.DeltaTime;
         if (speedPoll >= SpeedPollSeconds)
         {
             speedPoll = 0f;
             layout?.SpeedButton.SceneObject.SetActive(Halyard.IsRewardedVideoAvailable());
         }
-        // keys for the stage runner, unless the name field has the keyboard
-        if (layout is { NameField.IsFocused: true } || AnyPanelOpen || layout is { ConfigurationPanel.ActiveSelf: true }) return;
+        // a focused name field takes every key
+        if (layout == null || layout.NameField.IsFocused) return;
+        if (Input.GetKeyDown(Key.Escape) && !Halyard.Runtime.HadModalThisFrame)
+        {
+            OnEscape();
+            return;
+        }
+        if (SomethingOverStart) return;
         if (Input.GetKeyDown(Key.Left)) SwitchCharacterModel(false);
         else if (Input.GetKeyDown(Key.Right)) SwitchCharacterModel(true);
+    }
+
+    /// <summary>Escape closes the topmost thing over the main page, or asks whether to quit.</summary>
+    private void OnEscape()
+    {
+        if (layout == null) return;
+        if (layout.QuitConfirm.ActiveSelf) CloseQuitConfirm();
+        else if (layout.Settings.IsOpen) OpenConfigurationMenu(false);
+        else if (layout.RandomSkinPanel.SceneObject.ActiveSelf) { if (!layout.RandomSkinPanel.IsDrawing) layout.RandomSkinPanel.Activate(false); }
+        else if (confirmPanelManager is { SceneObject.ActiveSelf: true }) OpenConfirmMenu(false);
+        else if (skinMenuOpened) layout.MainPanel.GetComponent<MainMenuPanel>()?.OnSkinButtonPushed(false);
+        else if (AnyPanelOpen) CloseAllPanels();
+        else AskToQuit();
     }
 
     private IEnumerator StageGestures()
@@ -351,17 +386,46 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
         SoundCalls.UpdateFXPreferences(on);
     }
 
+    /// <summary>The settings cog's panel: the shared settings card with the menu's own rows.</summary>
     public void OpenConfigurationMenu(bool open)
     {
         if (layout == null) return;
-        layout.ConfigurationPanel.SetActive(open);
         if (open)
         {
-            layout.ConfigurationPanel.GetComponent<Animator>()?.Play("Open", -1, 0f);
+            // the teaser card is drawn over every menu panel: it steps aside while one of these is open
             Halyard.HideCrossPromo();
+            layout.Settings.Open();
+            layout.Settings.GetComponent<Animator>()?.Play("Open", -1, 0f);
         }
-        else if (!AnyPanelOpen) Halyard.ShowCrossPromo(null, null);
+        else if (layout.Settings.IsOpen) layout.Settings.Close();
     }
+
+    public void OpenSettings() => OpenConfigurationMenu(true);
+
+    public void OnSettingsPanelClosed()
+    {
+        if (layout is { QuitConfirm.ActiveSelf: false }) ShowTeaserAgain();
+    }
+
+    /// <summary>Escape on the menu: closes what is open over it, or asks whether to quit.</summary>
+    public void AskToQuit()
+    {
+        Halyard.HideCrossPromo();
+        layout?.QuitConfirm.SetActive(true);
+    }
+
+    public void CloseQuitConfirm()
+    {
+        layout?.QuitConfirm.SetActive(false);
+        ShowTeaserAgain();
+    }
+
+    private void ShowTeaserAgain()
+    {
+        if (!AnyPanelOpen) Halyard.ShowCrossPromo(null, null);
+    }
+
+    public void QuitGame() => SceneObject.World!.RequestQuit();
 
     public void OnGDPRButtonPushed() => Halyard.ShowGDPRSettings(null);
 
@@ -548,6 +612,7 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
     /// <summary>Closes whatever panel is over the main page (the autoplayer and the soak do this before Start).</summary>
     public void CloseAllPanels()
     {
+        if (layout is { QuitConfirm.ActiveSelf: true }) CloseQuitConfirm();
         if (layout is { ConfigurationPanel.ActiveSelf: true }) OpenConfigurationMenu(false);
         if (layout?.RandomSkinPanel is { IsDrawing: false, SceneObject.ActiveSelf: true } draw) draw.Activate(false);
         if (confirmPanelManager is { SceneObject.ActiveSelf: true }) OpenConfirmMenu(false);
@@ -559,7 +624,7 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
 
     /// <summary>Whether anything stands over the main page's start button.</summary>
     public bool SomethingOverStart =>
-        AnyPanelOpen || layout is { ConfigurationPanel.ActiveSelf: true } || confirmPanelManager is { SceneObject.ActiveSelf: true }
+        AnyPanelOpen || layout is { ConfigurationPanel.ActiveSelf: true } || layout is { QuitConfirm.ActiveSelf: true } || confirmPanelManager is { SceneObject.ActiveSelf: true }
         || layout?.RandomSkinPanel is { SceneObject.ActiveSelf: true };
 
     // ---- coins and skins ----

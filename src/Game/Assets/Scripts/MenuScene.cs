@@ -124,13 +124,17 @@ public sealed class MenuLayout
     public Window MainWindow = null!;
 
     // the settings cog's panel
-    public Button ConfigurationButton = null!;
-    public SceneObject ConfigurationPanel = null!;
+    public SceneObject ConfigurationPanel => Settings.SceneObject;
     public Toggle EffectsToggle = null!;
     public Button VibrationButton = null!;
     public Image VibrationIcon = null!;
     public Label VibrationLabel = null!;
     public Button PrivacyButton = null!, RestoreButton = null!;
+    public Label LevelLabel = null!;
+    /// <summary>The cog: opens <see cref="Settings"/>.</summary>
+    public Button SettingsButton = null!;
+    public SettingsPanel Settings = null!;
+    public SceneObject QuitConfirm = null!;
 
     public SceneObject SkinPanel = null!;
     public RectTransform? SkinGridContent;
@@ -147,7 +151,7 @@ public sealed class MenuLayout
 
         // top left: the settings cog; top right: the coins
         l.TopLeft = UiBuild.Box(l.MainPanel, "Top Left", 250, 110, 440, 140);
-        l.ConfigurationButton = MenuPanels.CogButton(l.TopLeft, () => manager.OpenConfigurationMenu(true));
+        l.SettingsButton = MenuPanels.CogButton(l.TopLeft, () => manager.OpenConfigurationMenu(true));
         l.TopRight = UiBuild.Box(l.MainPanel, "Top Right", 830, 110, 440, 140);
         l.CoinCounter = CurrencyCounterLook.Build(l.TopRight, "Coin Counter", 440 - CurrencyCounterLook.Width / 2, 70);
         // the counter also counts coins paid on this screen up or down
@@ -171,23 +175,42 @@ public sealed class MenuLayout
         l.ProgressFill = UiBuild.Bar(bar, "Progress", 380, 55, 500, 44, new Color(0, 0, 0, 0.25f), UiBuild.Gold);
         UiBuild.Rect(bar, "To Disc", 705, 55, 100, 100, UiBuild.Card, 50);
         l.ProgressTo = UiBuild.Text(bar, "To", 705, 55, 90, 90, "2", 56, UiBuild.Ink);
-        l.Tagline = UiBuild.Text(l.MainPanel, "Tagline", 540, 565, 900, 70, Texts.Get(38, "Sneak your way to victory"), 52);
+        // the bar counts groups of three levels; the level itself is written over it
+        l.LevelLabel = UiBuild.Text(bar, "Level", 380, 55, 460, 64, "", 48);
+        l.Tagline = UiBuild.Localise(UiBuild.Text(l.MainPanel, "Tagline", 540, 565, 900, 70, "Sneak your way to victory", 52), 38);
 
         l.LeftColumn = UiBuild.Box(l.MainPanel, "Left Column", 110, 950, 200, 700);
-        l.DailyButton = MenuPanels.SideButton(l.LeftColumn, "Daily Button", 100, 90, Texts.Get(24, "DAILY GIFT!"), UiBuild.Gold, () => manager.OpenDailyMenu(true), out l.DailyBadge);
-        l.WheelButton = MenuPanels.SideButton(l.LeftColumn, "Wheel Button", 100, 270, Texts.Get(28, "WHEEL OF CHANCE"), UiBuild.Red, () => manager.OpenWheelMenu(true), out l.WheelBadge);
+        l.DailyButton = MenuPanels.SideButton(l.LeftColumn, "Daily Button", 100, 90, 24, "DAILY GIFT!", UiBuild.Gold, () => manager.OpenDailyMenu(true), out l.DailyBadge);
+        l.WheelButton = MenuPanels.SideButton(l.LeftColumn, "Wheel Button", 100, 270, 28, "WHEEL OF CHANCE", UiBuild.Red, () => manager.OpenWheelMenu(true), out l.WheelBadge);
         l.RightColumn = UiBuild.Box(l.MainPanel, "Right Column", 970, 950, 200, 700);
-        l.SkinsButton = MenuPanels.SideButton(l.RightColumn, "Skins Button", 100, 90, Texts.Get(39, "Skins"), UiBuild.Purple,
+        l.SkinsButton = MenuPanels.SideButton(l.RightColumn, "Skins Button", 100, 90, 39, "Skins", UiBuild.Purple,
             () => l.MainPanel.GetComponent<MainMenuPanel>()?.OnSkinButtonPushed(true), out l.SkinBadge);
-        l.NoAdsButton = MenuPanels.SideButton(l.RightColumn, "No Ads Button", 100, 270, Texts.Get(50, "No ads"), UiBuild.Ink.WithAlpha(0.8f), manager.OnNoAdsButtonPushed, out _);
+        l.NoAdsButton = MenuPanels.SideButton(l.RightColumn, "No Ads Button", 100, 270, 50, "No ads", UiBuild.Ink.WithAlpha(0.8f), manager.OnNoAdsButtonPushed, out _);
         l.BottomBar = UiBuild.Box(l.MainPanel, "Bottom Bar", 540, 1320, 1000, 130);
-        l.SpeedButton = UiBuild.Button(l.BottomBar, "Speed Button", 500, 65, 460, 120, "\u25B6 " + Texts.Get(43, "Speed x2"), UiBuild.Purple, manager.OnTwiceSpeedStartButtonClicked, 60);
+        l.SpeedButton = UiBuild.Button(l.BottomBar, "Speed Button", 500, 65, 460, 120, "", UiBuild.Purple, manager.OnTwiceSpeedStartButtonClicked, 60);
+        UiBuild.Text(l.SpeedButton, "Play", 80, 60, 70, 80, "\u25B6", 56);
+        UiBuild.LabelOf(l.SpeedButton).Text = "Speed x2";
+        UiBuild.Localise(UiBuild.LabelOf(l.SpeedButton), 43);
 
         // the services' cross-promotion card (y 1400-1600) and banner (from y 1820) take the band around this
         l.StartButton = UiBuild.Button(l.MainPanel, "Start Button", 540, 1712, 620, 164, Texts.Get(0, "Start"), UiBuild.Green, manager.OnStartButtonClicked, 84);
+        UiBuild.Localise(l.StartButton, 0);
 
         l.Panels = UI.Element(canvas, "Panels").Stretch();
         MenuPanels.Build(l, manager);
+        l.QuitConfirm = BuildQuitConfirm(l.Panels, manager);
         return l;
+    }
+
+    private static SceneObject BuildQuitConfirm(Component parent, MainMenuManager manager)
+    {
+        var root = UiBuild.Panel(parent, "Quit Confirm", UiBuild.Dim);
+        var t = root.Transform;
+        UiBuild.Rect(t, "Quit Card", 540, 960, 820, 460, UiBuild.Card, 48).RaycastTarget = true;
+        UiBuild.LocaliseExtra(UiBuild.Text(t, "Quit Question", 540, 850, 720, 110, "Quit the game?", 64, UiBuild.Ink), "quit_question");
+        UiBuild.LocaliseExtra(UiBuild.Button(t, "Quit Yes", 540, 1010, 480, 130, "Quit", UiBuild.Red, manager.QuitGame, 60), "quit");
+        UiBuild.LocaliseExtra(UiBuild.Button(t, "Quit Cancel", 540, 1140, 360, 90, "Cancel", UiBuild.Ink.WithAlpha(0.6f), () => manager.CloseQuitConfirm(), 44), "cancel");
+        root.SetActive(false);
+        return root;
     }
 }

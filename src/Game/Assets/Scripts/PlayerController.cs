@@ -169,7 +169,8 @@ public class PlayerController : Character
     {
         if (sneakyBonusTextGO != null && !sneakyBonusTextGO.ActiveSelf) sneakyBonusTextGO.SetActive(true);
         currentGoldCoinBonus += value;
-        if (sneakyBonusText != null) sneakyBonusText.Text = currentGoldCoinBonus.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // "+3" says these are coins just won: a bare gold number over the course read as a stray digit
+        if (sneakyBonusText != null) sneakyBonusText.Text = "+" + currentGoldCoinBonus.ToString(System.Globalization.CultureInfo.InvariantCulture);
         sneakyBonusAnimator?.Play("Grow", 0, 0f);
         currentTimeBeforeGoldTextDisappear = 0f;
     }

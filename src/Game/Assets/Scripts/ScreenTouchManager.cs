@@ -16,8 +16,31 @@ public sealed class ScreenTouchManager : Behaviour, IPointerDownHandler, IPointe
 
     protected override void Start() => eventManager = EventManager.Instance;
 
-    public void OnPointerDown(PointerEventData e) => Bus?.QueueEvent(new ScreenTouchedEvent(true, e));
-    public void OnPointerUp(PointerEventData e) => Bus?.QueueEvent(new ScreenTouchedEvent(false, e));
+    private bool pointerHeld, keyHeld;
+
+    /// <summary>Keys and pad buttons that run like a held press: Space, and any gamepad button but Start.</summary>
+    public static bool RunKeyHeld() => Input.GetKey(Key.Space) || Input.GetKey(Key.GamepadButton);
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        pointerHeld = true;
+        if (!keyHeld) Bus?.QueueEvent(new ScreenTouchedEvent(true, e));
+    }
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        pointerHeld = false;
+        if (!keyHeld) Bus?.QueueEvent(new ScreenTouchedEvent(false, e));
+    }
+
+    // the keyboard and a pad hold the screen the same way a finger does; a press already held by the other stays one
+    protected override void Update()
+    {
+        bool now = RunKeyHeld();
+        if (now == keyHeld) return;
+        keyHeld = now;
+        if (!pointerHeld) Bus?.QueueEvent(new ScreenTouchedEvent(now, new PointerEventData { Position = Input.PointerPosition }));
+    }
 
     // a press in the very first frame, before Start, still reaches the bus
     private EventManager? Bus => eventManager != null && eventManager.IsAttached ? eventManager : eventManager = EventManager.Instance;

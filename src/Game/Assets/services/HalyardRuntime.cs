@@ -373,19 +373,35 @@ public sealed class HalyardRuntime : IDisposable
     {
         if (!Options.CrossPromoEnabled || IsPremium()) { onFailure?.Invoke(); return; }
         CrossPromoShown = true;
+        TeasersChanged?.Invoke();
         onSuccess?.Invoke();
     }
 
-    public void HideCrossPromo() => CrossPromoShown = false;
+    public void HideCrossPromo()
+    {
+        CrossPromoShown = false;
+        TeasersChanged?.Invoke();
+    }
+
+    /// <summary>
+    /// Raised when the cross-promotion or the banner comes or goes. A scene change hides the menu's card after the
+    /// view's last pass of the frame, and the new scene's first picture must not show it.
+    /// </summary>
+    public event Action? TeasersChanged;
 
     internal void ShowBanner(Action? onBannerDisplayed)
     {
         if (!Options.BannerEnabled || IsPremium()) return;
         BannerShown = true;
+        TeasersChanged?.Invoke();
         onBannerDisplayed?.Invoke();
     }
 
-    public void DismissBanner() => BannerShown = false;
+    public void DismissBanner()
+    {
+        BannerShown = false;
+        TeasersChanged?.Invoke();
+    }
 
     // ---- cohorts ----
 

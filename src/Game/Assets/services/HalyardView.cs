@@ -10,6 +10,8 @@ using static UiBuild;
 public sealed class HalyardView : Behaviour
 {
     public const string TeaserGame = "Lantern Leap";
+    /// <summary>The banner shows another of the house's games: one slot per game, never the card's twice.</summary>
+    public const string BannerGame = "Cloud Hopper";
 
     private SceneObject? breakPanel, storePanel, bannerPanel, settingsPanel, crossPromoPanel, adBanner, breakClose;
     private Label? breakTitle, breakCount, breakNote, storeProduct;
@@ -24,20 +26,21 @@ public sealed class HalyardView : Behaviour
 
         crossPromoPanel = Panel(root, "Cross Promo");
         Rect(crossPromoPanel.Transform, "Cross Promo Card", 540, 1500, 720, 200, Color.Hex("#3A0CA3"), 36).RaycastTarget = true;
-        Rect(crossPromoPanel.Transform, "Cross Promo Icon", 290, 1500, 140, 140, Color.Hex("#F72585"), 30);
+        LanternIcon(crossPromoPanel.Transform, 290, 1500, 140);
         Text(crossPromoPanel.Transform, "Cross Promo Text", 600, 1470, 440, 70, ExtraTexts.Get("also_try"), 40, Color.Hex("#C8B6FF"), FontStyle.Regular);
         Text(crossPromoPanel.Transform, "Cross Promo Name", 600, 1535, 440, 80, TeaserGame, 56);
         Button(crossPromoPanel.Transform, "Cross Promo Close", 880, 1420, 70, 70, "x", Ink.WithAlpha(0.8f), () => Halyard.HideCrossPromo(), 38);
 
         adBanner = Panel(root, "Banner");
         Rect(adBanner.Transform, "Banner Strip", 540, 1870, 1080, 100, Color.Hex("#3A0CA3"), 0).RaycastTarget = true;
-        Text(adBanner.Transform, "Banner Text", 500, 1870, 860, 80, ExtraTexts.Get("banner", TeaserGame), 44);
+        CloudIcon(adBanner.Transform, 80, 1870, 80);
+        Text(adBanner.Transform, "Banner Text", 540, 1870, 800, 80, ExtraTexts.Get("banner", BannerGame), 44);
         Button(adBanner.Transform, "Banner Close", 1020, 1870, 70, 70, "x", Ink.WithAlpha(0.8f), () => Halyard.Runtime.DismissBanner(), 38);
 
         breakPanel = Panel(root, "Sponsored Break", Color.Hex("#0B0F1E"));
         breakTitle = Text(breakPanel.Transform, "Break Title", 540, 260, 1000, 120, ExtraTexts.Get("sponsored_break"), 72);
         Rect(breakPanel.Transform, "Teaser", 540, 760, 760, 560, Color.Hex("#3A0CA3"), 48);
-        Rect(breakPanel.Transform, "Teaser Icon", 540, 680, 260, 260, Color.Hex("#F72585"), 60);
+        LanternIcon(breakPanel.Transform, 540, 680, 260);
         Text(breakPanel.Transform, "Teaser Name", 540, 920, 700, 110, TeaserGame, 80);
         Rect(breakPanel.Transform, "Count Back", 540, 1260, 200, 200, Color.White.WithAlpha(0.12f), 100);
         breakRing = Bar(breakPanel.Transform, "Countdown Bar", 540, 1420, 600, 36, Color.White.WithAlpha(0.15f), Gold);
@@ -67,6 +70,46 @@ public sealed class HalyardView : Behaviour
         analyticsToggle = Toggle(settingsPanel.Transform, "Analytics Toggle", 560, 1000, 640, 90, ExtraTexts.Get("analytics"), true, on => Halyard.Runtime.AnalyticsConsent = on);
         Button(settingsPanel.Transform, "Settings Save", 540, 1220, 480, 130, ExtraTexts.Get("save"), Green, () => Halyard.Runtime.CloseConsentDialog(), 60);
         LateUpdate();
+        teasersChanged = ShowTeasers;
+        Halyard.Runtime.TeasersChanged += teasersChanged;
+    }
+
+    private Action? teasersChanged;
+
+    protected override void OnDestroy()
+    {
+        if (teasersChanged != null && SceneObject.World?.GetService<HalyardRuntime>() is { } rt) rt.TeasersChanged -= teasersChanged;
+    }
+
+    private void ShowTeasers()
+    {
+        var rt = Halyard.Runtime;
+        crossPromoPanel?.SetActive(!rt.HasModal && rt.CrossPromoShown);
+        adBanner?.SetActive(!rt.HasModal && rt.BannerShown);
+    }
+
+    /// <summary>The teaser game's icon, a lit paper lantern on a night-blue tile, drawn from shapes.</summary>
+    private static void LanternIcon(Transform parent, float x, float y, float size)
+    {
+        float k = size / 140f;
+        Rect(parent, "Teaser Icon", x, y, size, size, Color.Hex("#14213D"), 30 * k);
+        Rect(parent, "Lantern Glow", x, y + 6 * k, 110 * k, 110 * k, Color.Hex("#FFB703").WithAlpha(0.35f), 55 * k);
+        Rect(parent, "Lantern Handle", x, y - 50 * k, 30 * k, 14 * k, Color.Hex("#E5E5E5"), 7 * k);
+        Rect(parent, "Lantern Cap", x, y - 36 * k, 56 * k, 14 * k, Color.Hex("#9D0208"), 6 * k);
+        Rect(parent, "Lantern Body", x, y + 6 * k, 74 * k, 70 * k, Color.Hex("#F72585"), 30 * k);
+        Rect(parent, "Lantern Rib", x, y + 6 * k, 8 * k, 66 * k, Color.Hex("#FFD6E8"), 4 * k);
+        Rect(parent, "Lantern Base", x, y + 46 * k, 56 * k, 12 * k, Color.Hex("#9D0208"), 6 * k);
+        Rect(parent, "Lantern Tassel", x, y + 58 * k, 8 * k, 16 * k, Color.Hex("#FFB703"), 4 * k);
+    }
+
+    /// <summary>The banner game's icon: a white cloud on a sky tile.</summary>
+    private static void CloudIcon(Transform parent, float x, float y, float size)
+    {
+        float k = size / 80f;
+        Rect(parent, "Banner Icon", x, y, size, size, Color.Hex("#48CAE4"), 18 * k);
+        Rect(parent, "Cloud Left", x - 14 * k, y + 6 * k, 30 * k, 24 * k, Color.White, 12 * k);
+        Rect(parent, "Cloud Top", x + 2 * k, y - 4 * k, 32 * k, 32 * k, Color.White, 16 * k);
+        Rect(parent, "Cloud Right", x + 16 * k, y + 6 * k, 28 * k, 22 * k, Color.White, 11 * k);
     }
 
     protected override void Update() => HandleKeys(Halyard.Runtime);
@@ -96,8 +139,7 @@ public sealed class HalyardView : Behaviour
         settingsPanel!.SetActive(b == null && rt.ConsentDialog == ConsentDialogKind.Settings);
         adsToggle!.SetIsOnWithoutNotify(rt.PersonalisedAds);
         analyticsToggle!.SetIsOnWithoutNotify(rt.AnalyticsConsent);
-        crossPromoPanel!.SetActive(!rt.HasModal && rt.CrossPromoShown);
-        adBanner!.SetActive(!rt.HasModal && rt.BannerShown);
+        ShowTeasers();
     }
 
     private static void HandleKeys(HalyardRuntime rt)

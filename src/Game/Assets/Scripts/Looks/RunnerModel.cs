@@ -460,6 +460,8 @@ public static partial class RunnerModel
         label.Block.Style = FontStyle.Bold;
         label.SetOutline(Color.Hex("#141828"), 3f);
         label.MaxDistance = 45f;
+        // runners side by side at the start line would print their names over each other
+        label.StackGroup = 1;
         parts.nameLabel = label;
     }
 

@@ -283,9 +283,15 @@ public sealed class BubbleText : Behaviour, ITextTarget
 
     protected override void LateUpdate() => Apply();
 
+    /// <summary>Below the race screen's title and level bar (reference pixels) while they show before the start.</summary>
+    public const float BelowTitle = 520f;
+    /// <summary>Below the progress bar during the race.</summary>
+    public const float BelowProgressBar = 170f;
+
     private void Apply()
     {
         if (Label == null) return;
+        Label.MinScreenY = GameManager.Instance is not { } gm ? 0f : gm.gameHasStarted ? BelowProgressBar : BelowTitle;
         float s = Math.Clamp(IsAttached ? Transform.LocalScale.X : 1f, 0.05f, 3f);
         Label.FontSize = PixelSize * s;
         Label.Padding = new Vector2(44, 20) * s;

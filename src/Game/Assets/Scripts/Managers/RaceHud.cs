@@ -6,10 +6,12 @@ public enum HudPanel
     Game, Title, Countdown, Explanation, ProgressBar, PauseButton, Pause, SkipLevel,
     EndGame, Result, Rank, Victory, SkipLevelButton, NormalEnd, Bonus, NoThanksBonus, AnimatedGif, Lost,
     ChestOffer, NoThanksChest, CoinPanel, CoinCounter, LevelGroupBar, BonusBackground, NoAdsButton, SkinsButton,
+    /// <summary>What knocked the player's runner out, with a flash, until it runs again.</summary>
+    HitNotice,
 }
 
 /// <summary>The race screen's labels.</summary>
-public enum HudText { Title, Countdown, Explanation, Result, Rank, Victory, Coins, CurrentGroup, NextGroup }
+public enum HudText { Title, Countdown, Explanation, Result, Rank, Victory, Coins, CurrentGroup, NextGroup, Hit }
 
 /// <summary>
 /// What the race screen shows, set by the session: which panels are up, their texts, the bars, and the

@@ -15,6 +15,9 @@ public sealed class RaceHudView : Behaviour
     private Image? progressFill, groupFill, nextGroupMarker;
     private Label? shakeLabel, lostHint;
     private Toggle? effectsToggle;
+    private SettingsPanel? settings;
+    private Image? hitFlash;
+    private Label? hitText;
     // named animations the session asked for: target -> (clip, unscaled start time)
     private readonly Dictionary<string, (string clip, float start)> playing = new();
     private Button? continueButton;
@@ -64,22 +67,37 @@ public sealed class RaceHudView : Behaviour
         result.LineSpacing = 0.9f;
         Add(HudPanel.Result, result.SceneObject);
 
+        // what knocked the player's runner out: a red flash over the screen and the cause in words
+        var hitPanel = Panel(root, "Hit Notice");
+        Add(HudPanel.HitNotice, hitPanel);
+        hitFlash = Rect(hitPanel.Transform, "Hit Flash", 540, 960, 1080, 1920, Red.WithAlpha(0f));
+        hitText = Text(hitPanel.Transform, "Hit Text", 540, 700, 1000, 140, "", 84, Color.White);
+        hitText.SetOutline(Color.Hex("#7A0010"), 6f);
+
         // the skip offer during the race
         var skip = Panel(root, "Skip Level Panel");
         Add(HudPanel.SkipLevel, skip);
-        Rect(skip.Transform, "Skip Card", 540, 1690, 860, 250, Card, 40).RaycastTarget = true;
-        skipTitle = Text(skip.Transform, "Skip Title", 470, 1625, 640, 90, Texts.Get(21, "Skip level?"), 60, Ink);
-        Button(skip.Transform, "Skip Watch", 540, 1740, 520, 110, "\u25B6 " + Texts.Get(44, "Skip"), Purple, () => Gm?.WatchRewardAdd());
-        Button(skip.Transform, "Skip Close", 910, 1610, 80, 80, "x", Ink.WithAlpha(0.7f), () => Gm?.ShowSkipIGPanel(false), 44);
+        // a small card at the top right, under the progress bar: the watcher in the middle of the top and the
+        // runner below stay in view while the offer is up
+        Rect(skip.Transform, "Skip Card", 835, 262, 430, 150, Card, 32).RaycastTarget = true;
+        skipTitle = Text(skip.Transform, "Skip Title", 800, 222, 330, 56, Texts.Get(21, "Skip level?"), 40, Ink);
+        Button(skip.Transform, "Skip Watch", 835, 290, 360, 72, "\u25B6 " + Texts.Get(44, "Skip"), Purple, () => Gm?.WatchRewardAdd(), 38);
+        Button(skip.Transform, "Skip Close", 1010, 212, 56, 56, "x", Ink.WithAlpha(0.7f), () => Gm?.ShowSkipIGPanel(false), 32);
 
-        // the pause panel with the two settings
+        // the pause panel: resume, restart, back to the menu, settings and quit, with the two race switches
         var pausePanel = Panel(root, "Pause Panel", Dim);
         Add(HudPanel.Pause, pausePanel);
-        Text(pausePanel.Transform, "Paused", 540, 640, 900, 200, "II", 180);
-        Button(pausePanel.Transform, "Resume", 540, 960, 560, 150, Texts.Get(22, "Continue"), Green, () => Gm?.PauseGame(false), 64);
-        var shake = Button(pausePanel.Transform, "Screen Shake", 540, 1160, 560, 120, "", Blue, () => Gm?.ChangeScreenShakePreference(), 48);
+        var pt = pausePanel.Transform;
+        Text(pt, "Paused", 540, 400, 900, 200, "II", 180);
+        Localise(Button(pt, "Resume", 540, 640, 560, 140, "Continue", Green, () => Gm?.PauseGame(false), 64), 22);
+        Localise(Button(pt, "Restart Race", 540, 800, 560, 120, "Restart", Blue, () => Gm?.RestartFromPause(), 52), 6);
+        LocaliseExtra(Button(pt, "Menu", 540, 940, 560, 120, "Menu", Blue, () => Gm?.QuitToMenu(), 52), "menu");
+        LocaliseExtra(Button(pt, "Settings", 540, 1080, 560, 120, "Settings", Blue, () => settings?.Open(), 52), "settings");
+        LocaliseExtra(Button(pt, "Quit", 540, 1220, 560, 120, "Quit", Red, () => Gm?.QuitGame(), 52), "quit");
+        var shake = Button(pt, "Screen Shake", 540, 1380, 560, 110, "", Ink.WithAlpha(0.6f), () => Gm?.ChangeScreenShakePreference(), 44);
         shakeLabel = LabelOf(shake);
-        effectsToggle = Toggle(pausePanel.Transform, "Effects", 560, 1320, 440, 90, Texts.Get(41, "Effects"), hud?.effectsToggle ?? true, on => Gm?.OnEffectSettingsChanged(on));
+        effectsToggle = Localise(Toggle(pt, "Effects", 560, 1520, 440, 90, "Effects", hud?.effectsToggle ?? true, on => Gm?.OnEffectSettingsChanged(on)), 41);
+        settings = SettingsPanel.Build(pt);
 
         // the end screen
         var end = Panel(root, "End Game Panel", Dim);
@@ -100,9 +118,10 @@ public sealed class RaceHudView : Behaviour
         buttonGroup = GetComponent<ButtonGroupController>() ?? SceneObject.FindObjectOfType<ButtonGroupController>();
         if (buttonGroup != null) buttonGroup.parentButtonGroupVisual ??= normal.Transform;
         Button(normal.Transform, "Restart", 540, 1610, 420, 110, Texts.Get(6, "Restart"), Ink.WithAlpha(0.7f), () => Gm?.OnRestartButtonPushed(), 50);
-        var noAds = Button(normal.Transform, "No Ads", 150, 1820, 240, 90, Texts.Get(50, "No ads"), Red, () => Gm?.OnPushingNoAdsButton(), 40);
+        // above the services' banner (from y 1820), which would cut these in half
+        var noAds = Button(normal.Transform, "No Ads", 150, 1740, 240, 90, Texts.Get(50, "No ads"), Red, () => Gm?.OnPushingNoAdsButton(), 40);
         Add(HudPanel.NoAdsButton, noAds.SceneObject);
-        var skins = Button(normal.Transform, "Skins", 930, 1820, 240, 90, Texts.Get(39, "Skins"), Blue, () => Gm?.LoadMenuForSkins(), 40);
+        var skins = Button(normal.Transform, "Skins", 930, 1740, 240, 90, Texts.Get(39, "Skins"), Blue, () => Gm?.LoadMenuForSkins(), 40);
         Add(HudPanel.SkinsButton, skins.SceneObject);
 
         var lost = Panel(end.Transform, "Lost Panel");
@@ -139,6 +158,7 @@ public sealed class RaceHudView : Behaviour
         nextGroup = Text(group.Transform, "Next Group", 700, 55, 100, 100, "", 56, Ink);
 
         pickups = RaceHudPickups.Build(Canvas, SceneObject, coinPicture.Transform);
+        LightFrame.Build(Canvas, SceneObject);
 
         // the no-ads button is there until it is pressed or the product is owned
         if (hud != null && !Halyard.IsPremium()) hud.Show(HudPanel.NoAdsButton);
@@ -180,7 +200,12 @@ public sealed class RaceHudView : Behaviour
     protected override void LateUpdate()
     {
         var gm = Gm;
-        if (hud == null || gm == null) return;
+        if (hud == null || gm == null)
+        {
+            // the scene's first picture is drawn before the session starts: nothing shows until it says so
+            foreach (var o in panels.Values) o.SetActive(false);
+            return;
+        }
         foreach (var (panel, o) in panels) o.SetActive(Visible(panel, gm));
         continueButton!.SceneObject.SetActive(NextShown);
 
@@ -191,6 +216,7 @@ public sealed class RaceHudView : Behaviour
         result!.Text = hud.GetText(HudText.Result);
         rank!.Text = hud.GetText(HudText.Rank);
         victory!.Text = hud.GetText(HudText.Victory);
+        hitText!.Text = hud.GetText(HudText.Hit);
         var coinText = hud.GetText(HudText.Coins);
         // joined only when the count changes: a new string every frame was garbage for nothing
         if (!ReferenceEquals(coinText, shownCoins)) { shownCoins = coinText; coins!.Text = "+" + coinText; }
@@ -270,6 +296,10 @@ public sealed class RaceHudView : Behaviour
                 case ("SkipLevel", "SlideIn"):
                     if (panels.TryGetValue(HudPanel.SkipLevel, out var skip))
                         RectTransform.Of(skip).AnchoredPosition = new System.Numerics.Vector2(0, -300f * (1f - EaseOut(t / 0.3f)));
+                    break;
+                case ("HitNotice", "Flash"):
+                    if (hitFlash != null) hitFlash.Color = Red.WithAlpha(0.5f * (1f - Math.Clamp(t / 0.4f, 0f, 1f)));
+                    Pop(hitText, t, 0.3f);
                     break;
                 case ("AnimatedGif", _):
                     if (panels.TryGetValue(HudPanel.AnimatedGif, out var gif))

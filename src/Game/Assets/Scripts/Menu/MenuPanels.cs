@@ -20,9 +20,10 @@ public static class MenuPanels
     }
 
     /// <summary>A side-column button with a text and a red badge at its corner (hidden until a reason arises).</summary>
-    public static Button SideButton(Component parent, string name, float x, float y, string text, Color color, Action onClick, out SceneObject badge)
+    public static Button SideButton(Component parent, string name, float x, float y, int text, string english, Color color, Action onClick, out SceneObject badge)
     {
-        var b = Button(parent, name, x, y, SideButtonWidth, SideButtonHeight, text, color, onClick, 40);
+        var b = Button(parent, name, x, y, SideButtonWidth, SideButtonHeight, english, color, onClick, 40);
+        Localise(b, text);
         var label = LabelOf(b);
         label.RectTransform.Stretch(12, 0, 12, 0);
         label.Wrap = true;
@@ -37,9 +38,9 @@ public static class MenuPanels
     {
         BuildConfiguration(l, manager);
         BuildSkinPanel(l, manager);
-        l.DailyPanel = Placeholder(l.Panels, "Daily Panel", Texts.Get(24, "DAILY GIFT!"), Gold, () => manager.OpenDailyMenu(false));
-        l.WheelPanel = Placeholder(l.Panels, "Wheel Panel", Texts.Get(28, "WHEEL OF CHANCE"), Red, () => manager.OpenWheelMenu(false));
-        l.BonusRoomPanel = Placeholder(l.Panels, "Bonus Room Panel", Texts.Get(48, "BONUS ROOM"), Purple, () => manager.ActivateBonusRoom(false, true));
+        l.DailyPanel = Placeholder(l.Panels, "Daily Panel", 24, "DAILY GIFT!", Gold, () => manager.OpenDailyMenu(false));
+        l.WheelPanel = Placeholder(l.Panels, "Wheel Panel", 28, "WHEEL OF CHANCE", Red, () => manager.OpenWheelMenu(false));
+        l.BonusRoomPanel = Placeholder(l.Panels, "Bonus Room Panel", 48, "BONUS ROOM", Purple, () => manager.ActivateBonusRoom(false, true));
         l.BonusRoomPanel.Transform.LocalScale = Vector3.One;
         BuildRandomSkinPanel(l, manager);
         BuildConfirmPanel(l, manager);
@@ -51,22 +52,23 @@ public static class MenuPanels
         }
     }
 
+    /// <summary>The shared settings card, with the menu's own rows: vibration, sound effects, privacy, restore.</summary>
     private static void BuildConfiguration(MenuLayout l, MainMenuManager manager)
     {
-        var root = Panel(l.Panels, "Configuration Panel", Dim);
-        var t = root.Transform;
-        Rect(t, "Configuration Card", 540, 900, 860, 900, Color.Hex("#243B55"), 48).RaycastTarget = true;
-        Text(t, "Configuration Title", 540, 540, 760, 110, ExtraTexts.Get("settings"), 72);
-        l.VibrationButton = Button(t, "Vibration", 240, 700, 120, 120, "", Blue, manager.ChangeScreenShakePreference);
-        l.VibrationIcon = PhoneIcon(l.VibrationButton);
-        l.VibrationLabel = Text(t, "Vibration Label", 600, 700, 540, 90, ExtraTexts.Get("screen_shake_on"), 48, null, FontStyle.Regular);
-        l.EffectsToggle = Toggle(t, "Effects", 540, 840, 660, 90, Texts.Get(41, "Effects"), true, _ => manager.OnEffectSettingsChanged());
-        l.PrivacyButton = Button(t, "Privacy Button", 540, 980, 620, 110, Texts.Get(1, "Privacy Policy"), Blue, manager.OnGDPRButtonPushed, 48);
-        l.RestoreButton = Button(t, "Restore Button", 540, 1110, 620, 110, Texts.Get(16, "Restore Purchases"), Purple, manager.OnRestorePurchasesPushed, 48);
-        Button(t, "Close Configuration", 540, 1260, 420, 120, Texts.Get(36, "CLOSE"), Green, () => manager.OpenConfigurationMenu(false), 56);
-        UiClips.Attach(root, UiClips.Panel);
-        root.SetActive(false);
-        l.ConfigurationPanel = root;
+        l.Settings = SettingsPanel.Build(l.Panels, manager.OnSettingsPanelClosed, manager.AskToQuit, (t, y) =>
+        {
+            l.VibrationButton = Button(t, "Vibration", 200, y, 110, 110, "", Blue, manager.ChangeScreenShakePreference);
+            l.VibrationIcon = PhoneIcon(l.VibrationButton);
+            l.VibrationLabel = Text(t, "Vibration Label", 600, y, 560, 90, ExtraTexts.Get("screen_shake_on"), 48, null, FontStyle.Regular);
+            y += 115;
+            l.EffectsToggle = Localise(Toggle(t, "Effects", 560, y, 640, 90, "Effects", true, _ => manager.OnEffectSettingsChanged()), 41);
+            y += 120;
+            l.PrivacyButton = Localise(Button(t, "Privacy Button", 540, y, 620, 100, "Privacy Policy", Blue, manager.OnGDPRButtonPushed, 46), 1);
+            y += 115;
+            l.RestoreButton = Localise(Button(t, "Restore Button", 540, y, 620, 100, "Restore Purchases", Purple, manager.OnRestorePurchasesPushed, 46), 16);
+            return y + 90;
+        });
+        UiClips.Attach(l.Settings.SceneObject, UiClips.Panel);
     }
 
     private static void BuildSkinPanel(MenuLayout l, MainMenuManager manager)
@@ -74,7 +76,7 @@ public static class MenuPanels
         var root = Panel(l.Panels, "Skin Panel");
         var t = root.Transform;
         Rect(t, "Skin Title Back", 540, 120, 1080, 150, Purple.WithAlpha(0.92f));
-        Text(t, "Skin Title", 540, 120, 500, 110, Texts.Get(39, "Skins"), 80);
+        Localise(Text(t, "Skin Title", 540, 120, 500, 110, "Skins", 80), 39);
         CurrencyCounterLook.Build(t, "Skin Coins", 190, 120);
         Button(t, "Close Skins", 980, 120, 130, 110, "X", Red,
             () => l.MainPanel.GetComponent<MainMenuPanel>()?.OnSkinButtonPushed(false), 60);
@@ -115,7 +117,7 @@ public static class MenuPanels
         manager2.rewardVideoButtonABTest = video.SceneObject;
         video.SceneObject.SetActive(false);
 
-        var complete = Text(t, "Skins Complete", 540, 1560, 900, 120, Texts.Get(47, "Complete!"), 80, Gold);
+        var complete = Localise(Text(t, "Skins Complete", 540, 1560, 900, 120, "Complete!", 80, Gold), 47);
         manager2.completeText = complete.SceneObject;
         complete.SceneObject.SetActive(false);
 
@@ -131,14 +133,14 @@ public static class MenuPanels
         var t = root.Transform;
         Rect(t, "Draw Card", 540, 900, 820, 900, Card, 48).RaycastTarget = true;
         Rect(t, "Draw Banner", 540, 530, 820, 140, Gold, 48);
-        Text(t, "Draw Title", 540, 530, 740, 110, Texts.Get(35, "NEW SKIN"), 80, Ink);
+        Localise(Text(t, "Draw Title", 540, 530, 740, 110, "NEW SKIN", 80, Ink), 35);
         Rect(t, "Draw Glow", 540, 860, 480, 480, Gold.WithAlpha(0.35f), 240);
         var image = Rect(t, "Draw Picture", 540, 860, 400, 400, Color.White, 40);
         image.PreserveAspect = true;
         var buttons = Panel(t, "Draw Buttons");
         var panel = root.AddComponent<RandomSkinPanel>();
-        Button(buttons.Transform, "Use Skin", 540, 1180, 480, 130, Texts.Get(37, "USE"), Green, panel.UseNewSkin, 64);
-        Button(buttons.Transform, "Close Draw", 540, 1310, 360, 100, Texts.Get(36, "CLOSE"), Ink.WithAlpha(0.6f), () => panel.Activate(false), 48);
+        Localise(Button(buttons.Transform, "Use Skin", 540, 1180, 480, 130, "USE", Green, panel.UseNewSkin, 64), 37);
+        Localise(Button(buttons.Transform, "Close Draw", 540, 1310, 360, 100, "CLOSE", Ink.WithAlpha(0.6f), () => panel.Activate(false), 48), 36);
         panel.image = image;
         panel.buttonPanel = buttons;
         panel.mainMenuManager = manager;
@@ -175,14 +177,14 @@ public static class MenuPanels
     }
 
     /// <summary>A titled panel with a close button, standing in for a feature still to come.</summary>
-    private static SceneObject Placeholder(Component parent, string name, string title, Color color, Action close)
+    private static SceneObject Placeholder(Component parent, string name, int title, string english, Color color, Action close)
     {
         var root = Panel(parent, name, Dim);
         var t = root.Transform;
         Rect(t, name + " Card", 540, 900, 860, 760, Card, 48).RaycastTarget = true;
         Rect(t, name + " Banner", 540, 590, 860, 140, color, 48);
-        Text(t, name + " Title", 540, 590, 780, 110, title, 72);
-        Button(t, name + " Close", 540, 1170, 420, 120, Texts.Get(36, "CLOSE"), Green, close, 56);
+        Localise(Text(t, name + " Title", 540, 590, 780, 110, english, 72), title);
+        Localise(Button(t, name + " Close", 540, 1170, 420, 120, "CLOSE", Green, close, 56), 36);
         UiClips.Attach(root, UiClips.Panel);
         root.SetActive(false);
         return root;

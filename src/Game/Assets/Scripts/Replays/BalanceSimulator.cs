@@ -19,6 +19,33 @@ public sealed record LevelSummary(int Level, int Races, int Unfinished, double W
 }
 
 /// <summary>
+/// How fast a simulation ran: its races per second over the whole run, and game seconds per real second and per
+/// processor second for one race alone and for the races side by side. Per real second shows what the machine
+/// gave (other programs take cores too); per processor second what the races cost each other.
+/// </summary>
+public sealed record SimulationSpeed(int Races, int Workers, double Seconds, double AloneSpeed, double SideBySideSpeed,
+    double AloneCpuSpeed = double.NaN, double SideBySideCpuSpeed = double.NaN)
+{
+    public double RacesPerSecond => Races / Seconds;
+    /// <summary>Side-by-side speed per worker over the speed of one race alone (1 when nothing is shared).</summary>
+    public double PerCoreEfficiency => SideBySideSpeed / (Workers * AloneSpeed);
+    /// <summary>Game seconds per processor second side by side over one race alone's (1 when the races cost each other nothing).</summary>
+    public double ProcessorEfficiency => SideBySideCpuSpeed / AloneCpuSpeed;
+
+    public string Line()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var s = string.Format(inv, "{0} races in {1:0.0} s: {2:0.0} races/s on {3} workers", Races, Seconds, RacesPerSecond, Workers);
+        if (double.IsFinite(PerCoreEfficiency))
+            s += string.Format(inv, "; one race alone {0:0}x real time, side by side {1:0}x ({2:0.0}x one race alone): per-core efficiency {3:0%}",
+                AloneSpeed, SideBySideSpeed, SideBySideSpeed / AloneSpeed, PerCoreEfficiency);
+        if (double.IsFinite(ProcessorEfficiency))
+            s += string.Format(inv, "; per processor second {0:0}x alone, {1:0}x side by side ({2:0%})", AloneCpuSpeed, SideBySideCpuSpeed, ProcessorEfficiency);
+        return s;
+    }
+}
+
+/// <summary>
 /// Runs races headless, each in its own world on its own worker thread, with the autoplayer in the player's
 /// place, and sums them up per level. Every race is deterministic from its seed.
 /// </summary>
@@ -104,19 +131,61 @@ public static class BalanceSimulator
         return kind;
     }
 
-    /// <summary>Runs every race on all cores; <paramref name="progress"/> hears each finished race.</summary>
+    /// <summary>
+    /// Runs every race on all cores; <paramref name="progress"/> hears each finished race and <paramref name="speed"/>
+    /// how fast they went against one race alone.
+    /// </summary>
     public static List<RaceResult> Run(IReadOnlyList<int> levels, int races, AutoplaySkill skill, string? cohort, int baseSeed,
-        Action<int, int>? progress = null, int? workers = null, bool bonus = false)
+        Action<int, int>? progress = null, int? workers = null, bool bonus = false, Action<SimulationSpeed>? speed = null)
     {
         var jobs = levels.SelectMany(l => Enumerable.Range(0, races).Select(i => (Level: l, Index: i))).ToArray();
         var results = new RaceResult[jobs.Length];
         int done = 0;
-        Parallel.For(0, jobs.Length, new ParallelOptions { MaxDegreeOfParallelism = workers ?? Environment.ProcessorCount }, i =>
+        int threads = Math.Max(1, workers ?? Environment.ProcessorCount);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        void Race(int i)
         {
             var (level, index) = jobs[i];
             results[i] = RunRace(level, RaceSeed(baseSeed, level, index), skill, cohort, bonus);
             progress?.Invoke(Interlocked.Increment(ref done), jobs.Length);
-        });
+        }
+        // with races to spare, the first runs alone to warm the code up and the last alone, on warm code, as the
+        // one-core reference for the races run side by side between them
+        bool reference = threads > 1 && jobs.Length > threads + 1;
+        int first = reference ? 1 : 0, end = reference ? jobs.Length - 1 : jobs.Length;
+        if (reference) Race(0);
+        // every race builds a world of its own: the collector's background mode only adds threads that compete
+        // with the races for the cores, so collections are done in one go while the races run side by side
+        var mode = System.Runtime.GCSettings.LatencyMode;
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.Batch;
+        double sideStart = clock.Elapsed.TotalSeconds;
+        var self = System.Diagnostics.Process.GetCurrentProcess();
+        var cpuStart = self.TotalProcessorTime;
+        try
+        {
+            Parallel.For(first, end, new ParallelOptions { MaxDegreeOfParallelism = threads }, Race);
+        }
+        finally
+        {
+            System.Runtime.GCSettings.LatencyMode = mode;
+        }
+        double sideSeconds = clock.Elapsed.TotalSeconds - sideStart;
+        self.Refresh();
+        double sideCpu = (self.TotalProcessorTime - cpuStart).TotalSeconds;
+        double aloneSpeed = double.NaN, aloneCpu = double.NaN;
+        if (reference)
+        {
+            double t = clock.Elapsed.TotalSeconds;
+            var c = self.TotalProcessorTime;
+            Race(jobs.Length - 1);
+            self.Refresh();
+            aloneSpeed = results[^1].Seconds / (clock.Elapsed.TotalSeconds - t);
+            aloneCpu = results[^1].Seconds / (self.TotalProcessorTime - c).TotalSeconds;
+        }
+        double sideGame = 0;
+        for (int i = first; i < end; i++) sideGame += results[i].Seconds;
+        speed?.Invoke(new SimulationSpeed(jobs.Length, Math.Min(threads, Math.Max(1, end - first)), clock.Elapsed.TotalSeconds,
+            aloneSpeed, sideSeconds > 0 ? sideGame / sideSeconds : double.NaN, aloneCpu, sideCpu > 0 ? sideGame / sideCpu : double.NaN));
         return results.ToList();
     }
 

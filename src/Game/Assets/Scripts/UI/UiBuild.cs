@@ -62,6 +62,26 @@ public static class UiBuild
 
     public static Label LabelOf(Button b) => b.SceneObject.GetComponentInChildren<Label>(true)!;
 
+    /// <summary>As <see cref="Localise{T}"/> for a named extra text.</summary>
+    public static T LocaliseExtra<T>(T element, string name) where T : Component
+    {
+        var label = element as Label ?? (element as Toggle)?.Caption ?? element.SceneObject.GetComponentInChildren<Label>(true);
+        if (label == null) return element;
+        label.Text = ExtraTexts.Get(name);
+        label.SceneObject.AddComponent<LanguageReferenceScript>().extraName = name;
+        return element;
+    }
+
+    /// <summary>Makes the label on or under an element show a table entry and follow later language changes.</summary>
+    public static T Localise<T>(T element, int index) where T : Component
+    {
+        var label = element as Label ?? (element as Toggle)?.Caption ?? element.SceneObject.GetComponentInChildren<Label>(true);
+        if (label == null) return element;
+        label.Text = Texts.Get(index, label.Text);
+        label.SceneObject.AddComponent<LanguageReferenceScript>().reference = index;
+        return element;
+    }
+
     public static Toggle Toggle(Component parent, string name, float x, float y, float w, float h, string text, bool isOn, Action<bool> onChanged)
     {
         var t = UI.Toggle(parent, text, new Vector2(w, h), isOn, name);

@@ -17,7 +17,8 @@ public static class PickupLooks
 
     private static readonly Lazy<Mesh> coinBody = new(() => Mesh.Cylinder(CoinRadius, 0.11f, 24));
     private static readonly Lazy<Mesh> coinFace = new(() => Mesh.Cylinder(CoinRadius * 0.72f, 0.14f, 24));
-    private static readonly Lazy<Mesh> coinMark = new(() => Mesh.Box(new Vector3(0.1f, 0.17f, 0.34f)));
+    // a diamond on the face: an upright bar read as a gold "1" lying about the course
+    private static readonly Lazy<Mesh> coinMark = new(() => Mesh.Box(new Vector3(0.2f, 0.17f, 0.2f)));
     private static readonly Lazy<Material> bodyMat = new(() => new Material(Color.Hex("#F2A900")) { Name = "Coin Gold", Emission = 0.12f });
     private static readonly Lazy<Material> faceMat = new(() => new Material(Color.Hex("#FFCC33")) { Name = "Coin Face", Emission = 0.22f });
     private static readonly Lazy<Material> markMat = new(() => new Material(Color.Hex("#C77800")) { Name = "Coin Mark", Emission = 0.05f });
@@ -70,6 +71,7 @@ public static class PickupLooks
         var face = Child(disc.SceneObject, "Face", Vector3.Zero);
         face.SceneObject.AddComponent<MeshRenderer>().Set(coinFace.Value, faceMat.Value);
         var mark = Child(disc.SceneObject, "Mark", Vector3.Zero);
+        mark.LocalRotation = MathUtil.FromEuler(0, 45, 0);
         mark.SceneObject.AddComponent<MeshRenderer>().Set(coinMark.Value, markMat.Value);
         return root;
     }
