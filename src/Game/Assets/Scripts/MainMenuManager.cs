@@ -75,7 +75,6 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
             characterIndex = 0;
         }
         ShowOnlySelectedModel();
-        layout?.RestoreButton.SceneObject.SetActive(false);
 
         bool wheelShown = currentLevel >= 3 && generalManager is { showWheel: true } or { wheelAB: true };
         bool dailyShown = currentLevel >= 3 && generalManager is { showDailyMissions: true };
@@ -133,7 +132,7 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
         }
         OpenRequestedPanel();
 
-        if (!AnyPanelOpen) Halyard.ShowCrossPromo(null, null);
+        if (!SomethingOverStart) Halyard.ShowCrossPromo(null, null);
         if (OpenPanel.Take(SceneObject.World, "settings")) OpenSettings();
         if (OpenPanel.Take(SceneObject.World, "quit")) AskToQuit();
         StartRoutine(StageGestures());
@@ -275,6 +274,9 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
             {
                 InitProgressionBar();
                 ShowVibrationState();
+                // closed panels do not run their own labels' updates: they are ready when opened
+                foreach (var text in layout.Panels.SceneObject.GetComponentsInChildren<LanguageReferenceScript>(true))
+                    if (!text.SceneObject.ActiveInHierarchy) text.Refresh();
             }
             if (layout.NameField.Placeholder is Label ph) ph.Text = Texts.Get(2, "Player");
             shownRevision = LanguageScript.Revision;
@@ -422,7 +424,7 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
 
     private void ShowTeaserAgain()
     {
-        if (!AnyPanelOpen) Halyard.ShowCrossPromo(null, null);
+        if (!SomethingOverStart) Halyard.ShowCrossPromo(null, null);
     }
 
     public void QuitGame() => SceneObject.World!.RequestQuit();

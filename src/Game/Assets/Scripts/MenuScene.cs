@@ -188,8 +188,9 @@ public sealed class MenuLayout
         l.NoAdsButton = MenuPanels.SideButton(l.RightColumn, "No Ads Button", 100, 270, 50, "No ads", UiBuild.Ink.WithAlpha(0.8f), manager.OnNoAdsButtonPushed, out _);
         l.BottomBar = UiBuild.Box(l.MainPanel, "Bottom Bar", 540, 1320, 1000, 130);
         l.SpeedButton = UiBuild.Button(l.BottomBar, "Speed Button", 500, 65, 460, 120, "", UiBuild.Purple, manager.OnTwiceSpeedStartButtonClicked, 60);
-        UiBuild.Text(l.SpeedButton, "Play", 80, 60, 70, 80, "\u25B6", 56);
+        UiBuild.Text(l.SpeedButton, "Play", 85, 60, 70, 80, "\u25B6", 56);
         UiBuild.LabelOf(l.SpeedButton).Text = "Speed x2";
+        UiBuild.LabelOf(l.SpeedButton).RectTransform.Stretch(120, 0, 30, 0);
         UiBuild.Localise(UiBuild.LabelOf(l.SpeedButton), 43);
 
         // the services' cross-promotion card (y 1400-1600) and banner (from y 1820) take the band around this

@@ -25,8 +25,12 @@ public static class MenuPanels
         var b = Button(parent, name, x, y, SideButtonWidth, SideButtonHeight, english, color, onClick, 40);
         Localise(b, text);
         var label = LabelOf(b);
-        label.RectTransform.Stretch(12, 0, 12, 0);
+        label.RectTransform.Stretch(6, 0, 6, 0);
         label.Wrap = true;
+        label.AutoSize = true;
+        label.KeepWords = true;
+        label.FontSize = label.MaxSize = 36;
+        label.MinSize = 14;
         var dot = Rect(b, name + " Badge", SideButtonWidth - 14, 14, 56, 56, Red, 28);
         Text(dot, "Mark", 28, 28, 50, 50, "!", 44);
         badge = dot.SceneObject;
@@ -63,9 +67,9 @@ public static class MenuPanels
             y += 115;
             l.EffectsToggle = Localise(Toggle(t, "Effects", 560, y, 640, 90, "Effects", true, _ => manager.OnEffectSettingsChanged()), 41);
             y += 120;
-            l.PrivacyButton = Localise(Button(t, "Privacy Button", 540, y, 620, 100, "Privacy Policy", Blue, manager.OnGDPRButtonPushed, 46), 1);
-            y += 115;
             l.RestoreButton = Localise(Button(t, "Restore Button", 540, y, 620, 100, "Restore Purchases", Purple, manager.OnRestorePurchasesPushed, 46), 16);
+            y += 115;
+            l.PrivacyButton = Localise(Button(t, "Privacy Button", 540, y, 620, 100, "Privacy Policy", Blue, manager.OnGDPRButtonPushed, 46), 1);
             return y + 90;
         });
         UiClips.Attach(l.Settings.SceneObject, UiClips.Panel);
