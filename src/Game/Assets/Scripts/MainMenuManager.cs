@@ -104,6 +104,12 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
 
         Halyard.ShowBanner(null);
         ListenForConsent();
+        // the no-ads button is the purchase delegate's to show and hide
+        if (PurchaseDelegate.Instance is { } purchases && layout != null)
+        {
+            purchases.noAdsButtonPanel = layout.NoAdsButton.SceneObject;
+            purchases.noAdsButton = layout.NoAdsButton;
+        }
         PurchaseDelegate.Instance?.ShowAll();
         layout?.SpeedButton.SceneObject.SetActive(false);
         speedPoll = SpeedPollSeconds;
@@ -142,6 +148,12 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
     protected override void OnDestroy()
     {
         SceneObject.World?.GetService<HalyardRuntime>()?.HideCrossPromo();
+        // the delegate outlives this screen: it must not keep a button that goes with it
+        if (PurchaseDelegate.Instance is { } purchases && layout != null && purchases.noAdsButtonPanel == layout.NoAdsButton.SceneObject)
+        {
+            purchases.noAdsButtonPanel = null;
+            purchases.noAdsButton = null;
+        }
         if (gdprListener != null) EventManager.Instance?.RemoveListener(gdprListener);
     }
 
@@ -256,6 +268,8 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
         switch (asked.Panel)
         {
             case "skins": OpenSkinMenu(true); break;
+            // a skin draw as one won elsewhere starts it (pictures of the flicker)
+            case "skin-draw": OpenSkinMenu(true); skinPanelManager?.GetNewRandomSkin(); break;
             case "settings": OpenConfigurationMenu(true); break;
             case "daily": OpenDailyMenu(true); break;
             case "wheel": OpenWheelMenu(true); break;
@@ -732,7 +746,7 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
 /// <summary>Asks the menu to open one panel on arrival (`--menu-open`).</summary>
 public sealed record MenuOpenRequest(string Panel)
 {
-    public static readonly string[] Panels = ["skins", "settings", "daily", "wheel", "bonus-room"];
+    public static readonly string[] Panels = ["skins", "skin-draw", "settings", "daily", "wheel", "bonus-room"];
 }
 
 /// <summary>The pictures of the runner skins (the shipped portraits), by skin id.</summary>

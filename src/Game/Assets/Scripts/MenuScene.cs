@@ -154,9 +154,9 @@ public sealed class MenuLayout
         l.SettingsButton = MenuPanels.CogButton(l.TopLeft, () => manager.OpenConfigurationMenu(true));
         l.TopRight = UiBuild.Box(l.MainPanel, "Top Right", 830, 110, 440, 140);
         l.CoinCounter = CurrencyCounterLook.Build(l.TopRight, "Coin Counter", 440 - CurrencyCounterLook.Width / 2, 70);
-        // the counter also counts coins paid on this screen up or down
+        // coins paid on this screen are counted (and heard) through the coin panel; the counter's label shows
+        // the currency itself, in its short form
         manager.coinPanel = l.CoinCounter.SceneObject.AddComponent<CoinPanel>();
-        manager.coinPanel.goldText = l.CoinCounter.amount;
         manager.coinPanel.currentlyDisplayed = true;
 
         // the player's name on a card

@@ -60,7 +60,8 @@ public sealed class PurchaseDelegate : Behaviour, IPurchaseDelegate
     public void ShowAll()
     {
         panelsShown = true;
-        noAdsButtonPanel?.SetActive(true);
+        // once ads are removed there is nothing left to sell there
+        noAdsButtonPanel?.SetActive(World.CurrentOrNull?.GetService<HalyardRuntime>()?.IsPremium() != true);
     }
 
     public void HideAll()

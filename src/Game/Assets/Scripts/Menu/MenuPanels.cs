@@ -48,12 +48,6 @@ public static class MenuPanels
         l.BonusRoomPanel.Transform.LocalScale = Vector3.One;
         BuildRandomSkinPanel(l, manager);
         BuildConfirmPanel(l, manager);
-        // the no-ads button is the purchase delegate's to show and hide; once bought it stays away
-        if (PurchaseDelegate.Instance is { } purchases)
-        {
-            purchases.noAdsButtonPanel = l.NoAdsButton.SceneObject;
-            purchases.noAdsButton = l.NoAdsButton;
-        }
     }
 
     /// <summary>The shared settings card, with the menu's own rows: vibration, sound effects, privacy, restore.</summary>
