@@ -255,8 +255,10 @@ internal static class OverlayPass
         int size = AtlasSize(pixelSize);
         var key = (face.FilePath, size);
         if (glyphAtlases.TryGetValue(key, out var a)) return a;
-        // a face starts with its printable ASCII (raylib's packer sizes a handful of glyphs badly); the rest comes as asked
-        a = GlyphAtlas.Load(face, size, Enumerable.Range(32, 95));
+        // a face starts with its printable ASCII (raylib's packer sizes a handful of glyphs badly); the rest comes as
+        // asked. A face without ASCII (the fallback for typed names) starts with a few of its own characters instead
+        var start = Enumerable.Range(32, 95).Where(face.Has).ToArray();
+        a = GlyphAtlas.Load(face, size, start.Length >= 24 ? start : start.Concat(face.Codepoints.Take(24)));
         glyphAtlases[key] = a;
         return a;
     }
