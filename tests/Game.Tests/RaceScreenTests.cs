@@ -135,7 +135,8 @@ public class EndScreenGroupTests
         var gm = f.Gm;
         ButtonNamed(button).Click();
         f.Frame(3);
-        Assert.True(f.Host.HasLog($"no offer named '{module}'"));
+        // the race's wrapper has no modules yet: the start fails and says so, and the race screen stays
+        Assert.True(f.Host.HasLog($"No RVModules in the RVWrapper list (asked for {module})"));
         Assert.Same(gm, f.Gm); // the level did not reload under the module
         Assert.False(Visible(button));
         Assert.True(Visible("Next"));

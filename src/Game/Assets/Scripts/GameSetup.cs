@@ -29,6 +29,9 @@ public sealed class GameSetup : IGameSetup
     /// <summary>Interface language to use instead of the system's ("German", "de", "zh_TW"...); null keeps the system's.</summary>
     public string? Language { get; init; }
 
+    /// <summary>A module to open on the first menu frame (--open-module), by its name.</summary>
+    public string? OpenModule { get; init; }
+
     /// <summary>Opens the game scene in creative mode (--creative).</summary>
     public bool Creative { get; init; }
     /// <summary>Makes the level a bonus level (--bonus).</summary>
@@ -59,6 +62,7 @@ public sealed class GameSetup : IGameSetup
             if (Array.IndexOf(MenuOpenRequest.Panels, MenuOpen) >= 0) world.SetService(new MenuOpenRequest(MenuOpen));
             else world.Log.Write(LogLevel.Warning, $"Unknown menu panel '{MenuOpen}' (try {string.Join(", ", MenuOpenRequest.Panels)}); the menu opens plain");
         }
+        if (!string.IsNullOrWhiteSpace(OpenModule)) ModuleRequest.Of(world).Name = OpenModule.Trim();
         BinaryPrefs.RunOnStart();
         if (Language != null)
         {

@@ -107,8 +107,8 @@ public sealed class GeneralManager : Behaviour
         if (!IsTheOne) return;
         // typing a name into a text field is not a shortcut
         if (UISystem.Of(SceneObject.World!).Router.Selected != null) return;
-        if (Input.GetKeyDown(Key.C)) RVWrapper.Show("FreeChest", Here());
-        if (Input.GetKeyDown(Key.F)) RVWrapper.Show("ChestRoom", Here());
+        if (Input.GetKeyDown(Key.C)) RVWrapper.Open("FreeChest", Here());
+        if (Input.GetKeyDown(Key.F)) RVWrapper.Open("ChestRoom", Here());
         if (Input.GetKeyDown(Key.W)) MainMenuManager.Instance?.OpenWheelMenu(true);
 #endif
     }

@@ -4,6 +4,7 @@ using System.Numerics;
 using Engine;
 using TamberPackages.Tech;
 using TamberPackages.Tech.Items;
+using TamberPackages.Tech.RVModules;
 using TamberPackages.Tool.Shop;
 
 /// <summary>
@@ -559,7 +560,7 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
             PurchaseDelegate.Instance?.HideAll();
             Halyard.HideCrossPromo();
             if (layout != null) ShowScaled(layout.WheelPanel, false);
-            RVWrapper.Show("WheelOfFortune", "menu");
+            RVWrapper.Instance?.Show("WheelOfFortune");
         }
     }
 

@@ -35,6 +35,13 @@ public static class MenuScene
         manager.layout = MenuLayout.Build(canvas, manager);
         manager.stage = SceneObject.Find("Stage")!.Transform;
         if (scene.World.Storage.WriteProblem != null) ProgressNotSavedNote(manager.layout.MainPanel);
+
+        // the offers open over the menu on their own canvas; the canvas manager switches between the two
+        var wrapper = RVModulesLayer.Build(scene.World, RVModulesLayer.MenuModules);
+        var canvases = new SceneObject("CanvasManager").AddComponent<CanvasManager>();
+        canvases._menuCanvas = canvas.SceneObject;
+        canvases._rvCanvas = wrapper.canvas;
+        canvas.SceneObject.AddComponent<ModuleOpener>();
     }
 
     /// <summary>A data folder that cannot be written loses every win: the player is told so, under the level bar.</summary>

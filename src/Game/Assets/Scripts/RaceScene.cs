@@ -72,5 +72,7 @@ public static class RaceScene
         buildLevel();
 
         canvas.AddComponent<RaceHudView>();
+        // the end screen's chests open here, over the race screen
+        RVModulesLayer.Build(scene.World);
     }
 }

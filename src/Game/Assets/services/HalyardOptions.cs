@@ -19,6 +19,8 @@ public sealed class HalyardOptions
     public float BreakSeconds { get; set; } = 5f;
     /// <summary>Forces rewarded videos available (true) or unavailable (false); null follows the load cycle.</summary>
     public bool? ForceRewardedAvailable { get; set; }
+    /// <summary>A rewarded video is closed by the player on its first frame, so it gives no reward (--rv closed).</summary>
+    public bool CloseRewardedAtOnce { get; set; }
     /// <summary>Forces interstitials on or off; null follows the load cycle and the pacing.</summary>
     public bool? ForceInterstitialAvailable { get; set; }
     /// <summary>Least real time between two interstitials.</summary>

@@ -107,6 +107,11 @@ public sealed class HalyardRuntime : IDisposable
         }
         if (ActiveBreak != null)
         {
+            if (Options.CloseRewardedAtOnce && ActiveBreak.Kind == BreakKind.RewardedVideo)
+            {
+                CloseBreak();
+                return;
+            }
             ActiveBreak.Remaining -= realDelta;
             if (ActiveBreak.Remaining <= 0f) EndBreak(watchedTillTheEnd: true);
             return;

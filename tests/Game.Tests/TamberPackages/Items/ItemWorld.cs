@@ -77,6 +77,9 @@ public sealed class ItemWorld : IDisposable
         return new ItemWorld(null, remoteConfig, DataDir, ContentDir, startDelay);
     }
 
+    /// <summary>Leaves the data folder behind at disposal, for a world reopened on it.</summary>
+    public void KeepDataOnDispose() => keepData = true;
+
     /// <summary>The value a save file holds on disk.</summary>
     public object? OnDisk(string key)
     {

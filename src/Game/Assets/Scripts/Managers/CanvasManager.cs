@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 using TamberPackages.Tech;
+using TamberPackages.Tech.RVModules;
 
 /// <summary>
 /// The menu's canvas switcher: the menu canvas while no rewarded-video offer is open, the offer canvas while one
@@ -18,10 +19,8 @@ public sealed class CanvasManager : SingletonMB<CanvasManager>
     public SceneObject? _rvCanvas;
     public DateTime lastSpinTime;
     public DateTime nextSpinTime;
-    /// <summary>Opens a rewarded-video offer by name (the offer registry's show); null: offers are not available.</summary>
-    public Action<string>? showOffer;
-
     private Routine? countdown;
+    private bool subscribed;
 
     protected override void Start()
     {
@@ -29,17 +28,29 @@ public sealed class CanvasManager : SingletonMB<CanvasManager>
         nextSpinTime = lastSpinTime + WheelWait;
         if (SettingsDate.UtcNow < nextSpinTime) StartCountdown();
         else if (Settings.HasKey("ShouldOpenWheelMenu") && GeneralManager.Instance is { wheelAB: true })
-        {
-            if (showOffer != null) showOffer("WheelOfFortune");
-            else Log.Warning("CanvasManager: no offer registry to open the wheel of fortune");
-        }
-        _menuCanvas?.SetActive(true);
-        _rvCanvas?.SetActive(false);
+            RVWrapper.Open("WheelOfFortune");
+        RVWrapper.OnStartRVModule += OnStartRVModule;
+        RVWrapper.OnEndRVModule += OnEndRVModule;
+        subscribed = true;
+        // a module opened before this start (the first menu frame's) keeps its canvas
+        bool open = RVWrapper.IsShowing;
+        _menuCanvas?.SetActive(!open);
+        _rvCanvas?.SetActive(open);
+    }
+
+    protected override void OnDestroySpecific()
+    {
+        if (!subscribed || World.CurrentOrNull == null) return;
+        subscribed = false;
+        RVWrapper.OnStartRVModule -= OnStartRVModule;
+        RVWrapper.OnEndRVModule -= OnEndRVModule;
     }
 
     /// <summary>The offer registry's start notification.</summary>
     public void OnStartRVModule(bool success, string message)
     {
+        // a failed start over an open offer must not take that offer's canvas away under it
+        if (!success && RVWrapper.IsShowing) return;
         _menuCanvas?.SetActive(!success);
         _rvCanvas?.SetActive(success);
     }

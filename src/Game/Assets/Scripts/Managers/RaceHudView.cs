@@ -1,3 +1,4 @@
+using TamberPackages.Tech.RVModules;
 using System.Globalization;
 using Engine;
 using TamberPackages.Tech.Buttons;
@@ -264,7 +265,7 @@ public sealed class RaceHudView : Behaviour
         }
         if (!hud.IsShown(HudPanel.EndGame)) return;
         // an offer open over the end screen has the keys to itself
-        if (RVWrapper.VisibilityState) return;
+        if (RVWrapper.IsShowing) return;
         if (hud.IsShown(HudPanel.Bonus))
         {
             if (video) gm.WatchRewardAddTripleCoin();

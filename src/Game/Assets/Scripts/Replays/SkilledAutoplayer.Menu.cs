@@ -1,4 +1,6 @@
 using Engine;
+using TamberPackages.Tech.Buttons;
+using TamberPackages.Tech.RVModules;
 
 public sealed partial class SkilledAutoplayer
 {
@@ -37,4 +39,40 @@ public sealed partial class SkilledAutoplayer
         pending = null;
         return true;
     }
+
+    private int moduleFrames;
+
+    /// <summary>
+    /// An offer open over the screen is played as a person would before anything else: its main action, then the
+    /// offer's video button while it can be tapped, else "No, thanks" once it shows. Nothing is tapped while a
+    /// sponsored break or another services screen is up. True while a module is open.
+    /// </summary>
+    private bool PlayOpenModule(World world)
+    {
+        var wrapper = RVWrapper.Instance;
+        var module = wrapper is { IsModuleShown: true } ? wrapper.rvModuleAuthorized : null;
+        if (module == null)
+        {
+            moduleFrames = 0;
+            return false;
+        }
+        moduleFrames++;
+        holding = false;
+        pending = null;
+        var next = world.Input.Next;
+        next.PointerDown = false;
+        if (Halyard.Runtime.HasModal) return true;
+        var target = Tappable(module.MainActionButton);
+        if (target == null && module.OfferGroup is { } group)
+        {
+            bool videoPlaying = group.specialButton is ButtonRV { VideoPlaying: true };
+            if (!videoPlaying) target = Tappable(group.specialButton?.button) ?? Tappable(group.defaultButton?.button);
+        }
+        if (target == null) return true;
+        next.PointerPosition = target.RectTransform.ScreenRect.Center;
+        next.PointerDown = moduleFrames % 8 is >= 2 and < 4;
+        return true;
+    }
+
+    private static Button? Tappable(Button? b) => b != null && b.IsAttached && b.Interactable && b.SceneObject.ActiveInHierarchy ? b : null;
 }

@@ -1,3 +1,4 @@
+using TamberPackages.Tech.RVModules;
 using Engine;
 
 namespace TamberPackages.Tech.Buttons
@@ -80,6 +81,6 @@ namespace TamberPackages.Tech.Buttons
     /// <summary>The plain kit button; its close operation hides whatever offer is open.</summary>
     public class ButtonStandard : ButtonHandler
     {
-        public void CloseModules() => RVWrapper.Hide();
+        public void CloseModules() => RVWrapper.Close();
     }
 }

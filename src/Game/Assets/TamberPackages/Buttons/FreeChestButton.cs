@@ -1,3 +1,4 @@
+using TamberPackages.Tech.RVModules;
 using System.Runtime.CompilerServices;
 
 namespace TamberPackages.Tech.Buttons
@@ -15,7 +16,7 @@ namespace TamberPackages.Tech.Buttons
 
         public void OpenFreeChest([CallerFilePath] string callerFilePath = "")
         {
-            RVWrapper.Show(ModuleName, callerFilePath);
+            RVWrapper.Open(ModuleName, callerFilePath);
             SceneObject.SetActive(false);
         }
     }

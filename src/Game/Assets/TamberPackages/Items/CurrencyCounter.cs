@@ -19,6 +19,7 @@ public class CurrencyCounter : Behaviour
 
     private ItemManager? itemManager;
     private bool subscribed;
+    private CurrencyInFlight? inFlight;
 
     protected override void Start()
     {
@@ -37,6 +38,8 @@ public class CurrencyCounter : Behaviour
             subscribed = true;
             currencyManager.OnCurrencyChanged += Display;
             currencyManager.OnCurrencyAdded += OnCurrencyAdded;
+            inFlight = CurrencyInFlight.Current;
+            if (inFlight != null) inFlight.Changed += Display;
         }
         Display(currency);
     }
@@ -59,7 +62,8 @@ public class CurrencyCounter : Behaviour
             }
             return;
         }
-        if (amount != null) amount.Text = c.GetDisplayedValue();
+        // coins still flying to the counter are credited already, but not shown until they land
+        if (amount != null) amount.Text = (CurrencyInFlight.Current?.Shown(c) ?? c.currentAmount).ToShortString();
         if (icon != null)
         {
             icon.Sprite = c.icon;
@@ -70,6 +74,7 @@ public class CurrencyCounter : Behaviour
     protected override void OnDestroy()
     {
         itemManager?.onInitializeSuccess.RemoveListener(Init);
+        if (inFlight != null) inFlight.Changed -= Display;
         if (!subscribed || currencyManager == null) return;
         currencyManager.OnCurrencyChanged -= Display;
         currencyManager.OnCurrencyAdded -= OnCurrencyAdded;
