@@ -75,6 +75,31 @@ public class MenuPanelsTests
         Assert.False(Menu.menuCamera.IsMoving);
     }
 
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("close all")]
+    public void The_skins_button_fades_the_main_window_out_and_each_way_back_fades_it_in(string back)
+    {
+        using var host = InMenu(s => Returning(s));
+        Assert.True(host.RunUntil(() => Layout.MainPanel.GetComponent<MainMenuPanel>()!.CanToggle, 240));
+        Pointer.Press(host, Layout.SkinsButton);
+        host.RunFrames(30);
+        Assert.True(Menu.skinMenuOpened && Layout.SkinPanel.ActiveSelf);
+        Assert.Equal(0f, Layout.MainWindow.Alpha);
+        if (back == "escape")
+        {
+            host.SetKey(Key.Escape, true);
+            host.RunFrames(1);
+            host.SetKey(Key.Escape, false);
+        }
+        else Menu.CloseAllPanels();
+        host.RunFrames(30);
+        Assert.False(Menu.skinMenuOpened || Layout.SkinPanel.ActiveSelf || Layout.QuitConfirm.ActiveSelf);
+        Assert.Equal(1f, Layout.MainWindow.Alpha);
+        Pointer.Press(host, Layout.StartButton);
+        Assert.Equal(GameManager.GameSceneName, host.World.Scenes.ActiveScene.Name);
+    }
+
     [Fact]
     public void Opening_a_menu_clears_its_badge_for_good()
     {

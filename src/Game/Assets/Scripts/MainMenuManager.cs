@@ -322,7 +322,7 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
         else if (layout.Settings.IsOpen) OpenConfigurationMenu(false);
         else if (layout.RandomSkinPanel.SceneObject.ActiveSelf) { if (!layout.RandomSkinPanel.IsDrawing) layout.RandomSkinPanel.Activate(false); }
         else if (confirmPanelManager is { SceneObject.ActiveSelf: true }) OpenConfirmMenu(false);
-        else if (skinMenuOpened) layout.MainPanel.GetComponent<MainMenuPanel>()?.OnSkinButtonPushed(false);
+        else if (skinMenuOpened) CloseSkinScreen();
         else if (AnyPanelOpen) CloseAllPanels();
         else AskToQuit();
     }
@@ -469,6 +469,8 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
         if (generalManager is { skinShopAB: true })
         {
             layout?.SkinPanel.SetActive(false);
+            // the shop covers the whole screen: the main page is switched off under it
+            layout?.MainPanel.SceneObject.SetActive(!open);
             if (open)
             {
                 PurchaseDelegate.Instance?.HideAll();
@@ -633,10 +635,17 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
         if (layout is { ConfigurationPanel.ActiveSelf: true }) OpenConfigurationMenu(false);
         if (layout?.RandomSkinPanel is { IsDrawing: false, SceneObject.ActiveSelf: true } draw) draw.Activate(false);
         if (confirmPanelManager is { SceneObject.ActiveSelf: true }) OpenConfirmMenu(false);
-        if (skinMenuOpened) OpenSkinMenu(false);
+        if (skinMenuOpened) CloseSkinScreen();
         if (dailyMenuOpened) OpenDailyMenu(false);
         if (wheelMenuOpened) OpenWheelMenu(false);
         if (bonusRoomOpened) ActivateBonusRoom(false, true);
+    }
+
+    /// <summary>Closes the skin screen (or the shop) the way its close button does, bringing the main window back.</summary>
+    private void CloseSkinScreen()
+    {
+        if (layout?.MainPanel.GetComponent<MainMenuPanel>() is { CanToggle: true } panel) panel.OnSkinButtonPushed(false);
+        else OpenSkinMenu(false);
     }
 
     /// <summary>Whether anything stands over the main page's start button.</summary>

@@ -228,11 +228,14 @@ public sealed class MainMenuPanel : Behaviour
         if (mainMenuManager is { skinMenuOpened: true }) OnSkinButtonPushed(false);
     }
 
+    /// <summary>Whether the skin button does anything yet (the shop has initialised).</summary>
+    public bool CanToggle => (shop ??= Shop.Instance) is { IsInitialized: true };
+
     public void OnSkinButtonPushed(bool open)
     {
-        if (shop is not { IsInitialized: true }) return;
+        if (!CanToggle) return;
         if (open) window?.Hide();
-        else window?.Show();
+        else if (window is { IsVisible: false }) window.Show();
         mainMenuManager?.OpenSkinMenu(open);
     }
 
