@@ -466,22 +466,9 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
     public void OpenSkinMenu(bool open)
     {
         skinMenuOpened = open;
-        if (generalManager is { skinShopAB: true })
+        if (generalManager is { skinShopAB: true } || (!open && shopOpen))
         {
-            layout?.SkinPanel.SetActive(false);
-            // the shop covers the whole screen: the main page is switched off under it
-            layout?.MainPanel.SceneObject.SetActive(!open);
-            if (open)
-            {
-                PurchaseDelegate.Instance?.HideAll();
-                Halyard.HideCrossPromo();
-                Shop.Instance?.Show();
-            }
-            else
-            {
-                PurchaseDelegate.Instance?.ShowAll();
-                Halyard.ShowCrossPromo(null, null);
-            }
+            OpenShop(open);
             return;
         }
         if (layout == null) return;
@@ -505,6 +492,28 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
             layout.SkinPanel.SetActive(false);
             MoveMainPanel(false);
             menuCamera?.Play("Center");
+        }
+    }
+
+    private bool shopOpen;
+
+    /// <summary>The shop in place of the skin screen: it covers the whole screen, so the main page is off under it.</summary>
+    public void OpenShop(bool open)
+    {
+        skinMenuOpened = open;
+        shopOpen = open;
+        layout?.SkinPanel.SetActive(false);
+        layout?.MainPanel.SceneObject.SetActive(!open);
+        if (open)
+        {
+            PurchaseDelegate.Instance?.HideAll();
+            Halyard.HideCrossPromo();
+            Shop.Instance?.Show();
+        }
+        else
+        {
+            PurchaseDelegate.Instance?.ShowAll();
+            Halyard.ShowCrossPromo(null, null);
         }
     }
 

@@ -51,7 +51,7 @@ public static class MenuScene
         UiBuild.Text(note, "Not Saved", 380, 38, 740, 66, ExtraTexts.Get("progress_not_saved"), 44, Color.White);
     }
 
-    /// <summary>The shop's logic and purchases over the shipped catalogue; its screen stands in until it is built.</summary>
+    /// <summary>The shop: its logic, purchases and screen over the shipped catalogue.</summary>
     public static void AddShop()
     {
         var obj = new SceneObject("Shop");
