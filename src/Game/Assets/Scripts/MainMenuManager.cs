@@ -303,7 +303,7 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
             layout?.SpeedButton.SceneObject.SetActive(Halyard.IsRewardedVideoAvailable());
         }
         // a focused name field takes every key
-        if (layout == null || layout.NameField.IsFocused) return;
+        if (layout == null || layout.NameField.IsFocused || TamberPackages.Tech.InGameEditor.HoldsGameKeys(SceneObject.World)) return;
         if (Input.GetKeyDown(Key.Escape) && !Halyard.Runtime.HadModalThisFrame)
         {
             OnEscape();
@@ -815,7 +815,7 @@ public sealed class MainMenuCharacter : Behaviour
             animator.SetFloat(RunnerModel.MoveSpeed, 0f);
         }
         float dt = Time.FixedDeltaTime;
-        bool typing = MainMenuManager.Instance?.layout is { NameField.IsFocused: true };
+        bool typing = MainMenuManager.Instance?.layout is { NameField.IsFocused: true } || TamberPackages.Tech.InGameEditor.HoldsGameKeys(SceneObject.World);
         if (!typing && m_isGrounded && Input.GetKey(Key.Space) && Time.GameTime - m_jumpTimeStamp >= m_minJumpInterval)
         {
             velocity = m_jumpForce;
