@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using TamberPackages.Tech;
 using TamberPackages.Tech.Items;
+using TamberPackages.Tech.RVModules;
 
 /// <summary>
 /// Runs the menu scene: loads the player's name, level, runner model and settings, shows the selected runner
@@ -140,7 +141,7 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
         ShowTeaserAgain();
     }
 
-    private void ShowTeaserAgain()
+    public void ShowTeaserAgain()
     {
         if (!skinMenuOpened && !wheelMenuOpened && !dailyMenuOpened && !bonusRoomOpened) Halyard.ShowCrossPromo(null, null);
     }
@@ -212,11 +213,15 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
     public bool IsUsingScreenShake() => isUsingScreenshake;
     public bool IsWheelPanelOpened() => wheelMenuOpened;
 
-    /// <summary>The wheel panel arrives with the wheel's own work; until then only the flag is kept.</summary>
+    /// <summary>
+    /// The wheel: with the wheel module switch on, opening shows the wheel of fortune over the menu; the menu's own
+    /// wheel panel only keeps its flag here.
+    /// </summary>
     public void OpenWheelMenu(bool open)
     {
         if (generalManager is not { showWheel: true } && generalManager is not { wheelAB: true }) return;
         wheelMenuOpened = open;
+        if (open && generalManager is { wheelAB: true }) RVWrapper.Open("WheelOfFortune");
     }
 
     // ---- coins and skins ----
