@@ -140,7 +140,7 @@ public sealed class GeneralManager : Behaviour
         else Log.Warning($"Setting 'LastSpinTime' is not a stored date ({text}); the wheel is ready");
         // a stored time ahead of now (the clock moved back) waits at most the cooldown from now
         var now = WallClock.Now.ToUniversalTime();
-        if (last > now) last = now;
+        if (last > now) last = CanvasManager.RestartFutureWait(last);
         return (now - last).TotalHours >= WheelCooldownHours;
     }
 

@@ -26,6 +26,7 @@ public sealed class CanvasManager : SingletonMB<CanvasManager>
     protected override void Start()
     {
         lastSpinTime = SettingsDate.Read(LastSpinTimeKey);
+        if (lastSpinTime > SettingsDate.UtcNow) lastSpinTime = RestartFutureWait(lastSpinTime);
         nextSpinTime = NextSpinTime(lastSpinTime, SettingsDate.UtcNow);
         if (SettingsDate.UtcNow < nextSpinTime) StartCountdown();
         else OpenWheelOnArrival();
@@ -88,6 +89,16 @@ public sealed class CanvasManager : SingletonMB<CanvasManager>
         var next = last + WheelWait;
         var latest = now + WheelWait;
         return next > latest ? latest : next;
+    }
+
+    /// <summary>
+    /// A stored spin later than now means the clock was moved back: the wait restarts from now and is stored, so
+    /// it lasts four hours rather than until the clock catches up.
+    /// </summary>
+    public static DateTime RestartFutureWait(DateTime stored)
+    {
+        Log.Warning($"The last wheel spin ({stored:u}) is later than now; the wait counts four hours from now");
+        return StoreWheelTime();
     }
 
     /// <summary>Starts the four-hour wait of the wheel-of-fortune offer.</summary>

@@ -137,6 +137,9 @@ public class WheelOfFortuneVisual : RVModuleListener
         return found;
     }
 
+    /// <summary>One of the slices holding the reward, each as likely.</summary>
+    public static int ChooseSlice(List<int> indexes) => indexes[GameRandom.Range(0, indexes.Count)];
+
     /// <summary>Spins the pointer onto one of the slices of <paramref name="rewardId"/>, chosen evenly.</summary>
     public void Play(int rewardId)
     {
@@ -148,7 +151,7 @@ public class WheelOfFortuneVisual : RVModuleListener
             OnSpinStopped();
             return;
         }
-        target = slices[indexes[GameRandom.Range(0, indexes.Count)]];
+        target = slices[ChooseSlice(indexes)];
         startingAngle = 360f - CursorRotation;
         int turns = sequence?.rotation ?? 0;
         completeRotation = 360f - target.MedianAngle + turns * 360f;
