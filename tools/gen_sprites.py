@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Draws the item icons (coin, key) and the shop's lock into src/Game/Content/Sprites (stdlib only, repeatable)."""
+"""Draws the item icons (coin, key), the shop's lock, page dots and video mark into src/Game/Content/Sprites (stdlib only, repeatable)."""
 import math
 import os
 import struct
@@ -124,9 +124,47 @@ def lock(u, v):
     return lerp((0.98, 0.98, 1.0), (0.78, 0.80, 0.84), (v - 0.47) / 0.40)
 
 
+def circle(u, v):
+    # the page dots: white, tinted by the shop; the shown page is a filled disc, the others a ring
+    return (1.0, 1.0, 1.0) if math.hypot(u - 0.5, v - 0.5) < 0.46 else None
+
+
+def outline(u, v):
+    r = math.hypot(u - 0.5, v - 0.5)
+    return (1.0, 1.0, 1.0) if 0.33 < r < 0.46 else None
+
+
+def video(u, v):
+    # the rewarded-video mark: a screen with a play triangle cut out of it
+    cx, cy = u - 0.5, v - 0.5
+    screen = abs(cx) < 0.44 and abs(cy) < 0.32 and not (abs(cx) > 0.36 and abs(cy) > 0.24 and math.hypot(abs(cx) - 0.36, abs(cy) - 0.24) > 0.08)
+    play = -0.12 < cx < 0.18 and abs(cy) < (0.18 - cx) * 0.6
+    if not screen or play:
+        return None
+    return (1.0, 1.0, 1.0)
+
+
+def _segment(u, v, ax, ay, bx, by):
+    dx, dy = bx - ax, by - ay
+    t = max(0.0, min(1.0, ((u - ax) * dx + (v - ay) * dy) / (dx * dx + dy * dy)))
+    return math.hypot(u - (ax + t * dx), v - (ay + t * dy))
+
+
+def tick(u, v):
+    # the selected cell's mark, white
+    d = min(_segment(u, v, 0.18, 0.52, 0.42, 0.76), _segment(u, v, 0.42, 0.76, 0.84, 0.28))
+    return (1.0, 1.0, 1.0) if d < 0.09 else None
+
+
+def cross(u, v):
+    # the close mark, white
+    d = min(_segment(u, v, 0.22, 0.22, 0.78, 0.78), _segment(u, v, 0.78, 0.22, 0.22, 0.78))
+    return (1.0, 1.0, 1.0) if d < 0.085 else None
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
-    for name, shade in (("coin", coin), ("key", key), ("lock", lock)):
+    for name, shade in (("coin", coin), ("key", key), ("lock", lock), ("Circle", circle), ("Outline", outline), ("video", video), ("tick", tick), ("cross", cross)):
         write_png(os.path.join(OUT, name + ".png"), SIZE, SIZE, render(shade))
         print("wrote", name + ".png")
 

@@ -23,6 +23,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["fonts"] = FontBench.Run,
     ["items"] = ItemsBench.Run,
     ["claims"] = ClaimsBench.Run,
+    ["shop"] = ShopBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in chosen)

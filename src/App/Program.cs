@@ -216,7 +216,7 @@ public static class Program
         var levels = new Option<string>("--levels") { Description = "Levels to race, e.g. 1-30 or 1,4,7", DefaultValueFactory = _ => "1-30" };
         var races = new Option<int>("--races") { Description = "Races per level", DefaultValueFactory = _ => 200 };
         var cohort = new Option<string?>("--cohort") { Description = "A/B cohort to race in" };
-        var skill = new Option<string>("--skill") { Description = "SkilledAutoplayer skill: careless, average, good, expert", DefaultValueFactory = _ => "expert" };
+        var skill = new Option<string>("--skill") { Description = "Autoplayer skill: careless, average, good, expert, or all (every skill on the same seeds)", DefaultValueFactory = _ => "expert" };
         var seed = new Option<int>("--seed") { Description = "Base seed; every race's seed follows from it", DefaultValueFactory = _ => 1 };
         var output = new Option<DirectoryInfo?>("--out") { Description = "Folder for the CSV and JSON tables and the flagged races' replays" };
         var bonus = new Option<bool>("--bonus") { Description = "Race every level as a bonus level (marked with a b in the table)" };
@@ -228,24 +228,39 @@ public static class Program
                 Console.Error.WriteLine("error: --levels takes ranges and numbers such as 1-30 or 1,4,7");
                 return 2;
             }
-            if (!SkilledAutoplayer.TryParseSkill(parse.GetValue(skill), out var sk))
+            // "all" races every skill on the same seeds, so the ladder compares like with like
+            string skillText = parse.GetValue(skill) ?? "expert";
+            AutoplaySkill[] skills;
+            if (string.Equals(skillText, "all", StringComparison.OrdinalIgnoreCase)) skills = Enum.GetValues<AutoplaySkill>();
+            else if (SkilledAutoplayer.TryParseSkill(skillText, out var sk)) skills = [sk];
+            else
             {
-                Console.Error.WriteLine("error: --skill is one of careless, average, good, expert");
+                Console.Error.WriteLine("error: --skill is one of careless, average, good, expert or all");
                 return 2;
             }
             int n = Math.Max(1, parse.GetValue(races));
             var gate = new object();
-            SimulationSpeed? speed = null;
-            var results = BalanceSimulator.Run(list, n, sk, parse.GetValue(cohort), parse.GetValue(seed), bonus: parse.GetValue(bonus), speed: s => speed = s, progress: (done, total) =>
+            var speeds = new List<(AutoplaySkill Skill, SimulationSpeed Speed)>();
+            var results = new List<RaceResult>();
+            foreach (var (one, i) in skills.Select((k, i) => (k, i)))
             {
-                lock (gate)
+                string prefix = skills.Length > 1 ? $"{BalanceSimulator.SkillName(one)} ({i + 1}/{skills.Length}) " : "";
+                results.AddRange(BalanceSimulator.Run(list, n, one, parse.GetValue(cohort), parse.GetValue(seed), bonus: parse.GetValue(bonus), speed: s => speeds.Add((one, s)), progress: (done, total) =>
                 {
-                    int filled = done * 30 / total;
-                    Console.Error.Write($"\r[{new string('#', filled)}{new string('.', 30 - filled)}] {done}/{total} races");
-                    if (done == total) Console.Error.WriteLine();
-                }
-            });
+                    lock (gate)
+                    {
+                        int filled = done * 30 / total;
+                        Console.Error.Write($"\r{prefix}[{new string('#', filled)}{new string('.', 30 - filled)}] {done}/{total} races");
+                        if (done == total) Console.Error.WriteLine();
+                    }
+                }));
+            }
             var summary = BalanceSimulator.Summarise(results);
+            if (skills.Length > 1)
+            {
+                Console.Write(BalanceSimulator.Ladder(summary));
+                Console.WriteLine();
+            }
             Console.Write(BalanceSimulator.Table(summary));
             Console.Write(BalanceSimulator.Faults(results));
             if (parse.GetValue(output) is { } dir)
@@ -256,11 +271,13 @@ public static class Program
                 foreach (var r in results.Where(r => r.Replay != null))
                     File.WriteAllBytes(Path.Combine(dir.FullName, $"flagged-level{r.Level}{(r.Bonus ? "-bonus" : "")}-seed{r.Seed}{ReplayRecorder.Extension}"), r.Replay!.ToBytes());
                 var chart = Path.Combine(dir.FullName, "simulation.png");
-                if (!SimulationChart.TryWrite(summary, chart, out var chartError)) Console.Error.WriteLine($"warning: no chart: {chartError}");
+                string title = $"cohort {(string.IsNullOrEmpty(parse.GetValue(cohort)) ? "classic" : parse.GetValue(cohort))}, {(parse.GetValue(bonus) ? "bonus levels" : "normal levels")}";
+                if (!SimulationChart.TryWrite(summary, chart, title, out var chartError)) Console.Error.WriteLine($"warning: no chart: {chartError}");
                 Console.WriteLine($"tables and chart written to {dir.FullName}");
             }
-            if (speed != null) Console.WriteLine(speed.Line());
-            return results.Any(r => r.Exceptions > 0) ? 1 : 0;
+            foreach (var (one, sp) in speeds) Console.WriteLine((speeds.Count > 1 ? BalanceSimulator.SkillName(one) + ": " : "") + sp.Line());
+            // a race that raised an exception or never ended is a fault whatever the figures say
+            return results.Any(r => r.Exceptions > 0 || !r.Finished) ? 1 : 0;
         });
         return cmd;
     }

@@ -20,20 +20,10 @@ public class CoinsWindowTests(WindowSession session)
         {
             float k = img.Height / 1920f;
             // the course between the horizon and the player, in reference pixels
-            int gold = Count(img, k, 300, 450, 600, 600, c => c.R > 200 && c.G > 150 && c.B < 110);
+            int gold = Picture.Count(img, k, 300, 450, 600, 600, c => c.R > 200 && c.G > 150 && c.B < 110);
             Assert.True(gold > 600 * k * k, $"only {gold} gold pixels on the course");
         }
         finally { Raylib.UnloadImage(img); }
     }
 
-    private static unsafe int Count(Image img, float k, int x0, int y0, int w, int h, Func<Color, bool> match)
-    {
-        var colours = Raylib.LoadImageColors(img);
-        int n = 0;
-        for (int y = (int)(y0 * k); y < (int)((y0 + h) * k) && y < img.Height; y++)
-            for (int x = (int)(x0 * k); x < (int)((x0 + w) * k) && x < img.Width; x++)
-                if (match(colours[y * img.Width + x])) n++;
-        Raylib.UnloadImageColors(colours);
-        return n;
-    }
 }

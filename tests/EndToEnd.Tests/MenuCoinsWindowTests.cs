@@ -24,22 +24,12 @@ public class MenuCoinsWindowTests(WindowSession session)
         {
             float k = img.Height / 1920f;
             // the coin icon, left in the counter's pill, and the gold amount beside it (reference pixels)
-            int icon = Count(img, k, 725, 65, 90, 90, c => c.R > 200 && c.G > 140 && c.B < 120);
-            int text = Count(img, k, 820, 70, 210, 80, c => c.R > 200 && c.G > 170 && c.B < 150);
+            int icon = Picture.Count(img, k, 725, 65, 90, 90, c => c.R > 200 && c.G > 140 && c.B < 120);
+            int text = Picture.Count(img, k, 820, 70, 210, 80, c => c.R > 200 && c.G > 170 && c.B < 150);
             Assert.True(icon > 2500 * k * k, $"only {icon} gold pixels where the coin icon goes");
             Assert.True(text > 600 * k * k, $"only {text} gold pixels where the amount goes");
         }
         finally { Raylib.UnloadImage(img); }
     }
 
-    private static unsafe int Count(Image img, float k, int x0, int y0, int w, int h, Func<Color, bool> match)
-    {
-        var colours = Raylib.LoadImageColors(img);
-        int n = 0;
-        for (int y = (int)(y0 * k); y < (int)((y0 + h) * k) && y < img.Height; y++)
-            for (int x = (int)(x0 * k); x < (int)((x0 + w) * k) && x < img.Width; x++)
-                if (match(colours[y * img.Width + x])) n++;
-        Raylib.UnloadImageColors(colours);
-        return n;
-    }
 }

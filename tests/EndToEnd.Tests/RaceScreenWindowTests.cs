@@ -21,20 +21,10 @@ public class RaceScreenWindowTests(WindowSession session)
         {
             float k = img.Height / 1920f;
             // the "Next" button (green) and the rank "#1" (gold), in reference pixels (see RaceHudView)
-            Assert.True(Count(img, k, 400, 1380, 280, 80, c => c.G > 160 && c.R < 80) > 4000 * k * k, "no continue button");
-            Assert.True(Count(img, k, 440, 740, 200, 160, c => c.R > 200 && c.G > 160 && c.B < 140) > 1500 * k * k, "no rank");
+            Assert.True(Picture.Count(img, k, 400, 1380, 280, 80, c => c.G > 160 && c.R < 80) > 4000 * k * k, "no continue button");
+            Assert.True(Picture.Count(img, k, 440, 740, 200, 160, c => c.R > 200 && c.G > 160 && c.B < 140) > 1500 * k * k, "no rank");
         }
         finally { Raylib.UnloadImage(img); }
     }
 
-    private static unsafe int Count(Image img, float k, int x0, int y0, int w, int h, Func<Color, bool> match)
-    {
-        var colours = Raylib.LoadImageColors(img);
-        int n = 0;
-        for (int y = (int)(y0 * k); y < (int)((y0 + h) * k) && y < img.Height; y++)
-            for (int x = (int)(x0 * k); x < (int)((x0 + w) * k) && x < img.Width; x++)
-                if (match(colours[y * img.Width + x])) n++;
-        Raylib.UnloadImageColors(colours);
-        return n;
-    }
 }

@@ -22,7 +22,7 @@ public class ScenesWindowTests(WindowSession session)
         try
         {
             float k = img.Height / 1920f;
-            Assert.True(Count(img, k, 140, 720, 800, 120, c => c.R > 200 && c.G > 160 && c.B < 140) > 6000 * k * k, "no title");
+            Assert.True(Picture.Count(img, k, 140, 720, 800, 120, c => c.R > 200 && c.G > 160 && c.B < 140) > 6000 * k * k, "no title");
         }
         finally { Raylib.UnloadImage(img); }
     }
@@ -35,9 +35,9 @@ public class ScenesWindowTests(WindowSession session)
         try
         {
             float k = img.Height / 1920f;
-            Assert.True(Count(img, k, 300, 1660, 480, 100, c => c.G > 160 && c.R < 80) > 20000 * k * k, "no start button");
+            Assert.True(Picture.Count(img, k, 300, 1660, 480, 100, c => c.G > 160 && c.R < 80) > 20000 * k * k, "no start button");
             // the runner stands in the middle of the screen, not sky-blue nor sand-coloured there
-            Assert.True(Count(img, k, 440, 800, 200, 400, c => !(c.B > 200 && c.R < 210) && !(c.R > 220 && c.G > 180 && c.B < 160)) > 8000 * k * k, "no runner on the stage");
+            Assert.True(Picture.Count(img, k, 440, 800, 200, 400, c => !(c.B > 200 && c.R < 210) && !(c.R > 220 && c.G > 180 && c.B < 160)) > 8000 * k * k, "no runner on the stage");
         }
         finally { Raylib.UnloadImage(img); }
     }
@@ -55,19 +55,9 @@ public class ScenesWindowTests(WindowSession session)
         {
             float k = img.Height / 1920f;
             // the watcher's pink wall far up the course, above the middle of the screen
-            Assert.True(Count(img, k, 340, 380, 400, 160, c => c.R > 200 && c.G < 190 && c.B > 180) > 2000 * k * k, "the watcher is out of view");
+            Assert.True(Picture.Count(img, k, 340, 380, 400, 160, c => c.R > 200 && c.G < 190 && c.B > 180) > 2000 * k * k, "the watcher is out of view");
         }
         finally { Raylib.UnloadImage(img); }
     }
 
-    private static unsafe int Count(Image img, float k, int x0, int y0, int w, int h, Func<Color, bool> match)
-    {
-        var colours = Raylib.LoadImageColors(img);
-        int n = 0;
-        for (int y = (int)(y0 * k); y < (int)((y0 + h) * k) && y < img.Height; y++)
-            for (int x = (int)(x0 * k); x < (int)((x0 + w) * k) && x < img.Width; x++)
-                if (match(colours[y * img.Width + x])) n++;
-        Raylib.UnloadImageColors(colours);
-        return n;
-    }
 }

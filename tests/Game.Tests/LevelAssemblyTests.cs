@@ -145,6 +145,25 @@ public class LevelAssemblyTests
         Assert.Equal(2f, s.Li.platforms[3].Children[0].Find("Mill")!.Position.X, 3);
     }
 
+    [Theory]
+    [InlineData(4.2f, false, 4.2f, false)]
+    [InlineData(0f, false, 5f, false)]       // absent: the player's own speed
+    [InlineData(50f, false, 5f, true)]       // out of range: reported, default kept
+    [InlineData(4.2f, true, 5f, false)]      // a bonus level keeps the default whatever its normal level says
+    public void A_level_file_sets_the_computer_runners_speed_and_a_bad_one_is_reported(float speed, bool bonus, float expected, bool warned)
+    {
+        using var s = new LevelScene(level: 5, bonus: bonus, before: w =>
+        {
+            var level = new LevelData { firstPlatformId = "01", secondPlatformId = "02", thirdPlatformId = "03", fourthPlatformId = "04", computerRunnerSpeed = speed };
+            w.Resources.Add("Levels/level5", new TextAsset("level5", JsonSerializer.Serialize(level, ResourceStore.JsonOptions)));
+        });
+        var computers = s.Li.characterScripts.OfType<AIController>().ToList();
+        Assert.Equal(4, computers.Count);
+        Assert.All(computers, c => Assert.Equal(expected, c.maxMoveSpeed, 3));
+        Assert.Equal(LevelData.DefaultRunnerSpeed, s.Li.Player!.maxMoveSpeed, 3);
+        Assert.Equal(warned, s.LogLines.Any(m => m.Contains("computerRunnerSpeed")));
+    }
+
     [Fact]
     public void A_malformed_level_file_is_reported_and_the_level_is_drawn_at_random()
     {

@@ -158,3 +158,60 @@ public class RunnerContactTests
         Assert.False(p.IsMoving());
     }
 }
+
+public class BlockSlideTests
+{
+    [Theory]
+    // the block is 1.4 wide: its right corner, its left corner, and dead centre
+    [InlineData(0.6f)]
+    [InlineData(-0.6f)]
+    [InlineData(0f)]
+    public void A_runner_held_into_a_hiding_block_slides_off_it_and_runs_on_past_it(float offset)
+    {
+        using var f = new TestCourseFixture(computerRunners: 0);
+        f.StartRace();
+        var p = f.Player;
+        var block = TestCourse.BlockPositions[0];
+        p.Transform.Position = new Vector3(block.X + offset, 0, block.Z - 2.5f);
+        var stalls = new StallWatch();
+        f.Hold(true);
+        for (int i = 0; i < 90; i++)
+        {
+            f.Frame();
+            stalls.Sample(f.Host.World.Time.GameTime, [p]);
+        }
+        Assert.True(p.Transform.Position.Z > block.Z + 1f, $"held up at {p.Transform.Position}");
+        Assert.Equal(0, stalls.Stalls);
+        // the block stays where it was: in the classic game it is not pushed
+        Assert.Contains(f.Host.World.Scenes.FindObjectsOfType<HidingBlock>(), b => Vector3.Distance(b.Transform.Position, block) < 0.01f);
+    }
+
+    [Fact]
+    public void The_stall_watch_counts_a_runner_told_to_run_that_stays_put_once_per_stop()
+    {
+        using var f = new TestCourseFixture(computerRunners: 1);
+        f.StartRace();
+        var r = f.Computer(1);
+        r.run = true;
+        var stalls = new StallWatch();
+        // held on the spot with its legs going: the course's end wall stands in for a corner
+        r.maxMoveSpeed = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            f.Frame();
+            stalls.Sample(f.Host.World.Time.GameTime, [r]);
+        }
+        Assert.Equal(1, stalls.Stalls);
+        Assert.Equal(0, stalls.PlayerStalls);
+        r.run = false;
+        f.Frame(5);
+        stalls.Sample(f.Host.World.Time.GameTime, [r]);
+        r.run = true;
+        for (int i = 0; i < 70; i++)
+        {
+            f.Frame();
+            stalls.Sample(f.Host.World.Time.GameTime, [r]);
+        }
+        Assert.Equal(2, stalls.Stalls);
+    }
+}

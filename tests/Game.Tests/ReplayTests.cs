@@ -215,6 +215,60 @@ public class BalanceSimulatorTests
         Assert.Contains("level", BalanceSimulator.Csv(summary).Split('\n')[0]);
     }
 
+    private static RaceResult Race(int level, bool won, AutoplaySkill skill = AutoplaySkill.Expert, bool bonus = false, int stalls = 0, params (string Cause, int Times)[] playerOut) =>
+        new(level, 1, true, won, won ? 1 : 5, 30f, 0, 0, new Dictionary<string, int>(), new Dictionary<string, int>(), 0, null, null, bonus)
+        {
+            PlayerEliminations = playerOut.ToDictionary(c => c.Cause, c => c.Times),
+            Stalls = stalls,
+            Skill = skill,
+        };
+
+    [Fact]
+    public void The_summary_tells_losses_on_pace_from_eliminations_and_counts_the_players_causes_per_race_and_per_share()
+    {
+        RaceResult[] races =
+        [
+            Race(3, won: true),
+            Race(3, won: false),                                              // beaten on pace
+            Race(3, won: false, stalls: 2, playerOut: [("WaterGun", 2), ("watcher", 1)]),
+            Race(3, won: true, playerOut: [("WaterGun", 1)]),
+            Race(3, won: false, AutoplaySkill.Careless),
+            Race(4, won: true, bonus: true),
+        ];
+        var summary = BalanceSimulator.Summarise(races);
+        var expert3 = summary.Single(s => s.Level == 3 && s.Skill == "expert");
+        Assert.Equal(4, expert3.Races);
+        Assert.Equal(0.5, expert3.WinRate);
+        Assert.Equal(0.25, expert3.PaceLosses);
+        Assert.Equal(0.5, expert3.PlayerOut);
+        Assert.Equal(new CauseFigure(0.5, 0.75), expert3.PlayerEliminations["WaterGun"]);
+        Assert.Equal(new CauseFigure(0.25, 0.25), expert3.PlayerEliminations["watcher"]);
+        Assert.Equal(("WaterGun", 0.5), expert3.WorstCause);
+        Assert.Equal(0.5, expert3.StallsPerRace);
+        Assert.InRange(expert3.WinLow, 0.14, 0.16);
+        Assert.InRange(expert3.WinHigh, 0.84, 0.86);
+        // a skill's rows stay its own, and only a bonus race's row carries the "b"
+        Assert.Equal(1, summary.Single(s => s.Skill == "careless").Races);
+        Assert.Equal(["3", "3", "4b"], summary.Select(s => s.Label).Order());
+        var csv = BalanceSimulator.Csv(summary).Split('\n');
+        Assert.StartsWith("level,races,unfinished,win_rate,", csv[0]);
+        Assert.Contains("pace_losses", csv[0]);
+        var ladder = BalanceSimulator.Ladder(summary);
+        Assert.Contains("careless", ladder);
+        Assert.Contains("expert", ladder);
+    }
+
+    [Theory]
+    [InlineData(0, 40, 0.0, 0.088)]
+    [InlineData(40, 40, 0.912, 1.0)]
+    [InlineData(20, 40, 0.352, 0.648)]
+    public void The_win_rates_interval_is_wilsons_and_stays_inside_0_and_1(int wins, int races, double low, double high)
+    {
+        var (l, h) = BalanceSimulator.WilsonInterval(wins, races);
+        Assert.Equal(low, l, 3);
+        Assert.Equal(high, h, 3);
+    }
+
     [Theory]
     [InlineData(new double[] { }, 0.9, 0)]
     [InlineData(new double[] { 3 }, 0.9, 3)]

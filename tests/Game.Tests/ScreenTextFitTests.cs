@@ -2,7 +2,7 @@ using Engine;
 using TamberPackages.Tech.Buttons;
 
 /// <summary>
-/// The race screen and the services screens laid out in every interface language, at the moments their texts
+/// The race screen, the shop and the services screens laid out in every interface language, at the moments their texts
 /// change: every label fits its box, keeps its words whole and finds its characters in the language's face.
 /// </summary>
 public class ScreenTextFitTests
@@ -110,6 +110,28 @@ public class ScreenTextFitTests
         Assert.True(FailureView.Instance!.IsVisible);
         problems.AddRange(TextFit.Problems(host.World));
         Assert.True(problems.Count == 0, language + ":\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_shop_fits_on_every_page_and_through_a_purchase(string language)
+    {
+        var data = TestData.NewFolder();
+        using var host = new HeadlessHost(new HostOptions { RethrowExceptions = true, LogToConsole = false, DataDirectory = data, Seed = 2 });
+        host.Start(new GameSetup { Language = language, StartScene = ShopTourScene.Name, AnalyticsLogPath = Path.Combine(data, "a.jsonl"), ConfigureServices = o => o.StartDelay = 0.1f });
+        var problems = new List<string>();
+        // a moment after each step of the tour: the pages of both tabs, mid-purchase and after it
+        float[] moments = [0.6f, 2.6f, 4.1f, 5.6f, 7.1f, 11f, 16.5f, 17.6f, 19.1f];
+        float done = 0;
+        foreach (float at in moments)
+        {
+            host.RunSeconds(ShopTourScene.OpenAt + at - done);
+            done = ShopTourScene.OpenAt + at;
+            Assert.True(TamberPackages.Tool.Shop.ShopView.Instance!.IsVisible, $"{language}: the shop is not open at {at} s");
+            problems.AddRange(TextFit.Problems(host.World).Select(p => $"{at} s: {p}"));
+        }
+        Assert.True(problems.Count == 0, language + ":\n" + string.Join("\n", problems));
+        Assert.DoesNotContain(host.Logs, l => l.Message.Contains("No shipped font has"));
     }
 
     [Fact]

@@ -54,4 +54,21 @@ public class SkilledAutoplayerTests
         Assert.True(host.RunUntil(() => recorder.LastRace != null, BalanceSimulator.MaxRaceFrames), $"level {level} seed {seed} did not finish");
         Assert.Equal(0, host.World.ExceptionCount);
     }
+
+    [Fact]
+    public void A_runner_held_on_the_line_after_dropping_off_the_far_end_holds_nobody_up()
+    {
+        // in this race a computer runner arrives, drops off the far end and is put back on the line, in the lane the
+        // expert arrives in; its body used to stop the expert 0.6 m short of the line until the race was cut
+        const int seed = 2400073;
+        using var host = Race(24, seed);
+        host.BeforeFrame = new SkilledAutoplayer(AutoplaySkill.Expert, seed).Drive;
+        var stalls = new StallWatch();
+        var drive = host.BeforeFrame;
+        host.BeforeFrame = w => { drive(w); stalls.Sample(w); };
+        var recorder = ReplayRecorder.Of(host.World)!;
+        Assert.True(host.RunUntil(() => recorder.LastRace != null, 60 * 120), "the race did not end within two minutes");
+        Assert.True(recorder.LastRace!.Outcome!.Rank <= 5);
+        Assert.Equal(0, stalls.Stalls);
+    }
 }

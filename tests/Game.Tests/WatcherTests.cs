@@ -35,17 +35,19 @@ public class WatcherTests
     }
 
     [Theory]
-    [InlineData(false, 0f, false)]   // holding through the look eliminates
-    [InlineData(true, 0f, true)]     // releasing as the watcher turns is safe
-    [InlineData(false, 1.1f, true)]  // a hiding block ahead covers a runner that holds on
-    public void Headless_race_on_the_test_course(bool releaseAtTurn, float lane, bool safe)
+    [InlineData(false, 0f, 0f, false)]   // holding through the look eliminates
+    [InlineData(true, 0f, 0f, true)]     // releasing as the watcher turns is safe
+    // a hiding block ahead covers a runner that holds on, up to the block and against it (on green a runner slides
+    // off a block and runs past, so this one waits 14 m short of it and runs for it as the watcher turns)
+    [InlineData(false, 1.1f, 20f, true)]
+    public void Headless_race_on_the_test_course(bool releaseAtTurn, float lane, float startZ, bool safe)
     {
         using var f = new TestCourseFixture(computerRunners: 0);
-        f.Player.Transform.Position = new Vector3(lane, 0, 0);
+        f.Player.Transform.Position = new Vector3(lane, 0, startZ);
         f.StartRace();
-        f.Hold(true);
+        f.Hold(startZ == 0f);
         f.UntilTurning();
-        if (releaseAtTurn) f.Hold(false);
+        f.Hold(!releaseAtTurn);
         f.UntilLooking();
         Assert.True(f.Host.RunUntil(() => !f.Watcher.IsRedLight || f.Player.HasLost(), 60 * 5));
         Assert.Equal(safe, !f.Player.HasLost());

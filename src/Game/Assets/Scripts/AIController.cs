@@ -299,6 +299,7 @@ public class AIController : Character
         var next = Transform.Position + currentDirection * currentMoveSpeed * Time.DeltaTime;
         // arrive on the lane instead of swinging past it
         if (toLane && (next.X - laneTarget) * (x - laneTarget) < 0) next.X = laneTarget;
+        if (!isStopping) next.X += SlideOffBlock(currentMoveSpeed, Time.DeltaTime, PlayerController.CourseHalfWidth);
         Transform.Position = next;
         if (!isStopping) animator?.SetFloat("MoveSpeed", currentMoveSpeed / maxMoveSpeed);
     }

@@ -73,6 +73,7 @@ public class Character : Behaviour
     protected Pool? pool;
     protected Transform? mainCameraTransform;
     protected Rigidbody? body;
+    private float bodyRadius = 0.45f;
     private bool listening;
 
     public static bool IsMovementCohort(string? cohort) => cohort is "movement_rework" or "permanent_red" or "moving_block";
@@ -85,6 +86,7 @@ public class Character : Behaviour
     protected override void Awake()
     {
         body = GetComponent<Rigidbody>();
+        bodyRadius = GetComponent<CapsuleCollider>()?.Radius ?? 0.45f;
         animator ??= GetComponentInChildren<Animator>(true);
         crown?.SetActive(false);
         canMove = isCurrentlyInvincible = isCurrentlyInvisible = isMoving = isHidden = hidingObjectIsClose = false;
@@ -171,6 +173,9 @@ public class Character : Behaviour
                 body.Velocity = Vector3.Zero;
                 body.IsKinematic = true;
                 Transform.Position = arrivalPosition;
+                // held there it is a post on the line: the runners still coming would run into it short of the
+                // line for the rest of the race, so its body no longer stands in anyone's way
+                if (GetComponent<CapsuleCollider>() is { } solid) solid.IsTrigger = true;
             }
         }
 
@@ -320,6 +325,56 @@ public class Character : Behaviour
         if (!collision.SceneObject.CompareTag(HidingBlockTag) || !isTouchingHidingBlock) return;
         if (InMovementCohort) StopPushingObject();
         else isTouchingHidingBlock = false;
+    }
+
+    /// <summary>
+    /// Under the watcher's look a runner held against the block that hides it stays behind it: cover that let go of
+    /// a runner the moment its finger stayed down would be a trap nobody could read.
+    /// </summary>
+    public bool HoldsCover => counterIsCheckingPlayers && isHidden;
+
+    /// <summary>Room kept between a sliding runner's body and the block's edge it slides past.</summary>
+    public const float SlideClearance = 0.05f;
+
+    [NotCopied] private readonly Collider[] blocksAhead = new Collider[4];
+
+    /// <summary>
+    /// The sideways step that takes a running runner off a hiding block it has run into. In the classic game a
+    /// runner's body keeps its lane, so a block's face or corner would hold it on the spot with its legs going; a
+    /// person turns off it instead, to the block's nearer side (the middle of the course on a tie, never off the
+    /// course), at running pace, and runs on past it. Zero while the runner gets on (the contact flags come and go
+    /// as the body is pushed back, so the look is by what stands ahead), or no block is in the way, or a block spans
+    /// the course.
+    /// </summary>
+    public float SlideOffBlock(float speed, float dt, float halfWidth)
+    {
+        if (InMovementCohort || speed <= 0f || dt <= 0f || HoldsCover) return 0f;
+        var p = Transform.Position;
+        // most frames the runner runs free and nothing is asked of the physics
+        if (p.Z - lastPosition.Z > 0.5f * speed * dt) return 0f;
+        int n = Physics.OverlapSphereNonAlloc(p + new Vector3(0, 0.8f, 0.2f), bodyRadius, blocksAhead, HidingBlockMask);
+        float r = bodyRadius + SlideClearance;
+        for (int i = 0; i < n; i++)
+        {
+            var block = blocksAhead[i];
+            blocksAhead[i] = null!;
+            if (!block.SceneObject.CompareTag(HidingBlockTag)) continue;
+            var b = block.Bounds;
+            // only a block ahead holds a runner up: one beside it is run past
+            if (p.Z >= b.Min.Z || p.X <= b.Min.X - r || p.X >= b.Max.X + r) continue;
+            float leftX = b.Min.X - r, rightX = b.Max.X + r;
+            bool leftOpen = leftX >= -halfWidth, rightOpen = rightX <= halfWidth;
+            if (!leftOpen && !rightOpen) continue;
+            float toLeft = p.X - leftX, toRight = rightX - p.X;
+            int side;
+            if (!leftOpen) side = 1;
+            else if (!rightOpen) side = -1;
+            else if (MathF.Abs(toLeft - toRight) < 0.05f) side = p.X > 0 ? -1 : 1;
+            else side = toLeft < toRight ? -1 : 1;
+            for (int j = i + 1; j < n; j++) blocksAhead[j] = null!;
+            return side * MathF.Min(side < 0 ? toLeft : toRight, speed * dt);
+        }
+        return 0f;
     }
 
     public virtual void InitPushingObject(Transform objectTransform)

@@ -40,6 +40,9 @@ public static class ExtraTexts
         ["personalised_ads"] = "Personalised ads",
         ["analytics"] = "Analytics",
         ["save"] = "Save",
+        ["shop_heading"] = "Shop",
+        ["shop_skins_button"] = "Skins",
+        ["shop_sold_out"] = "Sold out",
         ["progress_not_saved"] = "Progress will not be saved",
     };
 
@@ -69,6 +72,22 @@ public static class ExtraTexts
         world?.Log.Write(LogLevel.Error, $"No interface text named '{name}'");
         return name;
     }
+
+    /// <summary>
+    /// A designer's text (a title, a message) in the world's language: English shows it as it stands; another
+    /// language shows the translation named "shop_" + the text in lower case with spaces as underscores, and the text
+    /// itself when there is none, so a text sent remotely shows as sent.
+    /// </summary>
+    public static string Translate(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || World.CurrentOrNull is not { } world) return text;
+        var table = TableOf(world);
+        if (table.Language == SystemLanguage.English) return text;
+        return table.Texts.TryGetValue(NameOf(text), out var t) && !string.IsNullOrWhiteSpace(t) ? t : text;
+    }
+
+    /// <summary>The name a designer's text is translated under.</summary>
+    public static string NameOf(string text) => "shop_" + text.Trim().ToLowerInvariant().Replace(' ', '_');
 
     /// <summary>As <see cref="Get(string)"/> with {0} replaced by the argument.</summary>
     public static string Get(string name, string argument) => Get(name).Replace("{0}", argument, StringComparison.Ordinal);

@@ -88,6 +88,7 @@ public sealed class GameSetup : IGameSetup
         world.Scenes.Register(TestCourse.BuildIndex, TestCourse.Name, TestCourse.Build);
         world.Scenes.Register(CourseRowScene.BuildIndex, CourseRowScene.Name, CourseRowScene.Build);
         world.Scenes.Register(EndViewsScene.BuildIndex, EndViewsScene.Name, EndViewsScene.Build);
+        world.Scenes.Register(ShopTourScene.BuildIndex, ShopTourScene.Name, ShopTourScene.Build);
         world.Scenes.Register(ItemClaimsScene.BuildIndex, ItemClaimsScene.Name, ItemClaimsScene.Build);
 
         string? start = ResolveScene(world, StartScene);

@@ -263,6 +263,16 @@ public sealed class LevelInitializer : Behaviour
         }
     }
 
+    /// <summary>The computer runners' speed on a normal level, from its level file (bonus and staged races keep the default).</summary>
+    public float computerRunnerSpeed = LevelData.DefaultRunnerSpeed;
+
+    private float ComputerRunnerSpeedOf(int level)
+    {
+        var path = (InMovementCohort ? "LevelsChanged/level" : "Levels/level") + level.ToString(CultureInfo.InvariantCulture);
+        var data = Resources.LoadText(path) is { } text ? World.Current.Resources.ParseJson<LevelData>(text.Text, path) : null;
+        return data?.ComputerRunnerSpeed(path) ?? LevelData.DefaultRunnerSpeed;
+    }
+
     public static string ExistingKey(int slot) => "ExistingLevel_" + slot.ToString(CultureInfo.InvariantCulture);
 
     private void ApplyLevelColours()
@@ -374,6 +384,7 @@ public sealed class LevelInitializer : Behaviour
         characters.Clear();
         characterScripts.Clear();
         runnerSkins.Clear();
+        computerRunnerSpeed = isBonusLevel || isCreativeMode ? LevelData.DefaultRunnerSpeed : ComputerRunnerSpeedOf(currentLevel);
         var player = CreateRunner(0, skin);
         prefabCharacterdsIdsAvailable.Remove(skin);
         if (player != null) AddRunner(player);
@@ -458,6 +469,7 @@ public sealed class LevelInitializer : Behaviour
         if (o.GetComponent<AIController>() is { } ai)
         {
             ai.InitAIController(label, characterScripts.Count > 0 ? characterScripts[0].Transform : null);
+            ai.maxMoveSpeed = computerRunnerSpeed;
             ai.usingAI = runnersDriveThemselves;
             return ai;
         }

@@ -50,7 +50,7 @@ public static class MenuScene
         UiBuild.Text(note, "Not Saved", 380, 38, 740, 66, ExtraTexts.Get("progress_not_saved"), 44, Color.White);
     }
 
-    /// <summary>The shop's logic and purchases over the shipped catalogue; its screen stands in until it is built.</summary>
+    /// <summary>The shop: its logic, purchases and screen over the shipped catalogue.</summary>
     public static void AddShop()
     {
         var obj = new SceneObject("Shop");
@@ -163,6 +163,8 @@ public sealed class MenuLayout
 
         l.LeftColumn = UiBuild.Box(l.MainPanel, "Left Column", 110, 950, 200, 700);
         l.RightColumn = UiBuild.Box(l.MainPanel, "Right Column", 970, 950, 200, 700);
+        // until the skin menu opens the shop, this button does
+        ShopMenuButton.Add(l, manager);
         l.BottomBar = UiBuild.Box(l.MainPanel, "Bottom Bar", 540, 1320, 1000, 130);
 
         // the services' cross-promotion card (y 1400-1600) and banner (from y 1820) take the band around this

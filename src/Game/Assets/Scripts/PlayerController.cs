@@ -219,6 +219,7 @@ public class PlayerController : Character
             }
             currentMoveSpeed = (isPushed ? 2f : 0f) + speedMultiplier * maxMoveSpeed;
             var pos = Transform.Position + currentDirection * currentMoveSpeed * Time.DeltaTime;
+            if (!isStopping) pos.X += SlideOffBlock(currentMoveSpeed, Time.DeltaTime, CourseHalfWidth);
             pos.X = Math.Clamp(pos.X, -CourseHalfWidth, CourseHalfWidth);
             Transform.Position = pos;
             if (!isStopping) animator?.SetFloat("MoveSpeed", currentMoveSpeed / maxMoveSpeed);

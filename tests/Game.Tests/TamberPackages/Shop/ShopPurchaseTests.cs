@@ -11,7 +11,7 @@ public class ShopPurchaseTests
     /// "owned" (unlocked at start) or "disabled"; bundle pages one bundle of 3 keys "left" or "gone" (sold out).
     /// Payments: p100, p200, p300 (flat prices in coins), cr (chest room), soon (coming soon).
     /// </summary>
-    private static Dictionary<string, string> Catalogue(params string[] pages)
+    internal static Dictionary<string, string> Catalogue(params string[] pages)
     {
         var files = new Dictionary<string, string>
         {

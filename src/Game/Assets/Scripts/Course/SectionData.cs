@@ -59,6 +59,23 @@ public sealed class LevelData
     public bool secondPlatformShouldBeReversed;
     public bool thirdPlatformShouldBeReversed;
     public bool fourthPlatformShouldBeReversed;
+    /// <summary>
+    /// The computer runners' running speed on this level (units per second); 0 or absent keeps the player's own
+    /// (<see cref="DefaultRunnerSpeed"/>). The difficulty curve is tuned here.
+    /// </summary>
+    public float computerRunnerSpeed;
+
+    public const float DefaultRunnerSpeed = 5f;
+    public const float MinRunnerSpeed = 2f, MaxRunnerSpeed = 10f;
+
+    /// <summary>The speed to give the computer runners; a value out of range is reported and the default used.</summary>
+    public float ComputerRunnerSpeed(string source)
+    {
+        if (computerRunnerSpeed == 0f) return DefaultRunnerSpeed;
+        if (float.IsFinite(computerRunnerSpeed) && computerRunnerSpeed >= MinRunnerSpeed && computerRunnerSpeed <= MaxRunnerSpeed) return computerRunnerSpeed;
+        Engine.Log.Warning($"'{source}': computerRunnerSpeed {computerRunnerSpeed} is outside {MinRunnerSpeed} to {MaxRunnerSpeed}; using {DefaultRunnerSpeed}");
+        return DefaultRunnerSpeed;
+    }
 
     /// <summary>Section id of slot 0 to 3.</summary>
     public string PlatformId(int slot) => slot switch

@@ -3,10 +3,28 @@ using System.Text;
 using System.Text.Json;
 using Engine;
 
-/// <summary>One simulated race: how the player's runner did and who was eliminated by what.</summary>
+/// <summary>
+/// One simulated race: how the player's runner did and who was eliminated by what. The obstacle and watcher
+/// figures count every runner; <see cref="PlayerEliminations"/> counts the player's runner alone, by cause
+/// ("watcher", an obstacle's kind, or "fall").
+/// </summary>
 public sealed record RaceResult(int Level, int Seed, bool Finished, bool Won, int Rank, float Seconds, int Coins,
     int WatcherEliminations, IReadOnlyDictionary<string, int> ObstacleEliminations, IReadOnlyDictionary<string, int> ComputerRunnersCaught,
-    int Exceptions, string? FirstError, ReplayFile? Replay, bool Bonus = false);
+    int Exceptions, string? FirstError, ReplayFile? Replay, bool Bonus = false)
+{
+    public IReadOnlyDictionary<string, int> PlayerEliminations { get; init; } = new Dictionary<string, int>();
+    /// <summary>Runners of any kind seen running on the spot for a second (<see cref="StallWatch"/>).</summary>
+    public int Stalls { get; init; }
+    public int PlayerStalls { get; init; }
+    public string? FirstStall { get; init; }
+    public AutoplaySkill Skill { get; init; } = AutoplaySkill.Expert;
+
+    /// <summary>Lost without being eliminated once: the computer runners were simply faster.</summary>
+    public bool LostOnPace => Finished && !Won && PlayerEliminations.Count == 0;
+}
+
+/// <summary>How often one cause eliminated the player's runner: share of races with at least one, and count per race.</summary>
+public sealed record CauseFigure(double Races, double PerRace);
 
 /// <summary>A level's figures over its races.</summary>
 public sealed record LevelSummary(int Level, int Races, int Unfinished, double WinRate, double AverageRank, double Rank90,
@@ -14,8 +32,25 @@ public sealed record LevelSummary(int Level, int Races, int Unfinished, double W
     IReadOnlyDictionary<string, double> ComputerRunnersCaught,
     [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingDefault)] bool Bonus = false)
 {
-    /// <summary>The level as the table shows it: a bonus level carries a "b".</summary>
+    public string Skill { get; init; } = "expert";
+    /// <summary>95 % interval of the win rate (Wilson's, which stays inside 0..1 at 0 % and 100 %).</summary>
+    public double WinLow { get; init; }
+    public double WinHigh { get; init; }
+    /// <summary>Share of races lost with no elimination of the player's runner.</summary>
+    public double PaceLosses { get; init; }
+    /// <summary>Share of races in which the player's runner was eliminated at least once, by anything.</summary>
+    public double PlayerOut { get; init; }
+    public IReadOnlyDictionary<string, CauseFigure> PlayerEliminations { get; init; } = new Dictionary<string, CauseFigure>();
+    public double StallsPerRace { get; init; }
+    public double StallRaces { get; init; }
+    public double PlayerStallsPerRace { get; init; }
+
+    /// <summary>The level as the table shows it: a bonus level carries a "b", a normal level never.</summary>
     public string Label => Level.ToString(CultureInfo.InvariantCulture) + (Bonus ? "b" : "");
+
+    /// <summary>The cause that eliminated the player's runner in the most races, with that share.</summary>
+    public (string Cause, double Races) WorstCause => PlayerEliminations.Count == 0 ? ("-", 0)
+        : PlayerEliminations.OrderByDescending(kv => kv.Value.Races).ThenBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => (kv.Key, kv.Value.Races)).First();
 }
 
 /// <summary>
@@ -77,12 +112,15 @@ public static class BalanceSimulator
             var watcherElims = 0;
             var byKind = new Dictionary<string, int>(StringComparer.Ordinal);
             var caught = new Dictionary<string, int>(StringComparer.Ordinal);
+            var playerOut = new Dictionary<string, int>(StringComparer.Ordinal);
+            var stalls = new StallWatch();
             EventManager? listening = null;
             void OnLost(PlayerLostEvent e)
             {
                 if (e.isByCounter)
                 {
                     watcherElims++;
+                    if (e.playerId == 0) playerOut["watcher"] = playerOut.GetValueOrDefault("watcher") + 1;
                     if (e.playerId != 0) caught[RunnerKey(e.playerId)] = caught.GetValueOrDefault(RunnerKey(e.playerId)) + 1;
                 }
                 else
@@ -91,11 +129,13 @@ public static class BalanceSimulator
                     var kind = runner?.eliminatedBy ?? NearestObstacleKind(host.World, e.losePosition);
                     if (runner != null) runner.eliminatedBy = null;
                     byKind[kind] = byKind.GetValueOrDefault(kind) + 1;
+                    if (e.playerId == 0) playerOut[kind] = playerOut.GetValueOrDefault(kind) + 1;
                 }
             }
             host.BeforeFrame = w =>
             {
                 auto.Drive(w);
+                stalls.Sample(w);
                 var bus = EventManager.Instance;
                 if (bus != null && !ReferenceEquals(bus, listening)) { listening = bus; bus.AddListener<PlayerLostEvent>(OnLost); }
             };
@@ -107,7 +147,14 @@ public static class BalanceSimulator
             return new RaceResult(level, seed, finished, outcome?.Won ?? false, outcome?.Rank ?? 5,
                 (float)host.World.Time.GameTime, gm?.coinAmountForLevel ?? 0, watcherElims, byKind, caught,
                 host.World.ExceptionCount, host.Logs.Where(l => l.Level == LogLevel.Error).Select(l => l.Message.Split('\n')[0]).FirstOrDefault(),
-                flagged ? recorder.LastRace ?? recorder.Capture() : null, bonus);
+                flagged ? recorder.LastRace ?? recorder.Capture() : null, gm?.isBonusLevel ?? bonus)
+            {
+                PlayerEliminations = playerOut,
+                Stalls = stalls.Stalls,
+                PlayerStalls = stalls.PlayerStalls,
+                FirstStall = stalls.Seen.FirstOrDefault(),
+                Skill = skill,
+            };
         }
         finally
         {
@@ -190,17 +237,45 @@ public static class BalanceSimulator
     }
 
     public static List<LevelSummary> Summarise(IEnumerable<RaceResult> results) => results
-        .GroupBy(r => (r.Level, r.Bonus)).OrderBy(g => g.Key.Level).ThenBy(g => g.Key.Bonus)
+        .GroupBy(r => (r.Skill, r.Level, r.Bonus)).OrderBy(g => g.Key.Skill).ThenBy(g => g.Key.Level).ThenBy(g => g.Key.Bonus)
         .Select(g =>
         {
             var rs = g.ToList();
             var ranks = rs.Where(r => r.Finished).Select(r => (double)r.Rank).Order().ToList();
             double n = rs.Count;
-            return new LevelSummary(g.Key.Level, rs.Count, rs.Count(r => !r.Finished), rs.Count(r => r.Won) / n,
+            int wins = rs.Count(r => r.Won);
+            var (low, high) = WilsonInterval(wins, rs.Count);
+            var causes = rs.SelectMany(r => r.PlayerEliminations.Keys).Distinct().Order(StringComparer.Ordinal)
+                .ToDictionary(k => k, k => new CauseFigure(rs.Count(r => r.PlayerEliminations.ContainsKey(k)) / n, rs.Sum(r => r.PlayerEliminations.GetValueOrDefault(k)) / n));
+            return new LevelSummary(g.Key.Level, rs.Count, rs.Count(r => !r.Finished), wins / n,
                 ranks.Count == 0 ? 0 : ranks.Average(), Percentile(ranks, 0.9), rs.Sum(r => r.WatcherEliminations) / n,
                 PerRace(rs.Select(r => r.ObstacleEliminations), n), rs.Average(r => (double)r.Seconds), rs.Average(r => (double)r.Coins),
-                PerRace(rs.Select(r => r.ComputerRunnersCaught), n), g.Key.Bonus);
+                PerRace(rs.Select(r => r.ComputerRunnersCaught), n), g.Key.Bonus)
+            {
+                Skill = SkillName(g.Key.Skill),
+                WinLow = low,
+                WinHigh = high,
+                PaceLosses = rs.Count(r => r.LostOnPace) / n,
+                PlayerOut = rs.Count(r => r.PlayerEliminations.Count > 0) / n,
+                PlayerEliminations = causes,
+                StallsPerRace = rs.Sum(r => r.Stalls) / n,
+                StallRaces = rs.Count(r => r.Stalls > 0) / n,
+                PlayerStallsPerRace = rs.Sum(r => r.PlayerStalls) / n,
+            };
         }).ToList();
+
+    public static string SkillName(AutoplaySkill skill) => skill.ToString().ToLowerInvariant();
+
+    /// <summary>Wilson's 95 % interval of a share: honest at 0 and n successes, where the plain one collapses to a point.</summary>
+    public static (double Low, double High) WilsonInterval(int successes, int trials)
+    {
+        if (trials <= 0) return (0, 1);
+        const double z = 1.959964;
+        double n = trials, p = successes / n, z2 = z * z;
+        double centre = (p + z2 / (2 * n)) / (1 + z2 / n);
+        double half = z * Math.Sqrt(p * (1 - p) / n + z2 / (4 * n * n)) / (1 + z2 / n);
+        return (Math.Max(0, centre - half), Math.Min(1, centre + half));
+    }
 
     /// <summary>Nearest-rank percentile of sorted values (0 when there are none).</summary>
     public static double Percentile(IReadOnlyList<double> sorted, double p)
@@ -218,18 +293,54 @@ public static class BalanceSimulator
         return sum.ToDictionary(kv => kv.Key, kv => kv.Value / races);
     }
 
+    /// <summary>
+    /// One row per level: the player's result first (win rate with its interval, losses on pace, races with an
+    /// elimination of the player's runner and the cause that did it most, stalled runners), then the whole field's
+    /// figures (eliminations of all five runners, race length, coins, computer runners caught).
+    /// </summary>
     public static string Table(IEnumerable<LevelSummary> levels)
     {
         var sb = new StringBuilder();
-        sb.AppendLine("level  races  unfinished  win%   avg rank  p90 rank  watcher/race  obstacles/race  seconds  coins  caught (computer runners, per race)");
-        foreach (var s in levels)
+        var list = levels.ToList();
+        foreach (var skill in list.Select(s => s.Skill).Distinct())
         {
-            string obstacles = string.Join(" ", s.ObstacleEliminations.Select(kv => $"{kv.Key}={kv.Value:0.00}"));
-            string caught = string.Join(" ", s.ComputerRunnersCaught.Select(kv => $"{kv.Key}={kv.Value:0.00}"));
-            sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"{s.Label,5}  {s.Races,5}  {s.Unfinished,10}  {s.WinRate * 100,5:0.0}  {s.AverageRank,8:0.00}  {s.Rank90,8:0}  {s.WatcherEliminations,12:0.00}  {(obstacles.Length == 0 ? "-" : obstacles),14}  {s.AverageSeconds,7:0.0}  {s.AverageCoins,5:0.0}  {caught}"));
+            if (list.Select(s => s.Skill).Distinct().Count() > 1) sb.AppendLine($"skill {skill}");
+            sb.AppendLine("level  races  unfin  win%  (95% interval)  pace%  out%  worst cause (races%)     avg rank  stalled/race  player out by cause (races% / per race)  |  all runners: watcher/race  obstacles/race  seconds  coins  caught (computer runners, per race)");
+            foreach (var s in list.Where(s => s.Skill == skill))
+            {
+                var (cause, share) = s.WorstCause;
+                string worst = cause == "-" ? "-" : string.Create(CultureInfo.InvariantCulture, $"{cause} ({share * 100:0}%)");
+                string player = string.Join(" ", s.PlayerEliminations.Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key}={kv.Value.Races * 100:0}%/{kv.Value.PerRace:0.00}")));
+                string obstacles = string.Join(" ", s.ObstacleEliminations.Select(kv => $"{kv.Key}={kv.Value:0.00}"));
+                string caught = string.Join(" ", s.ComputerRunnersCaught.Select(kv => $"{kv.Key}={kv.Value:0.00}"));
+                sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{s.Label,5}  {s.Races,5}  {s.Unfinished,5}  {s.WinRate * 100,5:0.0} ({s.WinLow * 100,4:0}-{s.WinHigh * 100,3:0})  {s.PaceLosses * 100,11:0}  {s.PlayerOut * 100,4:0}  {worst,-23}  {s.AverageRank,8:0.00}  {s.StallsPerRace,12:0.00}  {(player.Length == 0 ? "-" : player)}  |  {s.WatcherEliminations:0.00}  {(obstacles.Length == 0 ? "-" : obstacles)}  {s.AverageSeconds:0.0}  {s.AverageCoins:0.0}  {(caught.Length == 0 ? "-" : caught)}"));
+            }
         }
-        if (levels.Any(s => s.Bonus)) sb.AppendLine("b: raced as a bonus level (bonus sections; any place wins)");
+        if (list.Any(s => s.Bonus)) sb.AppendLine("b: raced as a bonus level (bonus sections; any place wins)");
+        sb.AppendLine("pace%: lost with no elimination of the player's runner; out%: races with at least one; stalled: runners told to run that got under 0.1 m in a second");
+        return sb.ToString();
+    }
+
+    /// <summary>The skills side by side, one row per level: win rate with its interval, and losses on pace.</summary>
+    public static string Ladder(IEnumerable<LevelSummary> levels)
+    {
+        var list = levels.ToList();
+        var skills = list.Select(s => s.Skill).Distinct().ToList();
+        var sb = new StringBuilder("level");
+        foreach (var k in skills) sb.Append(string.Create(CultureInfo.InvariantCulture, $"  {k + " win% (95%)",-21}  pace%"));
+        sb.AppendLine("  stalled");
+        foreach (var g in list.GroupBy(s => (s.Level, s.Bonus)).OrderBy(g => g.Key.Level))
+        {
+            sb.Append(string.Create(CultureInfo.InvariantCulture, $"{g.First().Label,5}"));
+            foreach (var k in skills)
+            {
+                var s = g.FirstOrDefault(x => x.Skill == k);
+                if (s == null) sb.Append($"  {"-",-21}  {"-",5}");
+                else sb.Append(string.Create(CultureInfo.InvariantCulture, $"  {s.WinRate * 100,5:0.0} ({s.WinLow * 100,3:0}-{s.WinHigh * 100,3:0}){"",-7}  {s.PaceLosses * 100,5:0}"));
+            }
+            sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"  {g.Sum(s => s.StallsPerRace * s.Races),7:0}"));
+        }
         return sb.ToString();
     }
 
@@ -245,16 +356,34 @@ public static class BalanceSimulator
             foreach (var g in failed.GroupBy(r => r.FirstError ?? "?").Take(5))
                 sb.AppendLine($"  {g.Count()} x {g.Key} (e.g. level {g.First().Level}{(g.First().Bonus ? " bonus" : "")} seed {g.First().Seed})");
         }
-        if (unfinished > 0) sb.AppendLine($"{unfinished} races did not finish within {MaxRaceFrames / 60} s of game time");
+        if (unfinished > 0)
+        {
+            sb.AppendLine($"{unfinished} races did not finish within {MaxRaceFrames / 60} s of game time:");
+            foreach (var r in results.Where(r => !r.Finished).Take(5))
+                sb.AppendLine($"  level {r.Level}{(r.Bonus ? " bonus" : "")} seed {r.Seed} ({SkillName(r.Skill)})");
+        }
+        var stalled = results.Where(r => r.Stalls > 0).ToList();
+        if (stalled.Count > 0)
+        {
+            sb.AppendLine($"{stalled.Count} races had a runner running on the spot:");
+            foreach (var r in stalled.Take(5))
+                sb.AppendLine($"  level {r.Level}{(r.Bonus ? " bonus" : "")} seed {r.Seed} ({SkillName(r.Skill)}): {r.FirstStall}");
+        }
         return sb.ToString();
     }
 
+    /// <summary>
+    /// The table as CSV. The first columns stay as they always were (level, races, unfinished, win_rate, then the
+    /// whole field's figures); the player's own figures follow, so older readers go on reading theirs.
+    /// </summary>
     public static string Csv(IEnumerable<LevelSummary> levels)
     {
-        var sb = new StringBuilder("level,races,unfinished,win_rate,average_rank,rank_p90,watcher_eliminations,obstacle_eliminations,average_seconds,average_coins,computer_runners_caught\n");
+        var sb = new StringBuilder("level,races,unfinished,win_rate,average_rank,rank_p90,watcher_eliminations,obstacle_eliminations,average_seconds,average_coins,computer_runners_caught,"
+            + "skill,win_low,win_high,pace_losses,player_out,player_eliminations,stalls_per_race,stall_races,player_stalls_per_race\n");
         foreach (var s in levels)
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"{s.Label},{s.Races},{s.Unfinished},{s.WinRate:0.####},{s.AverageRank:0.####},{s.Rank90},{s.WatcherEliminations:0.####},\"{string.Join(";", s.ObstacleEliminations.Select(kv => $"{kv.Key}={kv.Value:0.####}"))}\",{s.AverageSeconds:0.###},{s.AverageCoins:0.###},\"{string.Join(";", s.ComputerRunnersCaught.Select(kv => $"{kv.Key}={kv.Value:0.####}"))}\""));
+                $"{s.Label},{s.Races},{s.Unfinished},{s.WinRate:0.####},{s.AverageRank:0.####},{s.Rank90},{s.WatcherEliminations:0.####},\"{string.Join(";", s.ObstacleEliminations.Select(kv => $"{kv.Key}={kv.Value:0.####}"))}\",{s.AverageSeconds:0.###},{s.AverageCoins:0.###},\"{string.Join(";", s.ComputerRunnersCaught.Select(kv => $"{kv.Key}={kv.Value:0.####}"))}\","
+                + $"{s.Skill},{s.WinLow:0.####},{s.WinHigh:0.####},{s.PaceLosses:0.####},{s.PlayerOut:0.####},\"{string.Join(";", s.PlayerEliminations.Select(kv => $"{kv.Key}={kv.Value.Races:0.####}/{kv.Value.PerRace:0.####}"))}\",{s.StallsPerRace:0.####},{s.StallRaces:0.####},{s.PlayerStallsPerRace:0.####}"));
         return sb.ToString();
     }
 

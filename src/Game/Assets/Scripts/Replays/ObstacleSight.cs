@@ -44,6 +44,8 @@ public sealed class ObstacleSight
 
     /// <summary>Half the width of the runner's body, and how far above its feet the body reaches.</summary>
     public const float BodyRadius = 0.45f, BodyTop = 1.7f;
+    /// <summary>How wide the patch under a part hovering overhead is taken to be, at most.</summary>
+    public const float OverheadShadow = 1f;
 
     private readonly Dictionary<Component, Seen> kinds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshRenderer, (Vector3 Centre, long Frame)> last = new(ReferenceEqualityComparer.Instance);
@@ -115,6 +117,10 @@ public sealed class ObstacleSight
             }
             // a part at rest is still in the way (a hammer head lying on its marker), unless it is flat on the floor
             if (v == Vector3.Zero && Top(toWorld, r.Mesh) < runnerFeet + 0.35f) continue;
+            // a part gliding high over the heads can drop at any moment; its shadow on the sand shows where, and a
+            // person keeps out from under it rather than trust the height it hovers at
+            if (v != Vector3.Zero && r.CastShadows && MathF.Abs(v.Y) < 0.5f && c.Y - radius > runnerFeet + BodyTop)
+                dangers.Add(new SeenDanger(new Vector3(c.X, runnerFeet, c.Z), new Vector3(v.X, 0, v.Z), MathF.Min(radius, OverheadShadow), OnGround: true));
             var min = r.Mesh.BoundsMin;
             var max = r.Mesh.BoundsMax;
             dangers.Add(new SeenDanger(c, v, radius, OnGround: false)

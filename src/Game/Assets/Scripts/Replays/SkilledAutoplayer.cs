@@ -376,6 +376,21 @@ public sealed partial class SkilledAutoplayer
         return true;
     }
 
+    /// <summary>
+    /// Close enough behind a block to stop there: in the classic game a runner held against a block slides off it
+    /// into the open, so a person lets go as the block comes up, allowing for the finger's own delay. Where blocks
+    /// are pushed, running into one keeps the runner behind it and there is no such point.
+    /// </summary>
+    private bool AtCover(Vector3 p)
+    {
+        if (LevelInitializer.Instance?.Player is { InMovementCohort: true }) return false;
+        float stop = runSpeed * profile.MaxReaction + 0.5f;
+        foreach (float dx in BodyOffsets)
+            if (Physics.Raycast(new Vector3(p.X + dx, p.Y + 0.3f, p.Z), Vector3.UnitZ, stop + ObstacleSight.BodyRadius, Character.HidingBlockMask))
+                return true;
+        return false;
+    }
+
     private bool Wanted(World world, bool alive, Vector3 p, bool hidden)
     {
         if (watcher == null || !watcher.IsAttached || watcher.SceneObject.World != world)
@@ -391,11 +406,15 @@ public sealed partial class SkilledAutoplayer
         lastText = text;
         if (red && !lastRed) redSince = world.Time.UnscaledTime;
         lastRed = red;
+        if (!red) turnedBack = false;
         if (red)
         {
+            // the bubble stays red while the watcher turns back to its wall, but its back is plain to see: a player
+            // who has raced before runs on then (a careless one waits for the bubble)
+            if (TurnsBack(world, p) && Skill > AutoplaySkill.Careless) return alive;
             // behind a block the watcher sees nothing; a long red light is waited out only while it looks this way
             bool away = LooksAway(world, p);
-            return alive && (hidden || away);
+            return alive && ((hidden && !AtCover(p)) || away);
         }
         return !(text == "1" && stopOnThisCount);
     }
@@ -433,6 +452,27 @@ public sealed partial class SkilledAutoplayer
         return along > 0 && across > (impatient ? 0.95f : 1.5f) && soon > (impatient ? 0.75f : 1.1f);
     }
 
+    /// <summary>
+    /// Whether the watcher, past its turn towards the runners, is turning its back on them again: its face has swung
+    /// well off this runner and keeps swinging. A look from one runner to another never turns it that far.
+    /// </summary>
+    private bool TurnsBack(World world, Vector3 p)
+    {
+        if (watcher == null) return false;
+        var gaze = watcher.Transform.Forward;
+        gaze.Y = 0;
+        var to = p - watcher.Transform.Position;
+        to.Y = 0;
+        if (gaze.LengthSquared() < 1e-6f || to.LengthSquared() < 1e-6f) return turnedBack;
+        float facing = Vector3.Dot(Vector3.Normalize(gaze), Vector3.Normalize(to));
+        bool swinging = lastFacing is { } lf && facing < lf - 1e-4f;
+        lastFacing = facing;
+        if (world.Time.UnscaledTime - redSince > 1.6 && facing < 0.5f && swinging) turnedBack = true;
+        return turnedBack;
+    }
+
+    private bool turnedBack;
+    private float? lastFacing;
     private float? lastAcross;
     private double heldAt;
     private const double LongWait = 15;
