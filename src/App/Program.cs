@@ -42,6 +42,13 @@ public static class Program
         var reportStartup = new Option<bool>("--report-startup") { Description = "Print a line when each scene's first frame is on screen, with the time since the process started (window only)" };
         var frameTimes = new Option<FileInfo?>("--frame-times") { Description = "Draw without a frame-rate cap and write each frame's cost (logic, physics, drawing) to this CSV file on exit (window only)" };
         var quitAfterRace = new Option<bool>("--quit-after-race") { Description = "Close once the player's race is over" };
+        var tuning = new Option<bool>("--tuning") { Description = "Have the tuning overlay (F10) in any build; Debug builds always have it" };
+        var tuningOpen = new Option<string?>("--tuning-open") { Description = "Open the tuning overlay at start on a tab: members, events, cohorts or message (implies --tuning)" };
+        tuningOpen.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !GameSetup.TryParseTuningTab(r.Tokens[0].Value, out _))
+                r.AddError($"--tuning-open: unknown tab '{r.Tokens[0].Value}' (members, events, cohorts, message)");
+        });
         var openModule = new Option<string?>("--open-module") { Description = "Open this rewarded-video module (by name, e.g. TestModule) on the first menu frame" };
         var rv = new Option<string?>("--rv") { Description = "How the local sponsored break of a rewarded video ends: watched (after its countdown), closed (on its first frame, no reward) or none (never loaded)" };
         rv.Validators.Add(r =>
@@ -53,7 +60,7 @@ public static class Program
         var root = new RootCommand("Freeze Dash: hold to run, release to freeze before the watcher turns round.")
         {
             headless, frames, seed, dataDir, screenshot, scene, level, language, remoteConfig, cohort, analyticsLog, trace, autoplay, replay, bonus, creative, screenshotAt,
-            reportStartup, frameTimes, quitAfterRace, openModule, rv,
+            reportStartup, frameTimes, quitAfterRace, tuning, tuningOpen, openModule, rv,
         };
         root.SetAction(parse =>
         {
@@ -84,6 +91,8 @@ public static class Program
                 RecordReplays = true,
                 BonusLevel = parse.GetValue(bonus),
                 Creative = parse.GetValue(creative),
+                Tuning = parse.GetValue(tuning) || parse.GetValue(tuningOpen) != null || GeneralManager.DeveloperKeysEnabled,
+                TuningOpen = parse.GetValue(tuningOpen),
                 OpenModule = parse.GetValue(openModule),
                 ConfigureServices = ParseRv(parse.GetValue(rv)),
             };
@@ -400,6 +409,7 @@ public static class Program
             return 2;
         }
         if (!DisplayProbe.HasDisplay()) return NoDisplay();
+        if (file.Tuned) Console.WriteLine(ReplayPlayer.TunedNote);
         using var player = new ReplayPlayer(file);
         using var host = new RaylibHost(player.HostOptions(logToConsole: true), new WindowOptions { Title = "Freeze Dash (replay)", ScreenshotPath = screenshot, MaxFrames = maxFrames ?? 0 });
         QuitOnCtrlC(host.World);

@@ -60,4 +60,18 @@ public class ScenesWindowTests(WindowSession session)
         finally { Raylib.UnloadImage(img); }
     }
 
+    [SkippableFact]
+    public void The_tuning_overlay_shows_its_members_over_the_race_with_an_edited_row_marked()
+    {
+        Skip.If(session.SkipReason != null, session.SkipReason);
+        var img = Raylib.LoadImage(Shoot("tuning-members.png", "--scene TuningShowcase --tuning --frames 40"));
+        try
+        {
+            float k = img.Height / 1920f;
+            // the edited row's reset button turns amber; the overlay's dark window covers the race
+            Assert.True(Picture.Count(img, k, 840, 520, 180, 56, c => c.R > 200 && c.G is > 130 and < 190 && c.B < 90) > 3000 * k * k, "no edited row marked");
+            Assert.True(Picture.Count(img, k, 60, 1500, 960, 200, c => c.R < 60 && c.G < 60 && c.B < 70) > 60000 * k * k, "no dark overlay");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
 }

@@ -71,6 +71,12 @@ public sealed class PointerRouter
     public float DragThreshold = 12f;
     /// <summary>The element that has keyboard focus (an input field being edited), if any.</summary>
     public SceneObject? Selected { get; private set; }
+    /// <summary>
+    /// An element has focus, or gave it up during this frame: the key that ended an edit (Enter, Escape) is the
+    /// field's, not a shortcut of the game that reads it later in the same frame.
+    /// </summary>
+    public bool HadFocusThisFrame => Selected != null || focusLostFrame == world.Time.FrameCount;
+    private long focusLostFrame = -1;
     public bool IsPressing => pressing;
     public bool IsDragging => pressing && data.Dragging;
     /// <summary>What the current or last press went to.</summary>
@@ -89,6 +95,7 @@ public sealed class PointerRouter
         if (target == Selected) return;
         var old = Selected;
         Selected = target;
+        if (old != null) focusLostFrame = world.Time.FrameCount;
         if (old != null && !old.IsDestroyed) Send<IDeselectHandler>(old, static (h, _) => h.OnDeselect());
         if (target != null) Send<ISelectHandler>(target, static (h, _) => h.OnSelect());
     }
@@ -103,7 +110,7 @@ public sealed class PointerRouter
         lastPosition = pos;
         data.Used = false;
 
-        if (Selected != null && (Selected.IsDestroyed || !Selected.ActiveInHierarchy)) Selected = null;
+        if (Selected != null && (Selected.IsDestroyed || !Selected.ActiveInHierarchy)) { Selected = null; focusLostFrame = world.Time.FrameCount; }
 
         if (input.ScrollDelta != 0)
         {

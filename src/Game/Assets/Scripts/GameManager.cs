@@ -236,7 +236,8 @@ public sealed class GameManager : Behaviour
 
     protected override void Update()
     {
-        if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.GamepadStart)) && !Halyard.Runtime.HadModalThisFrame)
+        if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.GamepadStart)) && !Halyard.Runtime.HadModalThisFrame
+            && !TamberPackages.Tech.InGameEditor.HoldsGameKeys(SceneObject.World))
         {
             // Escape in the settings over the pause menu goes back to the pause menu
             if (gameIsPaused && SceneObject.World?.Scenes.FindObjectOfType<SettingsPanel>() is { } open) open.Close();
@@ -877,6 +878,8 @@ public sealed class GameManager : Behaviour
             hud?.Hide(HudPanel.Pause);
             Time.TimeScale = 1f;
         }
+        // under an open tuning overlay the game stays frozen; this is the scale it finds when the overlay closes
+        if (SceneObject.World is { } world) TamberPackages.Tech.InGameEditor.TimeScaleChanged(world);
     }
 
     protected override void OnApplicationFocus(bool hasFocus)

@@ -37,6 +37,28 @@ public sealed class GameSetup : IGameSetup
     /// <summary>Makes the level a bonus level (--bonus).</summary>
     public bool BonusLevel { get; init; }
 
+    /// <summary>
+    /// The session has the tuning overlay (the App's Debug builds and --tuning). Off by default: the simulator, the
+    /// soak, replays and tests never make one unless they ask.
+    /// </summary>
+    public bool Tuning { get; init; }
+    /// <summary>The tab the overlay opens on at start (--tuning-open): members, events, cohorts or message.</summary>
+    public string? TuningOpen { get; init; }
+
+    /// <summary>The overlay tab a command-line name stands for; "message" is the chat report's panel.</summary>
+    public static bool TryParseTuningTab(string? name, out MenuType? tab)
+    {
+        tab = null;
+        switch (name?.Trim().ToLowerInvariant())
+        {
+            case "members": tab = MenuType.MembersEditor; return true;
+            case "events": tab = MenuType.Events; return true;
+            case "cohorts": tab = MenuType.Halyard; return true;
+            case "message": return true;
+            default: return false;
+        }
+    }
+
     public void Start(World world)
     {
         BeforeStart?.Invoke(world);
@@ -90,6 +112,7 @@ public sealed class GameSetup : IGameSetup
         world.Scenes.Register(EndViewsScene.BuildIndex, EndViewsScene.Name, EndViewsScene.Build);
         world.Scenes.Register(ShopTourScene.BuildIndex, ShopTourScene.Name, ShopTourScene.Build);
         world.Scenes.Register(ItemClaimsScene.BuildIndex, ItemClaimsScene.Name, ItemClaimsScene.Build);
+        world.Scenes.Register(TuningShowcaseScene.BuildIndex, TuningShowcaseScene.Name, TuningShowcaseScene.Build);
 
         string? start = ResolveScene(world, StartScene);
         if (start != null && world.Scenes.GetDefinition(start) != null) world.Scenes.LoadSceneNow(start);
@@ -98,6 +121,21 @@ public sealed class GameSetup : IGameSetup
             if (StartScene != null) world.Log.Write(LogLevel.Warning, $"Unknown scene '{StartScene}' (try game, menu or loading); opening the loading scene");
             world.Scenes.LoadSceneNow(LoadingScene.BuildIndex);
         }
+        if (Tuning) StartTuning(world);
+    }
+
+    // after the first scene is made: it sets its own time scale, which an overlay open at start must then hold at 0
+    private void StartTuning(World world)
+    {
+        RaceTunables.Register();
+        MenuType? tab = null;
+        bool message = false;
+        if (TuningOpen != null)
+        {
+            if (!TryParseTuningTab(TuningOpen, out tab)) world.Log.Write(LogLevel.Warning, $"Unknown tuning tab '{TuningOpen}' (members, events, cohorts, message); the overlay stays closed");
+            else message = tab == null;
+        }
+        InGameEditor.Install(world, tab, message);
     }
 
     /// <summary>The short names of the command line (game, menu, loading), a scene's own name, or its build index.</summary>

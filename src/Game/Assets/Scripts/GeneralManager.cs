@@ -105,8 +105,8 @@ public sealed class GeneralManager : Behaviour
     {
 #if DEBUG
         if (!IsTheOne) return;
-        // typing a name into a text field is not a shortcut
-        if (UISystem.Of(SceneObject.World!).Router.Selected != null) return;
+        // typing a name into a text field is not a shortcut, nor is a key pressed over the tuning overlay
+        if (TamberPackages.Tech.InGameEditor.HoldsGameKeys(SceneObject.World)) return;
         if (Input.GetKeyDown(Key.C)) RVWrapper.Open("FreeChest", Here());
         if (Input.GetKeyDown(Key.F)) RVWrapper.Open("ChestRoom", Here());
         if (Input.GetKeyDown(Key.W)) MainMenuManager.Instance?.OpenWheelMenu(true);

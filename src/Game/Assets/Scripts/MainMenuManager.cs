@@ -159,7 +159,8 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
             if (layout.NameField.Placeholder is Label ph) ph.Text = Texts.Get(2, "Player");
             shownRevision = LanguageScript.Revision;
         }
-        if (layout == null || !Input.GetKeyDown(Key.Escape) || Halyard.Runtime.HadModalThisFrame || layout.NameField.IsFocused) return;
+        if (layout == null || !Input.GetKeyDown(Key.Escape) || Halyard.Runtime.HadModalThisFrame || layout.NameField.IsFocused
+            || TamberPackages.Tech.InGameEditor.HoldsGameKeys(SceneObject.World)) return;
         if (layout.QuitConfirm.ActiveSelf) CloseQuitConfirm();
         else if (layout.Settings.IsOpen) layout.Settings.Close();
         else if (!skinMenuOpened && !wheelMenuOpened && !dailyMenuOpened && !bonusRoomOpened) AskToQuit();

@@ -36,7 +36,8 @@ public sealed class ScreenTouchManager : Behaviour, IPointerDownHandler, IPointe
     // the keyboard and a pad hold the screen the same way a finger does; a press already held by the other stays one
     protected override void Update()
     {
-        bool now = RunKeyHeld();
+        // Space typed into a field, or pressed over the tuning overlay, is not a run
+        bool now = RunKeyHeld() && !TamberPackages.Tech.InGameEditor.HoldsGameKeys(SceneObject.World);
         if (now == keyHeld) return;
         keyHeld = now;
         if (!pointerHeld) Bus?.QueueEvent(new ScreenTouchedEvent(now, new PointerEventData { Position = Input.PointerPosition }));

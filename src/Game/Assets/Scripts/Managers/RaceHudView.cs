@@ -251,7 +251,7 @@ public sealed class RaceHudView : Behaviour
 
     private void HandleKeys(GameManager gm)
     {
-        if (Halyard.Runtime.HadModalThisFrame) return;
+        if (Halyard.Runtime.HadModalThisFrame || TamberPackages.Tech.InGameEditor.HoldsGameKeys(gm.SceneObject.World)) return;
         bool enter = Input.GetKeyDown(Key.Enter), video = Input.GetKeyDown(Key.V), restart = Input.GetKeyDown(Key.R);
         if (!enter && !video && !restart) return;
         if (hud!.IsShown(HudPanel.SkipLevel) && !gm.gameIsOver) { if (video) gm.WatchRewardAdd(); return; }

@@ -24,6 +24,11 @@ public sealed class ReplayFile
     public int ScreenWidth = 540, ScreenHeight = 960;
     /// <summary>The game scene was opened in creative mode (--creative).</summary>
     public bool Creative;
+    /// <summary>
+    /// The tuning overlay was open at some point of the session: it pauses the game and edits fields, and neither
+    /// is recorded, so the replay may not end the same way.
+    /// </summary>
+    public bool Tuned;
     /// <summary>Save files of the data folder at start-up (settings, preferences, remote configuration).</summary>
     public Dictionary<string, byte[]> DataFiles = new(StringComparer.Ordinal);
     public RaceOutcome? Outcome;
@@ -51,7 +56,7 @@ public sealed class ReplayFile
         w.Write(Level);
         w.Write(ScreenWidth);
         w.Write(ScreenHeight);
-        w.Write(Creative ? 1 : 0);
+        w.Write((Creative ? 1 : 0) | (Tuned ? 2 : 0));
         w.Write(DataFiles.Count);
         foreach (var (name, bytes) in DataFiles)
         {
@@ -116,7 +121,12 @@ public sealed class ReplayFile
                 ScreenWidth = r.ReadInt32(),
                 ScreenHeight = r.ReadInt32(),
             };
-            if (version >= 2) f.Creative = (r.ReadInt32() & 1) != 0;
+            if (version >= 2)
+            {
+                int flags = r.ReadInt32();
+                f.Creative = (flags & 1) != 0;
+                f.Tuned = (flags & 2) != 0;
+            }
             int files = r.ReadInt32();
             if (files is < 0 or > 1000) { error = "bad file count"; return null; }
             for (int i = 0; i < files; i++)

@@ -94,6 +94,7 @@ public sealed class ReplayPlayer : IDisposable
             output.WriteLine($"error: cannot play '{path}': {error}");
             return 2;
         }
+        if (replay.Tuned) output.WriteLine(TunedNote);
         using var player = new ReplayPlayer(replay);
         using var host = new HeadlessHost(player.HostOptions());
         host.Start(player.Setup(tracePath: tracePath));
@@ -104,9 +105,12 @@ public sealed class ReplayPlayer : IDisposable
         output.WriteLine($"recorded: {Describe(replay.Outcome)}");
         output.WriteLine($"replayed: {Describe(outcome)}");
         bool same = outcome == replay.Outcome;
-        output.WriteLine(same ? "the race ended exactly as recorded" : "the race did NOT end as recorded");
+        output.WriteLine(same ? "the race ended exactly as recorded" : replay.Tuned ? "the race did NOT end as recorded (the tuning overlay was open while it was recorded)" : "the race did NOT end as recorded");
         return same ? 0 : 1;
     }
+
+    /// <summary>What a replay recorded with the tuning overlay open says before it plays.</summary>
+    public const string TunedNote = "note: the tuning overlay was open during this session; its pauses and edits are not recorded, so the race may not repeat";
 
     public static string Describe(RaceOutcome? o) => o == null
         ? "no finish"

@@ -36,6 +36,9 @@ public sealed class ReplayRecorder
     public event Action<ReplayFile>? RaceRecorded;
 
     public ReplayFile? LastRace { get; private set; }
+
+    /// <summary>The tuning overlay opened: every race recorded from now on says it may not repeat.</summary>
+    public void MarkTuned() => header.Tuned = true;
     public string? LastSavedPath { get; private set; }
 
     public static ReplayRecorder? Of(World world) => world.GetService<ReplayRecorder>();
@@ -117,6 +120,7 @@ public sealed class ReplayRecorder
             ScreenWidth = header.ScreenWidth,
             ScreenHeight = header.ScreenHeight,
             Creative = header.Creative,
+            Tuned = header.Tuned,
             DataFiles = header.DataFiles,
             Outcome = outcome,
             Frames = frames.ToArray(),

@@ -103,7 +103,7 @@ namespace TamberPackages.Tech.Buttons
 
         protected override void Update()
         {
-            if (buttonGroupController != null && Input.GetKey(Key.V)) buttonGroupController.InstantiateButtonGroup();
+            if (buttonGroupController != null && Input.GetKey(Key.V) && !TamberPackages.Tech.InGameEditor.HoldsGameKeys(SceneObject.World)) buttonGroupController.InstantiateButtonGroup();
         }
     }
 }
