@@ -437,7 +437,7 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
         ShowTeaserAgain();
     }
 
-    private void ShowTeaserAgain()
+    public void ShowTeaserAgain()
     {
         if (!SomethingOverStart) Halyard.ShowCrossPromo(null, null);
     }
@@ -571,7 +571,7 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
             PurchaseDelegate.Instance?.HideAll();
             Halyard.HideCrossPromo();
             if (layout != null) ShowScaled(layout.WheelPanel, false);
-            RVWrapper.Instance?.Show("WheelOfFortune");
+            RVWrapper.Open("WheelOfFortune");
         }
     }
 

@@ -44,8 +44,12 @@ public static class RVModulesLayer
         return wrapper;
     }
 
-    /// <summary>The menu's modules: the test module until the wheel and the chests join it.</summary>
-    public static void MenuModules(RVModulesLayerParts parts) => parts.Add(BuildTestModule);
+    /// <summary>The menu's modules.</summary>
+    public static void MenuModules(RVModulesLayerParts parts)
+    {
+        parts.Add(BuildTestModule);
+        parts.Add(WheelOfFortuneLook.Build);
+    }
 
     /// <summary>The test module: a box to open, what it gave, and the offer group below.</summary>
     public static TestModule BuildTestModule(RVModulesLayerParts parts, SceneObject obj)
