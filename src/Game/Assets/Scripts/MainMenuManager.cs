@@ -540,7 +540,16 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
 
     public void OpenWheelMenu(bool open)
     {
-        if (generalManager is { showWheel: true })
+        // with the wheel module on, the wheel itself opens over the menu; the menu's own panel only without it
+        if (generalManager is { wheelAB: true })
+        {
+            if (!open) return;
+            PurchaseDelegate.Instance?.HideAll();
+            Halyard.HideCrossPromo();
+            if (layout != null) ShowScaled(layout.WheelPanel, false);
+            RVWrapper.Open("WheelOfFortune");
+        }
+        else if (generalManager is { showWheel: true })
         {
             wheelMenuOpened = open;
             if (layout == null) return;
@@ -564,14 +573,6 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
                     PurchaseDelegate.Instance?.ShowAll();
                 }
             }
-        }
-        else if (generalManager is { wheelAB: true })
-        {
-            if (!open) return;
-            PurchaseDelegate.Instance?.HideAll();
-            Halyard.HideCrossPromo();
-            if (layout != null) ShowScaled(layout.WheelPanel, false);
-            RVWrapper.Open("WheelOfFortune");
         }
     }
 
