@@ -42,6 +42,12 @@ public static class Program
         var reportStartup = new Option<bool>("--report-startup") { Description = "Print a line when each scene's first frame is on screen, with the time since the process started (window only)" };
         var frameTimes = new Option<FileInfo?>("--frame-times") { Description = "Draw without a frame-rate cap and write each frame's cost (logic, physics, drawing) to this CSV file on exit (window only)" };
         var quitAfterRace = new Option<bool>("--quit-after-race") { Description = "Close once the player's race is over" };
+        var menuOpen = new Option<string?>("--menu-open") { Description = "Open a menu panel on arrival: " + string.Join(", ", MenuOpenRequest.Panels) };
+        menuOpen.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && Array.IndexOf(MenuOpenRequest.Panels, r.Tokens[0].Value) < 0)
+                r.AddError($"--menu-open: unknown panel '{r.Tokens[0].Value}' ({string.Join(", ", MenuOpenRequest.Panels)})");
+        });
         var tuning = new Option<bool>("--tuning") { Description = "Have the tuning overlay (F10) in any build; Debug builds always have it" };
         var tuningOpen = new Option<string?>("--tuning-open") { Description = "Open the tuning overlay at start on a tab: members, events, cohorts or message (implies --tuning)" };
         tuningOpen.Validators.Add(r =>
@@ -60,7 +66,7 @@ public static class Program
         var root = new RootCommand("Freeze Dash: hold to run, release to freeze before the watcher turns round.")
         {
             headless, frames, seed, dataDir, screenshot, scene, level, language, remoteConfig, cohort, analyticsLog, trace, autoplay, replay, bonus, creative, screenshotAt,
-            reportStartup, frameTimes, quitAfterRace, tuning, tuningOpen, openModule, rv,
+            reportStartup, frameTimes, quitAfterRace, menuOpen, tuning, tuningOpen, openModule, rv,
         };
         root.SetAction(parse =>
         {
@@ -91,6 +97,7 @@ public static class Program
                 RecordReplays = true,
                 BonusLevel = parse.GetValue(bonus),
                 Creative = parse.GetValue(creative),
+                MenuOpen = parse.GetValue(menuOpen),
                 Tuning = parse.GetValue(tuning) || parse.GetValue(tuningOpen) != null || GeneralManager.DeveloperKeysEnabled,
                 TuningOpen = parse.GetValue(tuningOpen),
                 OpenModule = parse.GetValue(openModule),

@@ -211,6 +211,7 @@ internal static class OverlayPass
         float texW = tex?.Width ?? atlas.Width, texH = tex?.Height ?? atlas.Height;
         var centre = r.Center;
         var half = r.Size * 0.5f;
+        bool round = c.Radius > 0f && c.Radius >= MathF.Min(half.X, half.Y) - 0.5f;
         int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(c.Sweep) / 2f));
         Rlgl.SetTexture(tex?.Id ?? atlas.Texture.Id);
         Rlgl.Begin(DrawMode.Triangles);
@@ -232,6 +233,8 @@ internal static class OverlayPass
         {
             float a = degrees * MathF.PI / 180f;
             var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            // a round image's fill keeps to its ellipse: a wheel's slice, a countdown ring
+            if (round) return centre + d * half;
             float t = MathF.Min(MathF.Abs(d.X) > 1e-5f ? half.X / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-5f ? half.Y / MathF.Abs(d.Y) : float.MaxValue);
             return centre + d * t;
         }

@@ -16,6 +16,8 @@ public static class Pointer
 
 public class MenuTests
 {
+    public const int MenuFadeFrames = 24;
+
     private static void Press(HeadlessHost host, Selectable target) => Pointer.Press(host, target);
 
     private static HeadlessHost InMenu(Action<SettingsStore>? settings = null)
@@ -23,7 +25,8 @@ public class MenuTests
         var host = new HeadlessHost(new HostOptions { RethrowExceptions = true, LogToConsole = false, DataDirectory = TestData.NewFolder(), Seed = 5 });
         settings?.Invoke(host.World.Settings);
         host.Start(new GameSetup { StartScene = "menu", ConfigureServices = o => o.StartDelay = 0.1f });
-        host.RunFrames(2);
+        // the main window fades in (0.3 s) before it takes presses
+        host.RunFrames(MenuFadeFrames);
         return host;
     }
 
@@ -96,6 +99,7 @@ public class MenuTests
         Assert.Equal("Player", Menu.layout.NameField.Text);
         Assert.Equal("Player", host.World.Settings.GetString("Name"));
 
+        Press(host, Menu.layout.SettingsButton);
         Press(host, Menu.layout.VibrationButton);
         Assert.Equal(0, host.World.Settings.GetInt("ScreenShake", 1));
         Assert.False(Menu.IsUsingScreenShake());
@@ -103,7 +107,7 @@ public class MenuTests
         Assert.Equal(0, host.World.Settings.GetInt("Effects", 1));
 
         Menu.SwitchCharacterModel(isRight: false);
-        Assert.Equal(SkinCatalog.Count - 1, host.World.Settings.GetInt("Model"));
+        Assert.Equal(1, host.World.Settings.GetInt("Model"));   // models not owned are skipped
         host.RunFrames(1);
         Assert.Single(Menu.characters, c => c is { ActiveSelf: true });
     }
@@ -134,7 +138,7 @@ public class MenuTests
         using var host = new HeadlessHost(new HostOptions { RethrowExceptions = true, LogToConsole = false, DataDirectory = TestData.NewFolder(), Seed = 9 });
         host.Start(new GameSetup { ConfigureServices = o => { o.StartDelay = 0.1f; o.ForceInterstitialAvailable = false; } });
         Assert.True(host.RunUntil(() => MainMenuManager.Instance != null, 300), "the menu never opened");
-        host.RunFrames(2);
+        host.RunFrames(MenuFadeFrames);
         Press(host, Menu.layout!.StartButton);
         Assert.Equal(GameManager.GameSceneName, host.World.Scenes.ActiveScene.Name);
         Assert.Equal(1, GameManager.Instance!.currentLevel);
@@ -157,6 +161,10 @@ public class MenuTests
         Assert.Equal("1", Menu.layout!.ProgressFrom.Text);
         Assert.Equal(0.25f, Menu.ProgressionValue);
 
+        // it arrives on the skin screen: closed, the main page fades back in
+        Assert.True(Menu.skinMenuOpened);
+        Press(host, host.World.Scenes.FindByName("Close Skins")!.GetComponent<Button>()!);
+        host.RunFrames(MenuFadeFrames);
         Press(host, Menu.layout.StartButton);
         Assert.Equal(GameManager.GameSceneName, host.World.Scenes.ActiveScene.Name);
         host.RunFrames(2);

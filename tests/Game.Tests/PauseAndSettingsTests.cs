@@ -73,7 +73,7 @@ public class PauseAndSettingsTests
         var host = new HeadlessHost(new HostOptions { RethrowExceptions = true, LogToConsole = false, DataDirectory = TestData.NewFolder(), Seed = 5 });
         settings?.Invoke(host.World.Settings);
         host.Start(new GameSetup { StartScene = "menu", Language = language, ConfigureServices = o => o.StartDelay = 0.1f });
-        host.RunFrames(5);
+        host.RunFrames(MenuTests.MenuFadeFrames);
         return host;
     }
 

@@ -46,6 +46,7 @@ public class RaceFlowTests
         Assert.Equal(LoadingScene.Name, host.World.Scenes.ActiveScene.Name);
         host.RunSeconds(0.2f);
         Assert.Equal(MenuScene.Name, host.World.Scenes.ActiveScene.Name);
+        host.RunFrames(MenuTests.MenuFadeFrames);
         // a press beside the start button is not a start
         host.SetPointer(new System.Numerics.Vector2(270, 600), true);
         host.RunFrames(2);

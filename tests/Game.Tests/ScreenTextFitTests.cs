@@ -109,6 +109,32 @@ public class ScreenTextFitTests
         Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == MenuScene.Name, 600), "the menu never opened");
         host.RunFrames(1);
         problems.AddRange(TextFit.Problems(host.World));
+        // every panel of the menu, one at a time
+        var menu = MainMenuManager.Instance!;
+        var layout = menu.layout!;
+        layout.PrivacyButton.SceneObject.SetActive(true);
+        foreach (var (name, open) in new (string, Action)[]
+        {
+            ("settings", () => menu.OpenConfigurationMenu(true)),
+            ("skins", () => menu.OpenSkinMenu(true)),
+            ("skin draw", () => { menu.OpenSkinMenu(true); layout.RandomSkinPanel.SceneObject.SetActive(true); layout.RandomSkinPanel.DisplayButtons(); }),
+            ("skins complete", () => { menu.OpenSkinMenu(true); menu.skinPanelManager!.completeText!.SetActive(true); }),
+            ("daily", () => menu.OpenDailyMenu(true)),
+            ("wheel", () => menu.OpenWheelMenu(true)),
+            ("bonus room", () => menu.ActivateBonusRoom(true, true)),
+            ("coins won", () => menu.confirmPanelManager!.ShowMoney(1250)),
+            ("quit", menu.AskToQuit),
+        })
+        {
+            open();
+            host.RunFrames(30);
+            // the language picker names each language in its own script, which the shipped subsets leave to the
+            // fallback face (the names live in code, not in the content the subsets are cut from)
+            problems.AddRange(TextFit.Problems(host.World).Where(p => !p.Contains("/Language Name ")).Select(p => name + ": " + p));
+            layout.RandomSkinPanel.SceneObject.SetActive(false);
+            menu.CloseAllPanels();
+            host.RunFrames(2);
+        }
         Assert.True(problems.Count == 0, language + ":\n" + string.Join("\n", problems));
     }
 

@@ -74,7 +74,8 @@ public class StartUpTests
         Assert.Same(first, GeneralManager.Instance);
         Assert.Single(host.World.Scenes.FindObjectsOfType<GeneralManager>(includeInactive: true));
         Assert.True(first.shouldOpenBonusRoom && first.shouldGetBackToGameAfterBonusRoom);
-        Assert.Equal(750, first.GetCurrentSkinCost());
+        // the menu's skin screen records its own price on every load (two skins owned: 600)
+        Assert.Equal(SkinPanelManager.PriceFor(2), first.GetCurrentSkinCost());
     }
 
     [Theory]

@@ -66,7 +66,7 @@ public struct UIDrawCommand
     public UIDrawKind Kind;
     public UIRect Rect;
     public Color Color;
-    /// <summary>Corner radius in pixels (rects and simple sprites).</summary>
+    /// <summary>Corner radius in pixels (rects and simple sprites); a radial fill with one of at least half its shorter side keeps to its ellipse.</summary>
     public float Radius;
     public Sprite? Sprite;
     /// <summary>Source rectangle as fractions of the sprite (0..1, y down).</summary>

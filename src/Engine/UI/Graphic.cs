@@ -131,6 +131,8 @@ public sealed class Image : Graphic
     public int FillOrigin;
     public float FillAmount = 1f;
     public bool FillClockwise = true;
+    /// <summary>Radial fills: degrees added (clockwise) to the origin's angle, for wedges that start anywhere.</summary>
+    public float FillAngleOffset;
     public bool PreserveAspect;
     /// <summary>Round images hit only inside their ellipse.</summary>
     public bool RoundHitArea;
@@ -174,8 +176,8 @@ public sealed class Image : Graphic
             if (FillMethod == FillMethod.Radial360)
             {
                 ref var rc = ref list.Add(UIDrawKind.RadialFill);
-                rc.Rect = r; rc.Color = color; rc.Sprite = Sprite; rc.Uv = uv;
-                rc.StartAngle = (FillOrigin & 3) * 90f;
+                rc.Rect = r; rc.Color = color; rc.Sprite = Sprite; rc.Uv = uv; rc.Radius = radius;
+                rc.StartAngle = (FillOrigin & 3) * 90f + FillAngleOffset;
                 rc.Sweep = 360f * amount * (FillClockwise ? 1f : -1f);
                 return;
             }

@@ -21,6 +21,8 @@ public sealed class Label : Graphic, ITextTarget
     public bool Wrap { get => Block.Wrap; set => Block.Wrap = value; }
     public float LineSpacing { get => Block.LineSpacing; set => Block.LineSpacing = value; }
     public bool AutoSize { get => Block.AutoSize; set => Block.AutoSize = value; }
+    /// <summary>With <see cref="AutoSize"/>: shrink rather than split a word across lines.</summary>
+    public bool KeepWords { get => Block.KeepWords; set => Block.KeepWords = value; }
     public float MinSize { get => Block.MinSize; set => Block.MinSize = value; }
     public float MaxSize { get => Block.MaxSize; set => Block.MaxSize = value; }
     public string? Language { get => Block.Language; set => Block.Language = value; }

@@ -29,6 +29,7 @@ public sealed class TextBlock
 
     // the inputs of the last layout
     private string? laidText;
+    private bool laidKeep, splitWord;
     private float laidW = -1, laidH = -1, laidSize, laidSpacing, laidMin, laidMax;
     private bool laidWrap, laidAuto;
     private TextAnchor laidAlign;
@@ -56,6 +57,8 @@ public sealed class TextBlock
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineSpacing = 1f;
     public bool AutoSize;
+    /// <summary>With <see cref="AutoSize"/> and wrapping: shrink until no word has to be split across lines.</summary>
+    public bool KeepWords;
     public float MinSize = 12f;
     public float MaxSize = 72f;
     /// <summary>Overrides the interface language for this text (a name in another script).</summary>
@@ -81,11 +84,11 @@ public sealed class TextBlock
     public void Update(float width, float height, FontLibrary fonts)
     {
         if (laidText == text && laidW == width && laidH == height && laidSize == FontSize && laidWrap == Wrap && laidAlign == Alignment
-            && laidStyle == Style && laidSpacing == LineSpacing && laidAuto == AutoSize && laidMin == MinSize && laidMax == MaxSize
+            && laidStyle == Style && laidSpacing == LineSpacing && laidAuto == AutoSize && laidKeep == KeepWords && laidMin == MinSize && laidMax == MaxSize
             && laidLanguage == Language && laidVersion == fonts.Version)
             return;
         laidText = text; laidW = width; laidH = height; laidSize = FontSize; laidWrap = Wrap; laidAlign = Alignment;
-        laidStyle = Style; laidSpacing = LineSpacing; laidAuto = AutoSize; laidMin = MinSize; laidMax = MaxSize;
+        laidStyle = Style; laidSpacing = LineSpacing; laidAuto = AutoSize; laidKeep = KeepWords; laidMin = MinSize; laidMax = MaxSize;
         laidLanguage = Language; laidVersion = fonts.Version;
         LayoutCount++;
 
@@ -141,7 +144,7 @@ public sealed class TextBlock
     private bool Fits(FontFace[] chain, float size, float width, float height, FontLibrary fonts)
     {
         Measure(chain, size, Wrap ? width : float.PositiveInfinity, fonts, out float w, out int n);
-        return n * size * LineSpacing <= height + 0.01f && w <= width + 0.01f;
+        return n * size * LineSpacing <= height + 0.01f && w <= width + 0.01f && !(KeepWords && splitWord);
     }
 
     private void Measure(FontFace[] chain, float size, float maxWidth, FontLibrary fonts, out float widest, out int lineCount)
@@ -157,6 +160,7 @@ public sealed class TextBlock
     {
         glyphs.Clear();
         lines.Clear();
+        splitWord = false;
         AppliedSize = size;
         float maxWidth = Wrap ? width : float.PositiveInfinity;
         if (chain.Length == 0) { ContentWidth = ContentHeight = 0; return; }
@@ -193,6 +197,7 @@ public sealed class TextBlock
             if (!space && x + adv > maxWidth + 0.01f && glyphs.Count > lineStart)
             {
                 int next = breakAt > lineStart ? breakAt : glyphs.Count;
+                if (breakAt <= lineStart) splitWord = true;
                 float w = breakAt > lineStart ? breakWidth : TrimmedWidth(lineStart, glyphs.Count);
                 lines.Add((lineStart, next, w));
                 // leading spaces of the new line are dropped from its width by starting after them

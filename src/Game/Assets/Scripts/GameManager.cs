@@ -939,19 +939,7 @@ public sealed class GameManager : Behaviour
     {
         hud?.Hide(HudPanel.NoAdsButton);
         if (generalManager is { showSkinShop: true }) hud?.Show(HudPanel.SkinsButton);
-        var settings = Resources.Load<TamberSettings>("TamberSettings");
-        if (settings == null)
-        {
-            Log.Error("[NoAdsButton] Couldn't find TamberSettings.");
-            return;
-        }
-        if (string.IsNullOrEmpty(settings.NoAdsBundleId))
-        {
-            Log.Error("[NoAdsButton] You'll need to fill the 'No Ads Bundle Id' in order to use this component.");
-            return;
-        }
-        Log.Info("[NoAdsButton] Purchasing no ads...");
-        Halyard.Purchase(settings.NoAdsBundleId);
+        PurchaseDelegate.BuyNoAds();
     }
 
     // ---- queries ----

@@ -36,6 +36,8 @@ public sealed class GameSetup : IGameSetup
     public bool Creative { get; init; }
     /// <summary>Makes the level a bonus level (--bonus).</summary>
     public bool BonusLevel { get; init; }
+    /// <summary>A menu panel to open on arrival (--menu-open): one of <see cref="MenuOpenRequest.Panels"/>.</summary>
+    public string? MenuOpen { get; init; }
 
     /// <summary>
     /// The session has the tuning overlay (the App's Debug builds and --tuning). Off by default: the simulator, the
@@ -77,6 +79,11 @@ public sealed class GameSetup : IGameSetup
         // before anything else reads or writes the data folder: the replay carries what the session started from
         if (RecordReplays) ReplayRecorder.Install(world, world.Random.Seed, Cohort, Language, StartScene, Creative, RemoteConfigPath).AutoSave = SaveReplays;
         if (Creative) world.SetService(new LevelSceneOptions { Creative = true });
+        if (MenuOpen != null)
+        {
+            if (Array.IndexOf(MenuOpenRequest.Panels, MenuOpen) >= 0) world.SetService(new MenuOpenRequest(MenuOpen));
+            else world.Log.Write(LogLevel.Warning, $"Unknown menu panel '{MenuOpen}' (try {string.Join(", ", MenuOpenRequest.Panels)}); the menu opens plain");
+        }
         if (!string.IsNullOrWhiteSpace(OpenModule)) ModuleRequest.Of(world).Name = OpenModule.Trim();
         BinaryPrefs.RunOnStart();
         if (Language != null)

@@ -138,7 +138,10 @@ public sealed class GeneralManager : Behaviour
             catch (ArgumentException) { Log.Warning($"Setting 'LastSpinTime' holds an impossible date ({text}); the wheel is ready"); }
         }
         else Log.Warning($"Setting 'LastSpinTime' is not a stored date ({text}); the wheel is ready");
-        return (WallClock.Now.ToUniversalTime() - last).TotalHours >= WheelCooldownHours;
+        // a stored time ahead of now (the clock moved back) waits at most the cooldown from now
+        var now = WallClock.Now.ToUniversalTime();
+        if (last > now) last = CanvasManager.RestartFutureWait(last);
+        return (now - last).TotalHours >= WheelCooldownHours;
     }
 
     /// <summary>The one manager of the world, created when no scene brought one.</summary>

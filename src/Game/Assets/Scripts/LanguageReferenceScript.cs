@@ -31,8 +31,11 @@ public sealed class LanguageReferenceScript : Behaviour
         if (label != null && shownRevision != LanguageScript.Revision) Refresh();
     }
 
-    private void Refresh()
+    /// <summary>Shows the entry in the current language now (also for a label on a closed panel).</summary>
+    public void Refresh()
     {
+        label ??= GetComponent<ITextTarget>();
+        if (label == null) return;
         var text = extraName != null ? ExtraTexts.Get(extraName) : LanguageScript.get_string(reference);
         label!.Text = lower ? text.ToLowerInvariant() : text;
         shownRevision = LanguageScript.Revision;

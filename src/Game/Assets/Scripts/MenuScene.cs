@@ -27,10 +27,11 @@ public static class MenuScene
         PackageManagers.Add();
         AddShop();
 
-        BuildStage();
+        var menuCamera = BuildStage();
 
         var canvas = UI.Canvas("Menu Canvas");
         var manager = canvas.SceneObject.AddComponent<MainMenuManager>();
+        manager.menuCamera = menuCamera;
         manager.layout = MenuLayout.Build(canvas, manager);
         manager.stage = SceneObject.Find("Stage")!.Transform;
         if (scene.World.Storage.WriteProblem != null) ProgressNotSavedNote(manager.layout.MainPanel);
@@ -46,7 +47,7 @@ public static class MenuScene
     /// <summary>A data folder that cannot be written loses every win: the player is told so, under the level bar.</summary>
     private static void ProgressNotSavedNote(RectTransform panel)
     {
-        var note = UiBuild.Rect(panel, "Not Saved Note", 540, 548, 760, 76, new Color(0.55f, 0.05f, 0.05f, 0.85f), 30);
+        var note = UiBuild.Rect(panel, "Not Saved Note", 540, 660, 760, 76, new Color(0.55f, 0.05f, 0.05f, 0.85f), 30);
         UiBuild.Text(note, "Not Saved", 380, 38, 740, 66, ExtraTexts.Get("progress_not_saved"), 44, Color.White);
     }
 
@@ -60,10 +61,11 @@ public static class MenuScene
         shop.shopData = DataAssets.Current.GetAll<ShopData>().FirstOrDefault();
     }
 
-    private static void BuildStage()
+    private static MenuCamera BuildStage()
     {
         var camObj = new SceneObject("Menu Camera") { Tag = Camera.MainCameraTag };
         var cam = camObj.AddComponent<Camera>();
+        var menuCamera = camObj.AddComponent<MenuCamera>();
         cam.FieldOfView = 40f;
         cam.ClearColor = Color.Hex("#BFE6FF");
         cam.SkyTopColor = Color.Hex("#3E8EE8");
@@ -96,6 +98,7 @@ public static class MenuScene
         var wall = new SceneObject("Backdrop Wall");
         wall.AddComponent<MeshRenderer>().Set(Mesh.Box(new Vector3(30, 6, 1)), new Material(Color.Hex("#7FC8A9")) { Name = "Wall" });
         wall.Transform.Position = StagePosition + new Vector3(0, 3, 22);
+        return menuCamera;
     }
 }
 
@@ -119,28 +122,49 @@ public sealed class MenuLayout
     public Image ProgressFill = null!;
     public Label ProgressFrom = null!, ProgressTo = null!;
     public Button StartButton = null!;
+    public Button SpeedButton = null!;
+    public Button SkinsButton = null!, DailyButton = null!, WheelButton = null!, NoAdsButton = null!;
+    public SceneObject SkinBadge = null!, DailyBadge = null!, WheelBadge = null!;
+    public Label Tagline = null!;
+    /// <summary>The coins the player holds.</summary>
+    public CurrencyCounter CoinCounter = null!;
+    public Window MainWindow = null!;
+
+    // the settings cog's panel
+    public SceneObject ConfigurationPanel => Settings.SceneObject;
     public Toggle EffectsToggle = null!;
     public Button VibrationButton = null!;
     public Image VibrationIcon = null!;
-    /// <summary>The coins the player holds.</summary>
-    public CurrencyCounter CoinCounter = null!;
+    public Label VibrationLabel = null!;
+    public Button PrivacyButton = null!, RestoreButton = null!;
     public Label LevelLabel = null!;
+    /// <summary>The cog: opens <see cref="Settings"/>.</summary>
     public Button SettingsButton = null!;
     public SettingsPanel Settings = null!;
     public SceneObject QuitConfirm = null!;
+
+    public SceneObject SkinPanel = null!;
+    public RectTransform? SkinGridContent;
+    public RandomSkinPanel RandomSkinPanel = null!;
+    public SceneObject DailyPanel = null!, WheelPanel = null!, BonusRoomPanel = null!;
+    public ConfirmPanelManager ConfirmPanel = null!;
 
     public static MenuLayout Build(Canvas canvas, MainMenuManager manager)
     {
         var l = new MenuLayout();
         l.MainPanel = UI.Element(canvas, "Main Menu Panel").Stretch();
+        l.MainWindow = l.MainPanel.SceneObject.AddComponent<Window>();
+        l.MainPanel.SceneObject.AddComponent<MainMenuPanel>();
 
-        // settings, top left: vibration and sound effects
-        l.TopLeft = UiBuild.Box(l.MainPanel, "Settings", 250, 110, 440, 140);
-        l.VibrationButton = UiBuild.Button(l.TopLeft, "Vibration", 70, 70, 120, 120, "", UiBuild.Blue, manager.ChangeScreenShakePreference);
-        l.VibrationIcon = PhoneIcon(l.VibrationButton);
-        l.EffectsToggle = UiBuild.Localise(UiBuild.Toggle(l.TopLeft, "Effects", 300, 70, 260, 80, "Effects", true, _ => manager.OnEffectSettingsChanged()), 41);
+        // top left: the settings cog; top right: the coins
+        l.TopLeft = UiBuild.Box(l.MainPanel, "Top Left", 250, 110, 440, 140);
+        l.SettingsButton = MenuPanels.CogButton(l.TopLeft, () => manager.OpenConfigurationMenu(true));
         l.TopRight = UiBuild.Box(l.MainPanel, "Top Right", 830, 110, 440, 140);
         l.CoinCounter = CurrencyCounterLook.Build(l.TopRight, "Coin Counter", 440 - CurrencyCounterLook.Width / 2, 70);
+        // coins paid on this screen are counted (and heard) through the coin panel; the counter's label shows
+        // the currency itself, in its short form
+        manager.coinPanel = l.CoinCounter.SceneObject.AddComponent<CoinPanel>();
+        manager.coinPanel.currentlyDisplayed = true;
 
         // the player's name on a card
         UiBuild.Rect(l.MainPanel, "Name Card", 540, 290, 680, 130, new Color(0, 0, 0, 0.25f), 40);
@@ -160,23 +184,28 @@ public sealed class MenuLayout
         l.ProgressTo = UiBuild.Text(bar, "To", 705, 55, 90, 90, "2", 56, UiBuild.Ink);
         // the bar counts groups of three levels; the level itself is written over it
         l.LevelLabel = UiBuild.Text(bar, "Level", 380, 55, 460, 64, "", 48);
+        l.Tagline = UiBuild.Localise(UiBuild.Text(l.MainPanel, "Tagline", 540, 565, 900, 70, "Sneak your way to victory", 52), 38);
 
         l.LeftColumn = UiBuild.Box(l.MainPanel, "Left Column", 110, 950, 200, 700);
+        l.DailyButton = MenuPanels.SideButton(l.LeftColumn, "Daily Button", 100, 90, 24, "DAILY GIFT!", UiBuild.Gold, () => manager.OpenDailyMenu(true), out l.DailyBadge);
+        l.WheelButton = MenuPanels.SideButton(l.LeftColumn, "Wheel Button", 100, 270, 28, "WHEEL OF CHANCE", UiBuild.Red, () => manager.OpenWheelMenu(true), out l.WheelBadge);
         l.RightColumn = UiBuild.Box(l.MainPanel, "Right Column", 970, 950, 200, 700);
-        // until the skin menu opens the shop, this button does
-        ShopMenuButton.Add(l, manager);
+        l.SkinsButton = MenuPanels.SideButton(l.RightColumn, "Skins Button", 100, 90, 39, "Skins", UiBuild.Purple,
+            () => l.MainPanel.GetComponent<MainMenuPanel>()?.OnSkinButtonPushed(true), out l.SkinBadge);
+        l.NoAdsButton = MenuPanels.SideButton(l.RightColumn, "No Ads Button", 100, 270, 50, "No ads", UiBuild.Ink.WithAlpha(0.8f), manager.OnNoAdsButtonPushed, out _);
         l.BottomBar = UiBuild.Box(l.MainPanel, "Bottom Bar", 540, 1320, 1000, 130);
+        l.SpeedButton = UiBuild.Button(l.BottomBar, "Speed Button", 500, 65, 460, 120, "", UiBuild.Purple, manager.OnTwiceSpeedStartButtonClicked, 60);
+        UiBuild.Text(l.SpeedButton, "Play", 85, 60, 70, 80, "\u25B6", 56);
+        UiBuild.LabelOf(l.SpeedButton).Text = "Speed x2";
+        UiBuild.LabelOf(l.SpeedButton).RectTransform.Stretch(120, 0, 30, 0);
+        UiBuild.Localise(UiBuild.LabelOf(l.SpeedButton), 43);
 
         // the services' cross-promotion card (y 1400-1600) and banner (from y 1820) take the band around this
         l.StartButton = UiBuild.Button(l.MainPanel, "Start Button", 540, 1712, 620, 164, Texts.Get(0, "Start"), UiBuild.Green, manager.OnStartButtonClicked, 84);
         UiBuild.Localise(l.StartButton, 0);
 
-        // settings (three bars) between the two top corners
-        l.SettingsButton = UiBuild.Button(l.MainPanel, "Settings Button", 540, 110, 110, 110, "", UiBuild.Blue, manager.OpenSettings);
-        for (int i = 0; i < 3; i++) UiBuild.Rect(l.SettingsButton, "Bar " + i, 55, 35 + i * 20, 56, 10, Color.White, 5);
-
         l.Panels = UI.Element(canvas, "Panels").Stretch();
-        l.Settings = SettingsPanel.Build(l.Panels, manager.OnSettingsPanelClosed, manager.AskToQuit);
+        MenuPanels.Build(l, manager);
         l.QuitConfirm = BuildQuitConfirm(l.Panels, manager);
         return l;
     }
@@ -191,15 +220,5 @@ public sealed class MenuLayout
         UiBuild.LocaliseExtra(UiBuild.Button(t, "Quit Cancel", 540, 1140, 360, 90, "Cancel", UiBuild.Ink.WithAlpha(0.6f), () => manager.CloseQuitConfirm(), 44), "cancel");
         root.SetActive(false);
         return root;
-    }
-
-    /// <summary>A phone with two shake marks, drawn from boxes so it needs no picture or text.</summary>
-    private static Image PhoneIcon(Button button)
-    {
-        var icon = UiBuild.Rect(button, "Phone", 60, 60, 40, 64, Color.White, 8);
-        UiBuild.Rect(icon, "Screen", 20, 30, 28, 44, UiBuild.Blue, 4);
-        UiBuild.Rect(button, "Shake L", 24, 60, 8, 36, Color.White, 4);
-        UiBuild.Rect(button, "Shake R", 96, 60, 8, 36, Color.White, 4);
-        return icon;
     }
 }

@@ -311,7 +311,14 @@ public sealed class HalyardRuntime : IDisposable
 
     internal void RestorePurchases()
     {
-        if (!HasStarted) { world.Log.Write(LogLevel.Warning, "[Halyard] The store is not ready; nothing restored"); return; }
+        // a restore that finds nothing says so: the delegate's "restoring" flag must not colour a later purchase
+        if (!HasStarted)
+        {
+            world.Log.Write(LogLevel.Warning, "[Halyard] The store is not ready; nothing restored");
+            FailPurchase("restore", "StoreNotReady");
+            return;
+        }
+        if (owned.Count == 0) { FailPurchase("restore", "NothingToRestore"); return; }
         foreach (var id in owned.OrderBy(s => s, StringComparer.Ordinal).ToArray()) purchaseDelegate?.OnPurchaseComplete(id);
     }
 

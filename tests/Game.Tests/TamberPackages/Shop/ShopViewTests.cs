@@ -208,6 +208,9 @@ public class ShopViewTests
         host.Start(new GameSetup { StartScene = "menu", ConfigureServices = o => o.StartDelay = 0.1f });
         Assert.True(host.RunUntil(() => Shop.Instance is { IsInitialized: true }, 240), "the shop did not start");
         var menu = MainMenuManager.Instance!;
+        // the shop stands in for the skin screen with this remote switch
+        GeneralManager.Instance!.skinShopAB = true;
+        host.RunFrames(MenuTests.MenuFadeFrames);
         var skins = SceneObject.Find("Skins Button")!.GetComponent<Button>()!;
         Pointer.Press(host, skins);
         host.RunFrames(30);

@@ -11,6 +11,7 @@ using TamberPackages.Tech.RVModules;
 public sealed class CanvasManager : SingletonMB<CanvasManager>
 {
     public const string LastSpinTimeKey = "LastSpinTime";
+    public const string ShouldOpenWheelKey = "ShouldOpenWheelMenu";
     public static readonly TimeSpan WheelWait = TimeSpan.FromHours(4);
 
     public Button? timerButton;
@@ -25,10 +26,10 @@ public sealed class CanvasManager : SingletonMB<CanvasManager>
     protected override void Start()
     {
         lastSpinTime = SettingsDate.Read(LastSpinTimeKey);
-        nextSpinTime = lastSpinTime + WheelWait;
+        if (lastSpinTime > SettingsDate.UtcNow) lastSpinTime = RestartFutureWait(lastSpinTime);
+        nextSpinTime = NextSpinTime(lastSpinTime, SettingsDate.UtcNow);
         if (SettingsDate.UtcNow < nextSpinTime) StartCountdown();
-        else if (Settings.HasKey("ShouldOpenWheelMenu") && GeneralManager.Instance is { wheelAB: true })
-            RVWrapper.Open("WheelOfFortune");
+        else OpenWheelOnArrival();
         RVWrapper.OnStartRVModule += OnStartRVModule;
         RVWrapper.OnEndRVModule += OnEndRVModule;
         subscribed = true;
@@ -53,6 +54,8 @@ public sealed class CanvasManager : SingletonMB<CanvasManager>
         if (!success && RVWrapper.IsShowing) return;
         _menuCanvas?.SetActive(!success);
         _rvCanvas?.SetActive(success);
+        // the teaser card sits over the offers' buttons: it steps aside while one is open
+        if (success) Halyard.HideCrossPromo();
     }
 
     /// <summary>The offer registry's end notification.</summary>
@@ -60,17 +63,60 @@ public sealed class CanvasManager : SingletonMB<CanvasManager>
     {
         _menuCanvas?.SetActive(true);
         _rvCanvas?.SetActive(false);
+        MainMenuManager.Instance?.ShowTeaserAgain();
+    }
+
+    /// <summary>
+    /// The race scene's wheel button asked for the wheel: shown once, by whichever of the menu's arrivals comes
+    /// first, and the request deleted. Without the wheel module the request stays for the menu's own wheel.
+    /// </summary>
+    public static bool OpenWheelOnArrival()
+    {
+        if (!Settings.HasKey(ShouldOpenWheelKey) || GeneralManager.Instance is not { wheelAB: true }) return false;
+        Settings.DeleteKey(ShouldOpenWheelKey);
+        Settings.Save();
+        if (RVWrapper.Instance is { IsModuleShown: true } w && w.ModuleName == "WheelOfFortune") return true;
+        RVWrapper.Open("WheelOfFortune");
+        return true;
+    }
+
+    /// <summary>
+    /// When the next spin is due. A stored time later than now (the clock was moved back) would lock the wheel
+    /// for as long as the clock was moved, so the wait counts at most four hours from now.
+    /// </summary>
+    public static DateTime NextSpinTime(DateTime last, DateTime now)
+    {
+        var next = last + WheelWait;
+        var latest = now + WheelWait;
+        return next > latest ? latest : next;
+    }
+
+    /// <summary>
+    /// A stored spin later than now means the clock was moved back: the wait restarts from now and is stored, so
+    /// it lasts four hours rather than until the clock catches up.
+    /// </summary>
+    public static DateTime RestartFutureWait(DateTime stored)
+    {
+        Log.Warning($"The last wheel spin ({stored:u}) is later than now; the wait counts four hours from now");
+        return StoreWheelTime();
     }
 
     /// <summary>Starts the four-hour wait of the wheel-of-fortune offer.</summary>
     public void StartWheelTimer()
     {
-        lastSpinTime = SettingsDate.UtcNow;
+        lastSpinTime = StoreWheelTime();
         nextSpinTime = lastSpinTime + WheelWait;
-        SettingsDate.Write(LastSpinTimeKey, lastSpinTime);
+        StartCountdown();
+    }
+
+    /// <summary>Stores now as the last spin, saved at once; also for a wheel shown where no canvas manager runs.</summary>
+    public static DateTime StoreWheelTime()
+    {
+        var now = SettingsDate.UtcNow;
+        SettingsDate.Write(LastSpinTimeKey, now);
         Settings.DeleteKey("WheelNotificationCleared");
         Settings.Save();
-        StartCountdown();
+        return now;
     }
 
     /// <summary>The countdown text for a remaining time: hours, minutes and seconds of two digits.</summary>

@@ -60,7 +60,8 @@ public sealed class PurchaseDelegate : Behaviour, IPurchaseDelegate
     public void ShowAll()
     {
         panelsShown = true;
-        noAdsButtonPanel?.SetActive(true);
+        // once ads are removed there is nothing left to sell there
+        noAdsButtonPanel?.SetActive(World.CurrentOrNull?.GetService<HalyardRuntime>()?.IsPremium() != true);
     }
 
     public void HideAll()
@@ -76,6 +77,24 @@ public sealed class PurchaseDelegate : Behaviour, IPurchaseDelegate
     {
         restorePurchaseButtonHasBeenPushed = true;
         Halyard.RestorePurchases();
+    }
+
+    /// <summary>Starts the no-ads purchase (the menu's and the end screen's button).</summary>
+    public static void BuyNoAds()
+    {
+        var settings = Resources.Load<TamberSettings>("TamberSettings");
+        if (settings == null)
+        {
+            Log.Error("[NoAdsButton] Couldn't find TamberSettings.");
+            return;
+        }
+        if (string.IsNullOrEmpty(settings.NoAdsBundleId))
+        {
+            Log.Error("[NoAdsButton] You'll need to fill the 'No Ads Bundle Id' in order to use this component.");
+            return;
+        }
+        Log.Info("[NoAdsButton] Purchasing no ads...");
+        Halyard.Purchase(settings.NoAdsBundleId);
     }
 
     public void OpenConfirmMenu(bool shouldBeOpened)

@@ -122,7 +122,9 @@ public sealed class RaceHudView : Behaviour
         // above the services' banner (from y 1820), which would cut these in half
         var noAds = Button(normal.Transform, "No Ads", 150, 1740, 240, 90, Texts.Get(50, "No ads"), Red, () => Gm?.OnPushingNoAdsButton(), 40);
         Add(HudPanel.NoAdsButton, noAds.SceneObject);
-        var skins = Button(normal.Transform, "Skins", 930, 1740, 240, 90, Texts.Get(39, "Skins"), Blue, () => Gm?.LoadMenuForSkins(), 40);
+        // the skins button leads back to the menu's skin screen
+        var skins = Button(normal.Transform, "Skins", 930, 1740, 240, 90, Texts.Get(39, "Skins"), Blue, () => { }, 40);
+        skins.SceneObject.AddComponent<SkinsButton>();
         Add(HudPanel.SkinsButton, skins.SceneObject);
 
         var lost = Panel(end.Transform, "Lost Panel");

@@ -14,7 +14,8 @@ public sealed partial class SkilledAutoplayer
     /// </summary>
     private bool PressStartOnMenu(World world)
     {
-        var start = GameManager.Instance == null ? MainMenuManager.Instance?.layout?.StartButton : null;
+        var menu = GameManager.Instance == null ? MainMenuManager.Instance : null;
+        var start = menu?.layout?.StartButton;
         if (start == null)
         {
             menuFrames = 0;
@@ -22,6 +23,15 @@ public sealed partial class SkilledAutoplayer
         }
         menuFrames++;
         var next = world.Input.Next;
+        // a panel opened on arrival (skins, wheel, bonus room) is closed first, as a person would
+        if (menu!.SomethingOverStart || menu.MainPanelAway)
+        {
+            next.PointerDown = false;
+            if (menuFrames > MenuSettleFrames) menu.CloseAllPanels();
+            holding = false;
+            pending = null;
+            return true;
+        }
         next.PointerPosition = start.RectTransform.ScreenRect.Center;
         // a short tap now and then: one the menu missed while busy is simply made again
         next.PointerDown = menuFrames > MenuSettleFrames && menuFrames % 8 is >= 2 and < 4;

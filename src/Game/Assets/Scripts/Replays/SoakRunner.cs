@@ -116,6 +116,15 @@ public sealed class SoakRunner
                         if (RacesRun >= Races) break;
                     }
                     if (menuFrames <= MenuSettleFrames) { host.RunFrames(1); Frames++; continue; }
+                    // the skins screen (opened by the end screen's Skins) or another panel is closed before Start
+                    if (menu.SomethingOverStart || menu.MainPanelAway)
+                    {
+                        host.SetPointer(start.RectTransform.ScreenRect.Center, false);
+                        menu.CloseAllPanels();
+                        host.RunFrames(1);
+                        Frames++;
+                        continue;
+                    }
                     var at = start.RectTransform.ScreenRect.Center;
                     host.SetPointer(at, menuFrames % 8 is >= 2 and < 4);
                     if (menuFrames > MenuFrameLimit)

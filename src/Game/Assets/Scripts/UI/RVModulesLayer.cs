@@ -44,10 +44,11 @@ public static class RVModulesLayer
         return wrapper;
     }
 
-    /// <summary>The menu's modules: the test module and the chests.</summary>
+    /// <summary>The menu's modules: the test module, the wheel and the chests.</summary>
     public static void MenuModules(RVModulesLayerParts parts)
     {
         parts.Add(BuildTestModule);
+        parts.Add(WheelOfFortuneLook.Build);
         RaceModules(parts);
     }
 

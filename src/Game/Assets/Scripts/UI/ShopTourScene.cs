@@ -60,7 +60,7 @@ public sealed class ShopTour : Behaviour
             Log.Info($"Shop tour: {Steps[i].Step} at frame {Time.FrameCount.ToString(CultureInfo.InvariantCulture)}");
             switch (i)
             {
-                case 0: TopUp(data); ShopMenuButton.Open(menu.layout!, menu); shop.ShowCategory(data.categories[0]); view.ChangePage(0, true); break;
+                case 0: TopUp(data); menu.OpenShop(true); shop.ShowCategory(data.categories[0]); view.ChangePage(0, true); break;
                 case 1: case 2: case 3: case 4: view.ChangePage(i, false); break;
                 case 5: view.ChangePage(0, false); break;
                 case 6: Buy(view, data); break;

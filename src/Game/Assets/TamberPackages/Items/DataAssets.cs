@@ -30,6 +30,8 @@ public sealed class DataAssets
         // the rewarded offers' reward tables and their picking exceptions
         ["RewardPickerData"] = typeof(TamberPackages.Tech.RVModules.RewardPickerData),
         ["RewardPickerOverrides"] = typeof(TamberPackages.Tech.RVModules.RewardPickerOverrides),
+        ["WheelOfFortuneSequenceData"] = typeof(TamberPackages.Tech.WheelOfFortune.WheelOfFortuneSequenceData),
+        ["WheelOfFortuneVisualData"] = typeof(TamberPackages.Tech.WheelOfFortune.WheelOfFortuneVisualData),
         // the shop's catalogue
         ["ShopData"] = typeof(TamberPackages.Tool.Shop.ShopData),
         ["CategoryData"] = typeof(TamberPackages.Tool.Shop.CategoryData),

@@ -26,7 +26,7 @@ public class RVModuleListener : Behaviour
         OnStateChange(module.State);
     }
 
-    public void OnStateChange(RVModuleState state)
+    public virtual void OnStateChange(RVModuleState state)
     {
         foreach (var pair in displayPairs)
             pair?.root?.SetActive(pair.state == state);
