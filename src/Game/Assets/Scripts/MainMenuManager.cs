@@ -14,7 +14,7 @@ using TamberPackages.Tool.Shop;
 /// </summary>
 public sealed class MainMenuManager : SingletonMB<MainMenuManager>
 {
-    public static readonly string[] Gestures = ["Wave", "Yes", "Pickup", "Shrug", "ButtonPress"];
+    public static readonly string[] Gestures = RunnerModel.GestureNames;
     /// <summary>Where the main panel goes while a full-screen panel is open.</summary>
     public static readonly Vector3 AwayPosition = new(2000, -2000, 0);
     public const float SpeedPollSeconds = 1f;
@@ -334,7 +334,7 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
         {
             currentlyPlayedCharacterAnimation = Gestures[GameRandom.Range(0, Gestures.Length)];
             var animator = SelectedModel?.GetComponentInChildren<Animator>();
-            if (animator is { LayerCount: > 1 }) animator.Play(currentlyPlayedCharacterAnimation, 1, 0f);
+            if (animator is { LayerCount: > RunnerModel.GestureLayer }) animator.Play(currentlyPlayedCharacterAnimation, RunnerModel.GestureLayer, 0f);
             yield return new WaitForSeconds(10f);
         }
     }

@@ -23,6 +23,7 @@ public static class MenuScene
         AnalyticsBootStrapper.Ensure();
         GeneralManager.Create();
         SoundManager.Ensure();
+        MusicPlayer.Ensure();
         PurchaseDelegate.Ensure();
         PackageManagers.Add();
         AddShop();
