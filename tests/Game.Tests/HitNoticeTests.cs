@@ -38,6 +38,10 @@ public class HitNoticeTests
 
     public static TheoryData<string> Languages => new(LanguageScript.Shipped);
 
+    /// <summary>Every class that can knock a runner out: the course's hazards and the bomb's blast.</summary>
+    public static List<Type> Hitters => typeof(Hazard).Assembly.GetTypes()
+        .Where(t => !t.IsAbstract && (t.IsSubclassOf(typeof(Hazard)) || t == typeof(BombExplosion))).ToList();
+
     /// <summary>
     /// Every obstacle that can knock a runner out is named in every shipped language, and the notice and the
     /// settings card's language name draw from the language's own faces (the subsets carry their glyphs).
@@ -49,8 +53,7 @@ public class HitNoticeTests
         using var host = new HeadlessHost(new HostOptions { LogToConsole = false, DataDirectory = TestData.NewFolder() });
         host.World.MakeCurrent();
         SystemLanguage.SetOverride(host.World, language);
-        var hitters = typeof(Hazard).Assembly.GetTypes()
-            .Where(t => !t.IsAbstract && (t.IsSubclassOf(typeof(Hazard)) || t == typeof(BombExplosion))).ToList();
+        var hitters = Hitters;
         Assert.Contains(typeof(global::RollingTrunk), hitters);
 
         var texts = new List<string> { GameSettings.NativeName(host.World), GameManager.HitText(null) };
