@@ -142,7 +142,7 @@ public sealed class GameSetup : IGameSetup
             if (!TryParseTuningTab(TuningOpen, out tab)) world.Log.Write(LogLevel.Warning, $"Unknown tuning tab '{TuningOpen}' (members, events, cohorts, message); the overlay stays closed");
             else message = tab == null;
         }
-        InGameEditor.Install(world, tab, message);
+        if (InGameEditor.Install(world, tab, message) != null) TuningEvents.Install(world);
     }
 
     /// <summary>The short names of the command line (game, menu, loading), a scene's own name, or its build index.</summary>
