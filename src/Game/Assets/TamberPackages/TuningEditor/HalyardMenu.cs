@@ -23,6 +23,8 @@ public sealed class HalyardMenu : Behaviour
     public float addGradientValue;
     public Gradient gradient = IGEData.DefaultGradient();
     public SceneObject? emptyNote;
+    /// <summary>Where a choice goes: the services' cohort switch.</summary>
+    public Action<string?> setPlayerCohort = Halyard.SetPlayerCohort;
 
     private readonly List<SceneObject> spaces = new();
 
@@ -62,7 +64,7 @@ public sealed class HalyardMenu : Behaviour
         if (newCohort == actualCohort) return;
         Row(actualCohort)?.UnSelectIt();
         actualCohort = newCohort;
-        Halyard.SetPlayerCohort(newCohort);
+        setPlayerCohort(newCohort);
         Row(actualCohort)?.SelectIt();
     }
 
