@@ -89,7 +89,7 @@ public sealed class EventsMenu : Behaviour
         var row = b.SceneObject.AddComponent<ElementButton>();
         row.buttonBackground = b.TargetGraphic as Image;
         if (row.buttonBackground != null) row.buttonBackground.CornerRadius = 18;
-        row.buttonText = b.GetComponentInChildren<Label>();
+        row.buttonText = b.GetComponentInChildren<Label>(includeInactive: true);
         if (row.buttonText != null) { row.buttonText.FontSize = 40; row.buttonText.Style = FontStyle.Bold; }
         return row;
     }

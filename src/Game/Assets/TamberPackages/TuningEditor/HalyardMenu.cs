@@ -116,7 +116,7 @@ public sealed class HalyardMenu : Behaviour
         var dot = UI.Image(ring, Color.White, new Vector2(34, 34), 17, "Dot");
         dot.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(34, 34), Vector2.Zero);
         dot.RaycastTarget = false;
-        var label = b.GetComponentInChildren<Label>()!;
+        var label = b.GetComponentInChildren<Label>(includeInactive: true)!;
         label.FontSize = 40;
         label.Style = FontStyle.Bold;
         label.Alignment = TextAnchor.MiddleLeft;
