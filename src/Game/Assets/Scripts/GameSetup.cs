@@ -120,6 +120,7 @@ public sealed class GameSetup : IGameSetup
         world.Scenes.Register(ShopTourScene.BuildIndex, ShopTourScene.Name, ShopTourScene.Build);
         world.Scenes.Register(ItemClaimsScene.BuildIndex, ItemClaimsScene.Name, ItemClaimsScene.Build);
         world.Scenes.Register(TuningShowcaseScene.BuildIndex, TuningShowcaseScene.Name, TuningShowcaseScene.Build);
+        world.Scenes.Register(TuningHideAreaScene.BuildIndex, TuningHideAreaScene.Name, TuningHideAreaScene.Build);
 
         string? start = ResolveScene(world, StartScene);
         if (start != null && world.Scenes.GetDefinition(start) != null) world.Scenes.LoadSceneNow(start);
