@@ -24,8 +24,9 @@ public static class TuningEvents
         {
             var on = gm.SceneObject;
             CustomButton.Declare(on, "Reload scene", 0, () => Reload(world));
-            CustomButton.Declare(on, "Win race", 1, () => { if (gm.playerController is { } p && !p.HasWon() && !p.HasLost()) p.Won(); });
-            CustomButton.Declare(on, "Lose race", 2, () => gm.playerController?.OnDying());
+            // a race decided before it starts would end a race that never ran: both wait for the start
+            CustomButton.Declare(on, "Win race", 1, () => { if (gm.gameHasStarted && gm.playerController is { } p && !p.HasWon() && !p.HasLost()) p.Won(); });
+            CustomButton.Declare(on, "Lose race", 2, () => { if (gm.gameHasStarted) gm.playerController?.OnDying(); });
             CustomButton.Declare(on, "Add 1000 coins", 4, () => GameManager.PayCoins(CoinsAdded));
             CustomButton.Declare(on, "Next level", 7, () =>
             {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using TamberPackages.Tech;
+using TamberPackages.Tech.Items;
 
 /// <summary>The events tab's rows and the cohort tab's choices.</summary>
 public class EventsAndCohortsTests
@@ -171,7 +172,36 @@ public class EventsAndCohortsTests
         Assert.NotSame(firstRace, GameManager.Instance);
         Assert.Equal("bonus_room", GameManager.Instance!.currentCohort);
         Assert.Equal("bonus_room", Halyard.GetSceneCohort());
-        // the new race declares its own buttons again, once
+        // the new race declares its own buttons again, once, and they act on the new race
         Assert.Equal(6, editor.mainMenu.events.buttons.Count);
+        Assert.True(host.RunUntil(() => GameManager.Instance is { gameHasStarted: true }, 900));
+        host.World.MakeCurrent();
+        editor.OpenInGameEditor();
+        editor.mainMenu.OpenEventsMenu();
+        editor.mainMenu.events.buttons.Single(r => r.buttonText!.Text == "Win race").GetComponent<Button>()!.Click();
+        Assert.True(GameManager.Instance!.playerController!.HasWon());
+    }
+
+    [Fact]
+    public void The_menu_declares_its_own_buttons_and_they_run_the_menus_code()
+    {
+        var data = TestData.NewFolder();
+        using var host = new HeadlessHost(new HostOptions { LogToConsole = false, DataDirectory = data, Seed = 5 });
+        host.Start(new GameSetup { StartScene = "menu", Tuning = true, AnalyticsLogPath = Path.Combine(data, "a.jsonl") });
+        host.RunFrames(5);
+        host.World.MakeCurrent();
+        host.World.Settings.SetString(CanvasManager.LastSpinTimeKey, "5249369442875010000");
+        var editor = InGameEditor.Of(host.World)!;
+        editor.OpenInGameEditor();
+        editor.mainMenu!.OpenEventsMenu();
+        var rows = editor.mainMenu.events!.buttons;
+        Assert.Equal(new[] { "Reload scene", "Add 1000 coins", "Reset wheel" }, rows.Select(r => r.buttonText!.Text));
+        double before = CurrencyManager.Instance!.MainCurrency!.currentAmount;
+        rows[1].GetComponent<Button>()!.Click();
+        Assert.Equal(before + TuningEvents.CoinsAdded, CurrencyManager.Instance.MainCurrency.currentAmount);
+        editor.OpenInGameEditor();
+        editor.mainMenu.OpenEventsMenu();
+        rows[2].GetComponent<Button>()!.Click();
+        Assert.False(host.World.Settings.HasKey(CanvasManager.LastSpinTimeKey));
     }
 }
