@@ -176,9 +176,17 @@ public class EventsAndCohortsTests
         Assert.Equal(6, editor.mainMenu.events.buttons.Count);
         Assert.True(host.RunUntil(() => GameManager.Instance is { gameHasStarted: true }, 900));
         host.World.MakeCurrent();
-        editor.OpenInGameEditor();
-        editor.mainMenu.OpenEventsMenu();
-        editor.mainMenu.events.buttons.Single(r => r.buttonText!.Text == "Win race").GetComponent<Button>()!.Click();
+        void Press(string name)
+        {
+            editor.OpenInGameEditor();
+            editor.mainMenu.OpenEventsMenu();
+            editor.mainMenu.events.buttons.Single(r => r.buttonText!.Text == name).GetComponent<Button>()!.Click();
+        }
+        var watcher = host.World.Scenes.FindObjectOfType<CountingCharacter>()!;
+        Assert.False(watcher.IsRedLight);
+        Press("Red light now");
+        Assert.True(watcher.IsRedLight);
+        Press("Win race");
         Assert.True(GameManager.Instance!.playerController!.HasWon());
     }
 
