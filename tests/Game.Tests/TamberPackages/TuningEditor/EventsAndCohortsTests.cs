@@ -82,6 +82,14 @@ public class EventsAndCohortsTests
         Assert.Equal(first, menu.buttons[0].buttonBackground!.Color);
     }
 
+    [Theory]
+    [InlineData("#000000FF", "#F9D423FF", "#000000FF")] // declared black on yellow: kept
+    [InlineData("#000000FF", "#0055C0FF", "#FFFFFFFF")] // black on dark blue: white instead
+    [InlineData("#FFFFFFFF", "#00F020FF", "#000000FF")] // white on bright green: black instead
+    [InlineData("#C00000FF", "#FFFFFFFF", "#C00000FF")] // dark red on white reads: kept
+    public void A_row_keeps_its_declared_text_colour_unless_it_cannot_be_read_on_its_background(string text, string background, string shown) =>
+        Assert.Equal(Color.Hex(shown), ElementButton.Readable(Color.Hex(text), Color.Hex(background)));
+
     private static TuningFixture WithCohorts(string remoteConfig, string? cohort)
     {
         var dir = TestData.NewFolder();
