@@ -217,7 +217,7 @@ public sealed class InGameEditor : Behaviour
         mainMenu.eventsMenu = Placeholder(body, "Events", "No event buttons in this scene.");
         mainMenu.halyardMenu = Placeholder(body, "Cohorts", "The services offer no cohorts to switch to.");
         mainMenu.marketingMenu = Placeholder(body, "Marketing", "");
-        mainMenu.messagePanel = Placeholder(body, "Message", "The change report to the developers' chat is not part of this build.");
+        mainMenu.messagePanel = MessagePanelLook.Build(body).SceneObject;
         mainMenu.CloseAllMenus();
         overlay.SetActive(false);
     }
