@@ -195,6 +195,8 @@ public sealed class ChatReportTests
             : null;
         f.OpenMessage(settle: false);
         var older = f.Panel.Pending!;
+        Assert.True(f.Panel.loadingImage!.GetComponent<Loading>()!.IsShowing);
+        Assert.False(f.Shows(f.Panel.sendButton));
         f.Type("G0PRIVATE");
         first.SetResult();
         f.Await(older);

@@ -31,10 +31,9 @@ public static class MessagePanelLook
         tickMark.RaycastTarget = false;
         panel.validCode = tick.SceneObject;
 
-        var spinner = UI.Image(root, Color.Hex("#8FD3FFFF"), new Vector2(76, 76), 0, "Loading");
-        spinner.Sprite = Sprite.Load("Sprites/Outline");
-        spinner.RectTransform.Place(TopLeft, new Vector2(76, 76), new Vector2(668, -213));
-        spinner.RaycastTarget = false;
+        // the spinner sits where the tick will show once the code is known
+        var spinner = Loading.Create(root, 76, Color.Hex("#8FD3FFFF"));
+        RectTransform.Of(spinner.SceneObject).Place(TopLeft, new Vector2(76, 76), new Vector2(668, -213));
         panel.loadingImage = spinner.SceneObject;
 
         var receiver = UI.Panel(root, Color.Hex("#1E2A3AFF"), 18, "Receiver");
