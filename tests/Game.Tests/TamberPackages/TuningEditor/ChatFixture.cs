@@ -87,6 +87,7 @@ public sealed class ChatFixture : IDisposable
 
     public void Dispose()
     {
+        ChatService.Of(Host.World).Client.Dispose();
         Tuning.Dispose();
         Server.Dispose();
     }

@@ -121,9 +121,11 @@ public sealed class ChatReportTests
             case "sent":
                 Assert.Same(p.Sended, p.lastNotice);
                 Assert.True(p.sended);
+                f.Type("C0PUBLIC"); // in and out of the code field: no new validation, still sent
                 p.SendButton();
                 Assert.Same(p.AlreadySended, p.lastNotice);
                 Assert.Equal(1, posts);
+                Assert.Single(f.Server.To("conversations.info"));
                 Assert.Equal("C0PUBLIC", f.Server.To("chat.postMessage").Single().Form["channel"]);
                 break;
             case "nothing changed":

@@ -52,7 +52,7 @@ public sealed class MessagePanel : Behaviour
     public void Ready()
     {
         built = true;
-        slackCode?.OnEndEdit.AddListener(_ => SetSlackCode());
+        slackCode?.OnEndEdit.AddListener(_ => CodeEditEnded());
         slackCode?.OnValueChanged.AddListener(CodeEdited);
     }
 
@@ -262,6 +262,14 @@ public sealed class MessagePanel : Behaviour
         }
         if (channel.IsChannel || channel.IsGroup) return new(VerdictKind.Found, channel.Name!, "");
         return new(VerdictKind.Wrong, "", "conversations.info: neither a channel, a private group nor a direct conversation");
+    }
+
+    // leaving the field with the code shown already validated and send on offer asks nothing again: a click in and
+    // out of the field would otherwise validate again and open the way to a second report to the same place
+    private void CodeEditEnded()
+    {
+        if (validatedCode != null && slackCode!.Text.Trim() == validatedCode && sendButton is { ActiveSelf: true }) return;
+        SetSlackCode();
     }
 
     // typing in the code hides what belonged to the code validated before; only a new validation brings send back
