@@ -43,7 +43,7 @@ public sealed class ChatFixture : IDisposable
         var access = token != null ? ChatAccess.For(token, Server.BaseAddress, world.Log)
             : ChatAccess.Resolve(_ => null, Path.Combine(TestData.NewFolder(), ChatAccess.ConfigFileName), world.Log);
         ChatService.Use(world, new ChatClient(access, handler?.Invoke(access), timeout));
-        if (storedCode != null) Editor.data.StoreSlackCode(world, storedCode);
+        if (storedCode != null) Editor.data.StoreChannelCode(world, storedCode);
     }
 
     public HeadlessHost Host => Tuning.Host;

@@ -31,7 +31,7 @@ public sealed class IGEData
     }
 
     /// <summary>Remembers a validated code (or forgets it, with ""), saved at once.</summary>
-    public void StoreSlackCode(World world, string code)
+    public void StoreChannelCode(World world, string code)
     {
         slackCode = code;
         if (code.Length == 0) world.Settings.DeleteKey(ChatChannelCodeKey);

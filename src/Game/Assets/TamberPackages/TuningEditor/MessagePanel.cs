@@ -139,7 +139,7 @@ public sealed class MessagePanel : Behaviour
         sendButton?.SetActive(false);
         loadingImage?.SetActive(false);
         validCode?.SetActive(false);
-        IGE?.data.StoreSlackCode(SceneObject.World!, "");
+        IGE?.data.StoreChannelCode(SceneObject.World!, "");
     }
 
     /// <summary>A validation is on its way: the spinner turns and send waits.</summary>
@@ -158,7 +158,7 @@ public sealed class MessagePanel : Behaviour
         sendButton?.SetActive(true);
         validCode?.SetActive(true);
         loadingImage?.SetActive(false);
-        if (validatedCode != null) IGE?.data.StoreSlackCode(SceneObject.World!, validatedCode);
+        if (validatedCode != null) IGE?.data.StoreChannelCode(SceneObject.World!, validatedCode);
     }
 
     /// <summary>
