@@ -46,6 +46,8 @@ public sealed class GameSetup : IGameSetup
     public bool Tuning { get; init; }
     /// <summary>The tab the overlay opens on at start (--tuning-open): members, events, cohorts or message.</summary>
     public string? TuningOpen { get; init; }
+    /// <summary>The chat report's config file (--chat-config) instead of chat.json in the user's config folder.</summary>
+    public string? ChatConfigPath { get; init; }
 
     /// <summary>The overlay tab a command-line name stands for; "message" is the chat report's panel.</summary>
     public static bool TryParseTuningTab(string? name, out MenuType? tab)
@@ -136,6 +138,7 @@ public sealed class GameSetup : IGameSetup
     private void StartTuning(World world)
     {
         RaceTunables.Register();
+        if (ChatConfigPath != null) world.SetService(new ChatConfigFile(ChatConfigPath));
         MenuType? tab = null;
         bool message = false;
         if (TuningOpen != null)

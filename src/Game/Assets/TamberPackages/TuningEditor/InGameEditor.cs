@@ -230,7 +230,7 @@ public sealed class InGameEditor : Behaviour
         mainMenu.cohorts = BuildCohorts(body);
         mainMenu.halyardMenu = mainMenu.cohorts.SceneObject;
         mainMenu.marketingMenu = Placeholder(body, "Marketing", "");
-        mainMenu.messagePanel = Placeholder(body, "Message", "The change report to the developers' chat is not part of this build.");
+        mainMenu.messagePanel = MessagePanelLook.Build(body).SceneObject;
         mainMenu.CloseAllMenus();
         overlay.SetActive(false);
         BuildLauncher();
