@@ -135,6 +135,7 @@ public sealed class GameSetup : IGameSetup
     private void StartTuning(World world)
     {
         RaceTunables.Register();
+        GiftTunables.Register();
         MenuType? tab = null;
         bool message = false;
         if (TuningOpen != null)

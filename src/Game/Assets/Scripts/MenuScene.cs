@@ -41,6 +41,12 @@ public static class MenuScene
         var canvases = new SceneObject("CanvasManager").AddComponent<CanvasManager>();
         canvases._menuCanvas = canvas.SceneObject;
         canvases._rvCanvas = wrapper.canvas;
+        // with the wheel module, the menu's wheel button counts down to the module's next spin
+        if (GeneralManager.Instance is { wheelAB: true })
+        {
+            canvases.timerButton = manager.layout.WheelButton;
+            canvases.timerButtonText = manager.layout.WheelTimer;
+        }
         canvas.SceneObject.AddComponent<ModuleOpener>();
     }
 
@@ -147,6 +153,10 @@ public sealed class MenuLayout
     public RectTransform? SkinGridContent;
     public RandomSkinPanel RandomSkinPanel = null!;
     public SceneObject DailyPanel = null!, WheelPanel = null!, BonusRoomPanel = null!;
+    public DailyPanelManager Daily = null!;
+    public WheelPanelManager Wheel = null!;
+    /// <summary>The countdowns (or "Ready!") under the daily and wheel buttons' titles.</summary>
+    public Label DailyTimer = null!, WheelTimer = null!;
     public ConfirmPanelManager ConfirmPanel = null!;
 
     public static MenuLayout Build(Canvas canvas, MainMenuManager manager)
