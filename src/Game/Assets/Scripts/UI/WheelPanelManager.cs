@@ -232,6 +232,7 @@ public sealed class WheelPanelManager : Behaviour
             yield return null;
         }
         // two more turns, slowing from about 10 to 0.12 degrees a frame
+        float rest = wheelAngle;
         c = f;
         f += 720f;
         while (c < f)
@@ -242,6 +243,8 @@ public sealed class WheelPanelManager : Behaviour
             Rotate(step);
             yield return null;
         }
+        // whole turns: it rests where the approach left it, without the small steps' rounding
+        SetAngle(rest);
         spin = null;
         SpinEnd(result);
     }
