@@ -279,6 +279,8 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
             case "settings": OpenConfigurationMenu(true); break;
             case "daily": OpenDailyMenu(true); break;
             case "wheel": OpenWheelMenu(true); break;
+            // a free spin under way on arrival (pictures of the turning wheel)
+            case "wheel-spin": OpenWheelMenu(true); layout?.Wheel.SpinOnStart(); break;
             case "bonus-room": ActivateBonusRoom(true, true); break;
         }
     }
@@ -776,7 +778,7 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
 /// <summary>Asks the menu to open one panel on arrival (`--menu-open`).</summary>
 public sealed record MenuOpenRequest(string Panel)
 {
-    public static readonly string[] Panels = ["skins", "skin-draw", "settings", "daily", "wheel", "bonus-room"];
+    public static readonly string[] Panels = ["skins", "skin-draw", "settings", "daily", "wheel", "wheel-spin", "bonus-room"];
 }
 
 /// <summary>The pictures of the runner skins (the shipped portraits), by skin id.</summary>

@@ -9,7 +9,7 @@ public static class GiftPanels
     /// <summary>The days' coins; the last day is a skin (or <see cref="DailyPanelManager.noMoreSkinReward"/> coins).</summary>
     public static readonly int[] DailyAmounts = [100, 150, 200, 250, 300, 400, 0];
     public static readonly Color ClaimedColor = Color.Hex("#A8DDF5");
-    public const float WheelCenterY = 880f, WheelDiameter = 720f;
+    public const float WheelCenterY = 905f, WheelDiameter = 720f;
 
     /// <summary>A timer line under a menu side button's title: the countdown, or "Ready!".</summary>
     private static Label TimerLine(Button button)
@@ -24,7 +24,8 @@ public static class GiftPanels
     // the portrait shown for "a new skin": one the player does not own yet, when there is one
     private static Sprite? NewSkinPicture()
     {
-        for (int id = 0; id < SkinCatalog.Count; id++)
+        // the first two are every player's from the start
+        for (int id = 2; id < SkinCatalog.Count; id++)
             if (!Settings.HasKey(MainMenuManager.SkinKey(id))) return SkinIcons.For(id);
         return SkinIcons.For(Math.Min(2, SkinCatalog.Count - 1));
     }
@@ -40,7 +41,7 @@ public static class GiftPanels
         var t = root.Transform;
         Rect(t, "Daily Card", 540, 950, 960, 1300, Card, 48).RaycastTarget = true;
         Rect(t, "Daily Banner", 540, 380, 960, 150, Gold, 48);
-        Localise(Text(t, "Daily Title", 540, 380, 740, 120, "DAILY GIFT!", 84, Ink), 24);
+        Localise(Text(t, "Daily Title", 520, 380, 640, 120, "DAILY GIFT!", 84, Ink), 24);
         Button(t, "Close Daily", 950, 380, 110, 110, "X", Red, () => manager.OpenDailyMenu(false), 56);
 
         var coin = Sprite.Load("Sprites/coin");
@@ -126,8 +127,8 @@ public static class GiftPanels
         var t = root.Transform;
         Rect(t, "Wheel Card", 540, 960, 960, 1400, Card, 48).RaycastTarget = true;
         Rect(t, "Wheel Banner", 540, 330, 960, 150, Red, 48);
-        Localise(Text(t, "Wheel Title", 540, 330, 740, 120, "WHEEL OF CHANCE", 76), 28);
-        Localise(Text(t, "Wheel Subtitle", 540, 450, 860, 80, "Spin the wheel!", 56, Ink), 33);
+        Localise(Text(t, "Wheel Title", 520, 330, 640, 120, "WHEEL OF CHANCE", 76), 28);
+        Localise(Text(t, "Wheel Subtitle", 540, 428, 860, 70, "Spin the wheel!", 52, Ink), 33);
         var close = Button(t, "Close Wheel", 950, 330, 110, 110, "X", Ink.WithAlpha(0.7f), () => manager.OpenWheelMenu(false), 56);
 
         var drawing = BuildWheelDrawing(t, wheel);

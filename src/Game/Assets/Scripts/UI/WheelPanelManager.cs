@@ -62,6 +62,15 @@ public sealed class WheelPanelManager : Behaviour
         Begin();
     }
 
+    private bool spinOnStart;
+
+    /// <summary>Spins as soon as the start sequence has run, when a spin is ready (`--menu-open wheel-spin`).</summary>
+    public void SpinOnStart()
+    {
+        if (started) Spin();
+        else spinOnStart = true;
+    }
+
     private void Begin()
     {
         started = true;
@@ -94,6 +103,7 @@ public sealed class WheelPanelManager : Behaviour
                 }
             }
         }
+        if (spinOnStart) Spin();
     }
 
     protected override void Update()
@@ -276,6 +286,7 @@ public sealed class WheelPanelManager : Behaviour
 
     public void SpinEnd(int reward)
     {
+        Log.Info($"Wheel of chance: sector {reward} at {wheelAngle.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} degrees");
         foreach (var b in buttonsToDeactivateDuringSpin) b.Interactable = true;
         var menu = Menu;
         switch (reward)
