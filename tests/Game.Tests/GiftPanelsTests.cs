@@ -12,9 +12,11 @@ public class GiftPanelsTests
         public readonly HeadlessHost Host;
         public readonly ManualWallClock Clock;
 
-        public Menu(Action<SettingsStore>? settings = null, int level = 5, int seed = 5, bool video = false, bool allSkins = false, DateTime? now = null)
+        public Menu(Action<SettingsStore>? settings = null, int level = 5, int seed = 5, bool video = false, bool allSkins = false, DateTime? now = null, string? remoteConfig = null)
         {
-            Host = new HeadlessHost(new HostOptions { RethrowExceptions = true, LogToConsole = false, DataDirectory = TestData.NewFolder(), Seed = seed });
+            var data = TestData.NewFolder();
+            if (remoteConfig != null) File.WriteAllText(Path.Combine(data, "remote-config.json"), remoteConfig);
+            Host = new HeadlessHost(new HostOptions { RethrowExceptions = true, LogToConsole = false, DataDirectory = data, Seed = seed });
             Clock = new ManualWallClock(now ?? Ten);
             WallClock.Use(Host.World, Clock);
             var s = Host.World.Settings;
@@ -29,9 +31,11 @@ public class GiftPanelsTests
                 ConfigureServices = o => { o.StartDelay = 0.1f; o.ForceRewardedAvailable = video; },
             });
             Host.RunFrames(MenuTests.MenuFadeFrames);
+            // kept: an offer over the menu switches the menu's canvas off, and the singleton lookup with it
+            Manager = SceneObject.FindObjectOfType<MainMenuManager>(true)!;
         }
 
-        public MainMenuManager Manager => MainMenuManager.Instance!;
+        public readonly MainMenuManager Manager;
         public MenuLayout Layout => Manager.layout!;
         public DailyPanelManager Daily => Layout.Daily;
         public WheelPanelManager Wheel => Layout.Wheel;
@@ -242,6 +246,26 @@ public class GiftPanelsTests
         // the daily gift (ready here) never opens over the wheel, nor while the request waits
         Assert.False(m.Manager.dailyMenuOpened);
         Assert.Equal(hoursAgo >= 4 ? "Ready!" : "03:00:00", m.Layout.WheelTimer.Text);
+    }
+
+    [Fact]
+    public void With_the_wheel_module_the_request_opens_the_offer_once_and_the_button_counts_down_to_its_next_spin()
+    {
+        using var m = new Menu(s => s.SetInt(CanvasManager.ShouldOpenWheelKey, 1),
+            remoteConfig: """{ "records": { "MetaFeaturesConfig": { "wheelAB": true } } }""");
+        Assert.True(GeneralManager.Instance!.wheelAB);
+        Assert.Equal("WheelOfFortune", TamberPackages.Tech.RVModules.RVWrapper.Instance!.ModuleName);
+        Assert.True(TamberPackages.Tech.RVModules.RVWrapper.IsShowing);
+        Assert.False(m.Settings.HasKey(CanvasManager.ShouldOpenWheelKey));
+        Assert.False(m.Manager.wheelMenuOpened, "wheel");
+        Assert.False(m.Manager.dailyMenuOpened, "daily");
+        Assert.Equal("Ready!", m.Layout.WheelTimer.Text);
+
+        // closing the offer starts its four hours, shown on the menu's wheel button
+        TamberPackages.Tech.RVModules.RVWrapper.Close();
+        m.Host.RunFrames(2);
+        Assert.Equal("04:00:00", m.Layout.WheelTimer.Text);
+        Assert.False(m.Layout.WheelButton.Interactable);
     }
 
     [Fact]

@@ -41,12 +41,6 @@ public static class MenuScene
         var canvases = new SceneObject("CanvasManager").AddComponent<CanvasManager>();
         canvases._menuCanvas = canvas.SceneObject;
         canvases._rvCanvas = wrapper.canvas;
-        // with the wheel module, the menu's wheel button counts down to the module's next spin
-        if (GeneralManager.Instance is { wheelAB: true })
-        {
-            canvases.timerButton = manager.layout.WheelButton;
-            canvases.timerButtonText = manager.layout.WheelTimer;
-        }
         canvas.SceneObject.AddComponent<ModuleOpener>();
     }
 

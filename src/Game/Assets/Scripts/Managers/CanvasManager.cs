@@ -24,6 +24,12 @@ public sealed class CanvasManager : SingletonMB<CanvasManager>
 
     protected override void Start()
     {
+        // with the wheel module, the menu's wheel button counts down to the module's next spin
+        if (timerButton == null && GeneralManager.Instance is { wheelAB: true } && SceneObject.FindObjectOfType<MainMenuManager>(true)?.layout is { } layout)
+        {
+            timerButton = layout.WheelButton;
+            timerButtonText = layout.WheelTimer;
+        }
         var now = SettingsDate.UtcNow;
         lastSpinTime = GiftClock.ReadLast(LastSpinTimeKey, now);
         nextSpinTime = NextSpinTime(lastSpinTime, now);
