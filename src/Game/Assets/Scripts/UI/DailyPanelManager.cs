@@ -73,7 +73,7 @@ public sealed class DailyPanelManager : Behaviour
         var now = SettingsDate.UtcNow;
         lastCollectedTime = GiftClock.ReadLast(LastRewardTimeKey, now);
         nextCollectedTime = GiftClock.After(lastCollectedTime, GiftClock.DailyWait);
-        videoPoll = StartRoutine(PollVideo());
+        videoPoll = StartRoutine(GiftClock.Poll(VideoPollSeconds, ShowDoubleButton));
 
         if (now < nextCollectedTime) Wait();
         else
@@ -118,19 +118,7 @@ public sealed class DailyPanelManager : Behaviour
         claimButtonPanel?.SetActive(false);
         waitingPanel?.SetActive(true);
         StopRoutine(countdown);
-        countdown = StartRoutine(Countdown());
-    }
-
-    private IEnumerator Countdown()
-    {
-        // real time: the wait goes on under the tuning overlay's pause
-        while (SettingsDate.UtcNow < nextCollectedTime)
-        {
-            ShowRemaining();
-            yield return new WaitForRealSeconds(1f);
-        }
-        countdown = null;
-        SetCurrentDailyReady();
+        countdown = StartRoutine(GiftClock.Countdown(() => nextCollectedTime, ShowRemaining, () => { countdown = null; SetCurrentDailyReady(); }));
     }
 
     private void ShowRemaining()
@@ -138,15 +126,6 @@ public sealed class DailyPanelManager : Behaviour
         string left = GiftClock.FormatRemaining(nextCollectedTime - SettingsDate.UtcNow);
         if (timerText != null) timerText.Text = Texts.Get(26, "Next reward in:") + " " + left;
         if (timerButton != null) timerButton.Text = left;
-    }
-
-    private IEnumerator PollVideo()
-    {
-        while (true)
-        {
-            ShowDoubleButton();
-            yield return new WaitForRealSeconds(VideoPollSeconds);
-        }
     }
 
     // the last day's skin cannot be doubled: the button would buy nothing

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Engine;
 
@@ -41,5 +42,29 @@ public static class GiftClock
         if (remaining < TimeSpan.Zero) remaining = TimeSpan.Zero;
         long hours = remaining.Ticks / TimeSpan.TicksPerHour;
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", hours, remaining.Minutes, remaining.Seconds);
+    }
+
+    /// <summary>
+    /// Every second while now is before the next time: show what is left; then, once, the gift is ready. Real
+    /// seconds: the wait goes on under the tuning overlay's pause.
+    /// </summary>
+    public static IEnumerator Countdown(Func<DateTime> next, Action showRemaining, Action ready)
+    {
+        while (SettingsDate.UtcNow < next())
+        {
+            showRemaining();
+            yield return new WaitForRealSeconds(1f);
+        }
+        ready();
+    }
+
+    /// <summary>Runs a check now and then every <paramref name="seconds"/> real seconds (the video buttons).</summary>
+    public static IEnumerator Poll(float seconds, Action check)
+    {
+        while (true)
+        {
+            check();
+            yield return new WaitForRealSeconds(seconds);
+        }
     }
 }

@@ -83,7 +83,7 @@ public sealed class WheelPanelManager : Behaviour
         var now = SettingsDate.UtcNow;
         lastSpinTime = GiftClock.ReadLast(LastSpinTimeKey, now);
         nextSpinTime = GiftClock.After(lastSpinTime, GiftClock.WheelWait);
-        videoPoll = StartRoutine(PollVideo());
+        videoPoll = StartRoutine(GiftClock.Poll(VideoPollSeconds, () => spinButtonImmediatelyABTest?.SetActive(Halyard.IsRewardedVideoAvailable())));
         Turned?.Invoke(wheelAngle);
 
         if (now < nextSpinTime) Wait();
@@ -135,18 +135,7 @@ public sealed class WheelPanelManager : Behaviour
         spinButtonABTest?.SetActive(false);
         spinNowButton?.SetActive(true);
         StopRoutine(countdown);
-        countdown = StartRoutine(Countdown());
-    }
-
-    private IEnumerator Countdown()
-    {
-        while (SettingsDate.UtcNow < nextSpinTime)
-        {
-            ShowRemaining();
-            yield return new WaitForRealSeconds(1f);
-        }
-        countdown = null;
-        SetSpinReady();
+        countdown = StartRoutine(GiftClock.Countdown(() => nextSpinTime, ShowRemaining, () => { countdown = null; SetSpinReady(); }));
     }
 
     private void ShowRemaining()
@@ -154,15 +143,6 @@ public sealed class WheelPanelManager : Behaviour
         string left = GiftClock.FormatRemaining(nextSpinTime - SettingsDate.UtcNow);
         if (timerText != null) timerText.Text = Texts.Get(31, "Spin again in:") + " " + left;
         if (timerButtonText != null && !ModuleWheel) timerButtonText.Text = left;
-    }
-
-    private IEnumerator PollVideo()
-    {
-        while (true)
-        {
-            spinButtonImmediatelyABTest?.SetActive(Halyard.IsRewardedVideoAvailable());
-            yield return new WaitForRealSeconds(VideoPollSeconds);
-        }
     }
 
     /// <summary>The free spin button: only when a spin is ready, and never over a spin under way.</summary>
