@@ -169,7 +169,8 @@ public sealed class WheelPanelManager : Behaviour
     /// <summary>A video cut short changes nothing (the flag stays, as it was).</summary>
     public void OnRewardAddWatched(bool watchedTillTheEnd)
     {
-        if (!watchedTillTheEnd) return;
+        // a video that ends after the menu has gone has no panel to pay through
+        if (!watchedTillTheEnd || !IsAttached) return;
         watchingRewardVideo = false;
         StartSpin();
     }
