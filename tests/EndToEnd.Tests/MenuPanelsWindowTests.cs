@@ -77,7 +77,8 @@ public class MenuPanelsWindowTests(WindowSession session)
 
     /// <summary>
     /// The stage runner's first gesture comes 5 s in: the runner mid-gesture differs from the same runner one whole
-    /// idle cycle (1.8 s, 108 frames) earlier, when the idle alone would pose it just the same.
+    /// idle cycle (1.8 s, 108 frames) earlier, when the idle alone would pose it just the same. At level 2, so no
+    /// daily gift opens over the stage.
     /// </summary>
     [SkippableFact]
     public void The_stage_runner_visibly_gestures_after_five_seconds()
@@ -85,7 +86,7 @@ public class MenuPanelsWindowTests(WindowSession session)
         Skip.If(session.SkipReason != null, session.SkipReason);
         var before = Path.Combine(WindowSession.ArtifactDirectory(), "menu-gesture-before.png");
         File.Delete(before);
-        var (shot, _) = Shoot("menu-gesture.png", $"--level 5 --frames 350 --screenshot-at 242=\"{before}\"");
+        var (shot, _) = Shoot("menu-gesture.png", $"--level 2 --frames 350 --screenshot-at 242=\"{before}\"");
         var a = Raylib.LoadImage(before);
         var b = Raylib.LoadImage(shot);
         try
