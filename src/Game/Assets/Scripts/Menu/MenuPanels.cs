@@ -44,8 +44,7 @@ public static class MenuPanels
         BuildSkinPanel(l, manager);
         l.DailyPanel = Placeholder(l.Panels, "Daily Panel", 24, "DAILY GIFT!", Gold, () => manager.OpenDailyMenu(false));
         l.WheelPanel = Placeholder(l.Panels, "Wheel Panel", 28, "WHEEL OF CHANCE", Red, () => manager.OpenWheelMenu(false));
-        l.BonusRoomPanel = Placeholder(l.Panels, "Bonus Room Panel", 48, "BONUS ROOM", Purple, () => manager.ActivateBonusRoom(false, true));
-        l.BonusRoomPanel.Transform.LocalScale = Vector3.One;
+        l.BonusRoomPanel = BonusRoomSet.BuildPanel(l.Panels, manager);
         BuildRandomSkinPanel(l, manager);
         BuildConfirmPanel(l, manager);
     }

@@ -44,6 +44,8 @@ public sealed class SoakRunner
     public int RacesRun { get; private set; }
     /// <summary>Chest offers met after a race and turned down with their "No, thanks" button.</summary>
     public int ChestOffersTurnedDown { get; private set; }
+    /// <summary>Bonus rooms the soak's hands played through.</summary>
+    public int BonusRoomsPlayed { get; private set; }
     /// <summary>Races left through the end screen's own continue button rather than by code.</summary>
     public int ContinuesPressed { get; private set; }
     public int Exceptions { get; private set; }
@@ -63,7 +65,8 @@ public sealed class SoakRunner
             });
             host.Start(new GameSetup { ConfigureServices = o => { o.StartDelay = 0.1f; o.ForceInterstitialAvailable = false; } });
             var world = host.World;
-            SkilledAutoplayer? hands = null;
+            SkilledAutoplayer? hands = null, roomHands = null;
+            BonusRoomManager? roomSeen = null;
             GameManager? race = null;
             int raceFrames = 0, endFrames = 0, menuFrames = 0, chestFrames = 0;
             while (RacesRun < Races || checkpointDue)
@@ -116,6 +119,20 @@ public sealed class SoakRunner
                         if (RacesRun >= Races) break;
                     }
                     if (menuFrames <= MenuSettleFrames) { host.RunFrames(1); Frames++; continue; }
+                    // the bonus room is played as a person would: three boxes, each reward closed, then continue
+                    if (BonusRoomManager.Instance is { IsOpen: true })
+                    {
+                        if (roomHands == null || !ReferenceEquals(roomSeen, BonusRoomManager.Instance)) { roomSeen = BonusRoomManager.Instance; BonusRoomsPlayed++; }
+                        (roomHands ??= new SkilledAutoplayer(Skill, Seed)).Drive(world);
+                        if (menuFrames > MenuFrameLimit)
+                        {
+                            Errors.Add($"race {RacesRun + 1}: the bonus room did not end");
+                            menu.CloseAllPanels();
+                        }
+                        host.RunFrames(1);
+                        Frames++;
+                        continue;
+                    }
                     // the skins screen (opened by the end screen's Skins) or another panel is closed before Start
                     if (menu.SomethingOverStart || menu.MainPanelAway)
                     {
