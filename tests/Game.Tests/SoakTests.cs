@@ -12,6 +12,7 @@ public class SoakTests(ITestOutputHelper output)
         foreach (var c in soak.Checkpoints) output.WriteLine(SoakRunner.Describe(c));
         foreach (var u in soak.UnfinishedRaces) output.WriteLine("unfinished " + u);
         foreach (var e in soak.Errors.Distinct().Take(20)) output.WriteLine("error " + e);
+        output.WriteLine($"bonus rooms played: {soak.BonusRoomsPlayed}");
 
         Assert.Equal(50, soak.RacesRun);
         Assert.Equal(0, soak.Exceptions);

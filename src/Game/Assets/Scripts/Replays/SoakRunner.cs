@@ -54,6 +54,9 @@ public sealed class SoakRunner
     public void Run()
     {
         bool checkpointDue = false;
+        // the cohort of the race after a menu visit, set when the menu is left
+        string? heldCohort = null;
+        bool holdingCohort = false;
         string data = DataDirectory ?? Path.Combine(Path.GetTempPath(), "freeze-dash-soak-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         try
@@ -123,6 +126,8 @@ public sealed class SoakRunner
                     if (BonusRoomManager.Instance is { IsOpen: true })
                     {
                         if (roomHands == null || !ReferenceEquals(roomSeen, BonusRoomManager.Instance)) { roomSeen = BonusRoomManager.Instance; BonusRoomsPlayed++; }
+                        // "Continue" goes straight to the next race
+                        if (BonusRoomManager.Instance.ContinueShown) LeaveMenuCohort();
                         (roomHands ??= new SkilledAutoplayer(Skill, Seed)).Drive(world);
                         if (menuFrames > MenuFrameLimit)
                         {
@@ -142,6 +147,7 @@ public sealed class SoakRunner
                         Frames++;
                         continue;
                     }
+                    LeaveMenuCohort();
                     var at = start.RectTransform.ScreenRect.Center;
                     host.SetPointer(at, menuFrames % 8 is >= 2 and < 4);
                     if (menuFrames > MenuFrameLimit)
@@ -168,15 +174,27 @@ public sealed class SoakRunner
                 try { Directory.Delete(data, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
 
+        void LeaveMenuCohort()
+        {
+            if (!holdingCohort) return;
+            Halyard.SetPlayerCohort(heldCohort);
+            holdingCohort = false;
+        }
+
         void Continue(GameManager gm)
         {
             RacesRun++;
             checkpointDue = RacesRun % ReportEvery == 0 || RacesRun == Races;
-            Halyard.SetPlayerCohort(Cohorts[RacesRun % Cohorts.Length]);
+            var nextCohort = Cohorts[RacesRun % Cohorts.Length];
+            bool toMenu = checkpointDue || RacesRun % 5 == 4;
+            bool restart = !toMenu && RacesRun % 7 == 3;
+            // a visit to the menu stays in the race's cohort until the next race is started from it, as a player's
+            // does: the bonus room the race asked for opens in its own cohort only (a restart goes there when due)
+            if (toMenu || restart && gm.currentCohort == "bonus_room" && gm.bonusCollected >= 3) (heldCohort, holdingCohort) = (nextCohort, true);
+            else Halyard.SetPlayerCohort(nextCohort);
             // the end screen's three ways on: next level (most), retry, and the menu, where the figures are taken
-            if (checkpointDue) gm.LoadMenuForSkins();
-            else if (RacesRun % 7 == 3) gm.RestartLevel();
-            else if (RacesRun % 5 == 4) gm.LoadMenuForSkins();
+            if (toMenu) gm.LoadMenuForSkins();
+            else if (restart) gm.RestartLevel();
             // on to the next level through the button a person would press (the end screen's group), by code if none stands
             else if (gm.hud?.GetComponent<RaceHudView>()?.ContinueButton() is { } next && next.IsInteractable())
             {
