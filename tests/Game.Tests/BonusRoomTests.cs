@@ -169,6 +169,35 @@ public class BonusRoomTests
     }
 
     [Fact]
+    public void A_closed_panel_whose_event_never_arrives_does_not_keep_the_next_reward_waiting()
+    {
+        using var host = InRoom();
+        Room.UseRewards([100, 150, 200, 250, 300, 350, 400, 450, 500]);
+        Menu.ActivateBonusRoom(true, false);
+        Tap(host, OnScreen(host, Room.bonusGifts[0]));
+        Tap(host, OnScreen(host, Room.bonusGifts[1]));
+        CloseRewardWithoutItsEvent(host);
+        Assert.True(host.RunUntil(() => RewardShown, 10), "the second reward waited for an event that never came");
+        Assert.Equal(2, Room.ShownRewards.Count);
+        // the bus runs again and hands over the old close late: the second reward still waits for its own
+        EventManager.Instance!.SceneObject.SetActive(true);
+        Tap(host, OnScreen(host, Room.bonusGifts[2]));
+        host.RunFrames(120);
+        Assert.Equal(2, Room.ShownRewards.Count);
+        Assert.True(RewardShown);
+    }
+
+    /// <summary>The bus stands still while the panel closes, so its close event is never delivered.</summary>
+    private static void CloseRewardWithoutItsEvent(HeadlessHost host)
+    {
+        Assert.True(host.RunUntil(() => RewardShown, 120));
+        host.RunFrames(25);
+        var bus = EventManager.Instance!;
+        bus.SceneObject.SetActive(false);
+        Pointer.Press(host, Named("Confirm OK"));
+    }
+
+    [Fact]
     public void A_press_on_an_interface_element_over_a_box_picks_nothing()
     {
         using var host = InRoom();

@@ -103,7 +103,6 @@ public sealed partial class SkilledAutoplayer
             // between its looks: its looks at the others, who run down the middle, pass wide of the edge lanes
             else if (LongRed(now) && !hidden && MathF.Abs(p.X) < 2.8f && OutwardSide(p) is int side && !Blocked(p.X + side, p))
                 dragX = Drift(side, ref down);
-            else if (!(lastRed && hidden) && TowardsCard(world, p, ref down) is { } cx) dragX = cx;
             // nothing in the way: a person drifts back off the course's edge, where a slip means a fall
             else if (landing == null && !(lastRed && hidden) && MathF.Abs(p.X) > 3.2f && !Blocked(p.X - MathF.Sign(p.X), p)) dragX = Math.Clamp(dragX - 8 * MathF.Sign(p.X), 10, 530);
         }

@@ -57,6 +57,7 @@ public sealed class SoakRunner
         // the cohort of the race after a menu visit, set when the menu is left
         string? heldCohort = null;
         bool holdingCohort = false;
+        bool roomBeforeCheckpoint = false;
         string data = DataDirectory ?? Path.Combine(Path.GetTempPath(), "freeze-dash-soak-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         try
@@ -117,9 +118,25 @@ public sealed class SoakRunner
                     menuFrames++;
                     if (checkpointDue && menuFrames == MenuSettleFrames)
                     {
-                        checkpointDue = false;
-                        TakeCheckpoint(world);
-                        if (RacesRun >= Races) break;
+                        // a bonus room opened in place of the skins screen would change what the menu holds: it
+                        // is played first and the menu opened again the usual way before the figures are taken
+                        if (BonusRoomManager.Instance is { IsOpen: true }) roomBeforeCheckpoint = true;
+                        else
+                        {
+                            checkpointDue = false;
+                            TakeCheckpoint(world);
+                            if (RacesRun >= Races) break;
+                        }
+                    }
+                    if (roomBeforeCheckpoint && BonusRoomManager.Instance is not { IsOpen: true })
+                    {
+                        roomBeforeCheckpoint = false;
+                        Settings.SetInt("ShouldOpenSkinMenu", 1);
+                        world.Scenes.LoadScene(MenuScene.BuildIndex);
+                        host.RunFrames(1);
+                        Frames++;
+                        menuFrames = 0;
+                        continue;
                     }
                     if (menuFrames <= MenuSettleFrames) { host.RunFrames(1); Frames++; continue; }
                     // the bonus room is played as a person would: three boxes, each reward closed, then continue

@@ -189,8 +189,9 @@ public sealed class BonusRoomManager : SingletonMB<BonusRoomManager>
             Pay(currentlyOpenedGift.Dequeue());
             isWaitingForPlayerValidation = true;
             yield return null;
-            // a close the bus never delivered must not keep the player here: no panel up ends the wait too
-            while (isWaitingForPlayerValidation && RewardPanelOpen) yield return null;
+            // the wait is for the panel to close: its close event says so, but one the bus lost must not keep the
+            // player here, and one that comes late must not end the wait for the panel after it
+            while (RewardPanelOpen) yield return null;
             // one frame more, so the closed panel's event lands before the next panel opens
             yield return null;
             isWaitingForPlayerValidation = false;
