@@ -42,10 +42,12 @@ public static class MenuPanels
     {
         BuildConfiguration(l, manager);
         BuildSkinPanel(l, manager);
-        l.DailyPanel = Placeholder(l.Panels, "Daily Panel", 24, "DAILY GIFT!", Gold, () => manager.OpenDailyMenu(false));
-        l.WheelPanel = Placeholder(l.Panels, "Wheel Panel", 28, "WHEEL OF CHANCE", Red, () => manager.OpenWheelMenu(false));
+        GiftPanels.BuildDaily(l, manager);
+        GiftPanels.BuildWheel(l, manager);
         l.BonusRoomPanel = BonusRoomSet.BuildPanel(l.Panels, manager);
         BuildRandomSkinPanel(l, manager);
+        // both gifts can end in the skin draw, drawn over them
+        l.Daily.randomSkinPanel = l.Wheel.randomSkinPanel = l.RandomSkinPanel;
         BuildConfirmPanel(l, manager);
     }
 
@@ -171,20 +173,6 @@ public static class MenuPanels
         root.SetActive(false);
         l.ConfirmPanel = confirm;
         manager.confirmPanelManager = confirm;
-    }
-
-    /// <summary>A titled panel with a close button, standing in for a feature still to come.</summary>
-    private static SceneObject Placeholder(Component parent, string name, int title, string english, Color color, Action close)
-    {
-        var root = Panel(parent, name, Dim);
-        var t = root.Transform;
-        Rect(t, name + " Card", 540, 900, 860, 760, Card, 48).RaycastTarget = true;
-        Rect(t, name + " Banner", 540, 590, 860, 140, color, 48);
-        Localise(Text(t, name + " Title", 540, 590, 780, 110, english, 72), title);
-        Localise(Button(t, name + " Close", 540, 1170, 420, 120, "CLOSE", Green, close, 56), 36);
-        UiClips.Attach(root, UiClips.Panel);
-        root.SetActive(false);
-        return root;
     }
 
     /// <summary>A phone with two shake marks, drawn from boxes so it needs no picture or text.</summary>
