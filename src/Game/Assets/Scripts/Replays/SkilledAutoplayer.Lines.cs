@@ -22,7 +22,7 @@ public sealed partial class SkilledAutoplayer
         long frame = world.Time.FrameCount;
         float speed = MathF.Max(runSpeed, 3f);
         float stop = holding ? p.Z + speed * (profile.MaxReaction + 0.05f) : p.Z;
-        if (lines.At(stop, frame) == null) return false;
+        if (!lines.Inside(stop, frame)) return false;
         float clear = lines.ClearBeyond(stop, frame);
         double need = (holding ? 0 : profile.MaxReaction) + (clear - stop) / speed + profile.MaxReaction;
         return world.Time.UnscaledTime - redSince + need < TurnWindow;

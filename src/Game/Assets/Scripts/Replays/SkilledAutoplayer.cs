@@ -50,9 +50,9 @@ public sealed partial class SkilledAutoplayer
             // room kept round them, seconds waited in front of one before running anyway (a sure player sees the
             // way through soon, or takes the knock and runs on), and the chance of running on as soon as the
             // watcher turns its back rather than when the bubble turns green
-            AutoplaySkill.Careless => new Profile(0.8f, 1.6f, 0.0f, 0.5f, 0.25f, 0.35f, 0.05f, 1.5f, 0f),
+            AutoplaySkill.Careless => new Profile(0.8f, 1.6f, 0.0f, 0.5f, 0.25f, 0.25f, 0.05f, 1.5f, 0f),
             AutoplaySkill.Average => new Profile(0.3f, 0.6f, 0.5f, 0.15f, 0.6f, 0.75f, 0.15f, 4f, 0.5f),
-            AutoplaySkill.Good => new Profile(0.18f, 0.3f, 0.3f, 0.03f, 0.9f, 0.95f, 0.25f, 2.5f, 1f),
+            AutoplaySkill.Good => new Profile(0.18f, 0.3f, 0.15f, 0.03f, 0.9f, 0.95f, 0.25f, 2.5f, 1f),
             _ => new Profile(0.12f, 0.2f, 0f, 0f, 1.2f, 1f, 0.3f, 2f, 1f),
         };
     }
