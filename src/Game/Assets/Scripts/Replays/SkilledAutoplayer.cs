@@ -411,7 +411,9 @@ public sealed partial class SkilledAutoplayer
         if (red && !lastRed)
         {
             redSince = world.Time.UnscaledTime;
-            readsTurnBack = random.NextDouble() < profile.ReadsTurnBack;
+            // a sure outcome takes no draw, so those skills' own random sequence is as it was
+            float reads = profile.ReadsTurnBack;
+            readsTurnBack = reads >= 1f || (reads > 0f && random.NextDouble() < reads);
         }
         lastRed = red;
         if (!red) turnedBack = false;
