@@ -43,8 +43,8 @@ public class SkilledAutoplayerTests
     }
 
     [Theory]
+    [InlineData(1)]
     [InlineData(2)]
-    [InlineData(3)]
     [InlineData(4)]
     public void On_a_red_light_the_expert_runs_on_out_of_a_balls_line_while_the_watcher_is_still_turning(int seed)
     {
