@@ -75,5 +75,33 @@ public sealed partial class SkilledAutoplayer
         return true;
     }
 
+    private int dailyFrames;
+
+    /// <summary>
+    /// The daily reward popup over the menu is claimed as a person would: its claim button, then a won skin's
+    /// claim. True while it is up.
+    /// </summary>
+    private bool PlayDailyReward(World world)
+    {
+        var popup = TamberPackages.Tool.DailyReward.CyclePopup.Instance;
+        if (popup is not { IsVisible: true } || GameManager.Instance != null)
+        {
+            dailyFrames = 0;
+            return false;
+        }
+        dailyFrames++;
+        holding = false;
+        pending = null;
+        var next = world.Input.Next;
+        next.PointerDown = false;
+        if (Halyard.Runtime.HasModal || popup.InTransition) return true;
+        var target = popup.itemClaimer is { IsShowing: true } claimer ? Tappable(claimer.claimButton)
+            : popup.Closing ? null : Tappable(popup.buttonClaim?.button);
+        if (target == null) return true;
+        next.PointerPosition = target.RectTransform.ScreenRect.Center;
+        next.PointerDown = dailyFrames % 8 is >= 2 and < 4;
+        return true;
+    }
+
     private static Button? Tappable(Button? b) => b != null && b.IsAttached && b.Interactable && b.SceneObject.ActiveInHierarchy ? b : null;
 }

@@ -13,7 +13,7 @@ using static UiBuild;
 public static class CyclePopupLooks
 {
     public const float TileWidth = 210, TileHeight = 170;
-    public const float CardY = 900, CardWidth = 980, CardHeight = 1120;
+    public const float CardY = 810, CardWidth = 980, CardHeight = 1120;
     public static readonly Color Lit = Color.Hex("#FFD166");
     public static readonly Color TileColour = Color.Hex("#FFFFFF");
     public static readonly Color TickGreen = Color.Hex("#06D6A0");
@@ -33,10 +33,10 @@ public static class CyclePopupLooks
         Rect(card, "Card Band", CardWidth / 2, 100, CardWidth, 200, Purple, 56);
         Localise(Text(card, "Title", CardWidth / 2, 100, CardWidth - 80, 140, "DAILY GIFT!", 96, Gold), 24);
 
-        var content = Box(card, "Days", CardWidth / 2, 480, CardWidth, 520);
+        var content = Box(card, "Days", CardWidth / 2, 470, CardWidth, 500);
         var template = BuildTile();
 
-        var claim = UiBuild.Button(rt, "Claim Button", 540, 1290, 520, 150, "CLAIM", Green, () => { }, 72);
+        var claim = UiBuild.Button(rt, "Claim Button", 540, 1100, 520, 150, "CLAIM", Green, () => { }, 72);
         Localise(claim, 30);
         var claimHandler = claim.SceneObject.AddComponent<ButtonStandard>();
         claimHandler.button = claim;
@@ -59,6 +59,12 @@ public static class CyclePopupLooks
         controller.cycleData = DataAssets.Current.GetAll<CycleData>().FirstOrDefault();
         controller.cyclePopup = popup;
         popup.cycleController = controller;
+        // the services' cross-promotion card would cover the offer; it comes back with the menu
+        popup.OnShow += Halyard.HideCrossPromo;
+        popup.OnHide += () =>
+        {
+            if (MainMenuManager.Instance is { SomethingOverStart: false }) Halyard.ShowCrossPromo(null, null);
+        };
         return controller;
     }
 
@@ -69,7 +75,7 @@ public static class CyclePopupLooks
         int inRow = row == 0 ? 4 : 3;
         int col = row == 0 ? index : index - 4;
         float x = CardWidth / 2 + (col - (inRow - 1) / 2f) * (TileWidth + 22);
-        float y = 130 + row * 250;
+        float y = 120 + row * 240;
         At(tile.SceneObject.GetComponent<RectTransform>()!, x, y, TileWidth, TileHeight);
     }
 
@@ -93,9 +99,9 @@ public static class CyclePopupLooks
         day.background = back;
         day.activatedColor = Lit;
         day.normalColor = TileColour;
-        day.text = Text(rt, "Day Label", TileWidth / 2 - 22, 26, 130, 40, "DAY", 30, Ink);
+        day.text = Text(rt, "Day Label", 72, 26, 124, 40, "DAY", 30, Ink);
         day.text.Alignment = TextAnchor.MiddleRight;
-        day.number = Text(rt, "Day Number", TileWidth - 50, 26, 56, 44, "1", 34, Ink);
+        day.number = Text(rt, "Day Number", 166, 26, 56, 44, "1", 34, Ink);
         day.number.Alignment = TextAnchor.MiddleLeft;
 
         var visual = obj.AddComponent<RewardContentVisual>();
@@ -123,7 +129,7 @@ public static class CyclePopupLooks
     /// <summary>The video offer: the kit's RV button with its play sign, greyed while no video is ready.</summary>
     private static ButtonRV BuildRVButton(RectTransform rt)
     {
-        var b = UiBuild.Button(rt, "RV Button", 540, 1470, 560, 150, "x3", Purple, () => { }, 72);
+        var b = UiBuild.Button(rt, "RV Button", 540, 1270, 560, 140, "x3", Purple, () => { }, 72);
         LabelOf(b).RectTransform.Stretch(150, 0, 40, 0);
         var rv = b.SceneObject.AddComponent<ButtonRV>();
         rv.button = b;

@@ -60,7 +60,13 @@ public class CycleController : AnalyticsBehaviour, IMetaCollectorAnalytics
         DailyRewardSession.Of(SceneObject.World!).Initialized(cycleData);
         if (cyclePopup == null) return;
         cyclePopup.Initialize();
-        if (displayAtStart && cycleData.GetDailyReward() != null && !cycleData.TodayClaimed) DisplayWhenFree();
+        var session = DailyRewardSession.Of(SceneObject.World!);
+        if (session.OpenRequested)
+        {
+            session.OpenRequested = false;
+            DisplayWhenFree();
+        }
+        else if (displayAtStart && cycleData.GetDailyReward() != null && !cycleData.TodayClaimed) DisplayWhenFree();
         else HidePopup();
     }
 
@@ -80,7 +86,7 @@ public class CycleController : AnalyticsBehaviour, IMetaCollectorAnalytics
     private void OnModuleEnded(string module)
     {
         StopWaitingForModule();
-        if (cycleData != null && !cycleData.TodayClaimed && cycleData.GetDailyReward() != null) DisplayPopup();
+        DisplayPopup();
     }
 
     private void StopWaitingForModule()
@@ -155,6 +161,9 @@ public sealed class DailyRewardSession
     public static DailyRewardSession Of(World world) => world.GetOrCreateService(static w => new DailyRewardSession(w));
 
     public bool HasInitialized => data != null;
+
+    /// <summary>Asked from the command line: the next initialisation shows the popup whatever today's state.</summary>
+    public bool OpenRequested { get; set; }
 
     public void Initialized(CycleData cycle) => data = cycle;
 

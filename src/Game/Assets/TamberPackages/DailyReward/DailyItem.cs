@@ -104,8 +104,8 @@ public class RewardContentVisual : Behaviour
         if (background == null || backgroundCollect == null) return;
         background.SetActive(!collectible);
         backgroundCollect.SetActive(collectible);
+        // a collected coin day keeps its coin, faded under the tick, so the row still reads as a week of gifts
         currencyAmount?.SceneObject.SetActive(!collected);
-        currencyImage?.SceneObject.SetActive(!collected);
         tickImage?.SceneObject.SetActive(collected);
         float alpha = collected ? alphaOpacityCollectedImage : 1f;
         if (skinImage != null) skinImage.Color = skinImage.Color.WithAlpha(alpha);
