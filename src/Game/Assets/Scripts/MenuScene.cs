@@ -42,9 +42,7 @@ public static class MenuScene
         canvases._menuCanvas = canvas.SceneObject;
         canvases._rvCanvas = wrapper.canvas;
         canvas.SceneObject.AddComponent<ModuleOpener>();
-        // the package's daily reward replaces the menu's own daily gift in its cohort
-        if (GeneralManager.Instance is { dailyRewardsAB: true } || scene.World.GetService<MenuOpenRequest>() is { Panel: MenuOpenRequest.DailyRewardPanel })
-            CyclePopupLooks.Build(manager.layout);
+        CyclePopupLooks.Build(manager.layout);
     }
 
     /// <summary>A data folder that cannot be written loses every win: the player is told so, under the level bar.</summary>

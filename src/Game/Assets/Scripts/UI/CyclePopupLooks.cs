@@ -58,6 +58,10 @@ public static class CyclePopupLooks
         var controller = root.AddComponent<CycleController>();
         controller.cycleData = DataAssets.Current.GetAll<CycleData>().FirstOrDefault();
         controller.cyclePopup = popup;
+        // the package's daily reward replaces the menu's own daily gift in its cohort; the command line can ask for it too
+        controller.activeWhen = () => GeneralManager.Instance is { dailyRewardsAB: true }
+            || DailyRewardSession.Of(controller.SceneObject.World!).OpenRequested
+            || controller.SceneObject.World!.GetService<MenuOpenRequest>() is { Panel: MenuOpenRequest.DailyRewardPanel };
         popup.cycleController = controller;
         // the services' cross-promotion card would cover the offer; it comes back with the menu
         popup.OnShow += Halyard.HideCrossPromo;

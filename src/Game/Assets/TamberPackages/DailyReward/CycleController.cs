@@ -19,6 +19,8 @@ public class CycleController : AnalyticsBehaviour, IMetaCollectorAnalytics
     public CyclePopup? cyclePopup;
     public bool displayAtStart = true;
     public TimeManager? timeManager;
+    /// <summary>Whether the daily reward runs in this scene (its cohort); asked once, before it starts.</summary>
+    public Func<bool>? activeWhen;
 
     public event Action<int, string, string>? packCollected;
     public event Action<int, string, int, string>? itemCollected;
@@ -34,6 +36,13 @@ public class CycleController : AnalyticsBehaviour, IMetaCollectorAnalytics
         if (ItemManager.Instance is not { IsInitialized: true }) return;
         if (Shop.Shop.Instance is { IsInitialized: false }) return;
         started = true;
+        if (activeWhen != null && !activeWhen())
+        {
+            cyclePopup?.Hide();
+            Enabled = false;
+            cyclePopup?.SceneObject.SetActive(false);
+            return;
+        }
         if (!KeelsonSettings.Data.IsRemoteConfigsEnable) Initialize(null);
         else RemoteConfigHelper.SubscribeAndInit(Initialize);
     }
