@@ -146,4 +146,15 @@ public class DailyRewardTests
         // day 10 is the third of the second cycle: 30 + (2 + 1) × 30
         Assert.Equal("+ 120", tiles[2].rewardContentVisual!.currencyAmount!.Text);
     }
+
+    [Fact]
+    public void The_autoplayer_claims_the_popup_and_goes_on_to_a_race()
+    {
+        using var launch = DailyLaunch.AtLoginDay(2);
+        Assert.True(launch.Popup.IsVisible);
+        launch.Host.BeforeFrame = new SkilledAutoplayer(AutoplaySkill.Expert, 3).Drive;
+        launch.Until(() => GameManager.Instance != null, 1800);
+        Assert.Equal(60, launch.Coins);
+        Assert.Equal(2, TamberPackages.Tech.BinaryPrefs.GetInt(CycleData.ClaimedLoginDayKey));
+    }
 }

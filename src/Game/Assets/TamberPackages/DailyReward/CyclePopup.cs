@@ -184,18 +184,24 @@ public class CyclePopup : MetaScopeView<CyclePopup>
     private void OnItemGrouped(ItemParticlesAnimation icon)
     {
         if (!Mine(icon) || burstCurrency == null) return;
+        CurrencyInFlight.Current?.Release(burstCurrency, NextShare(ref remainingAmountToCollect, oneTimeCollectedAmount));
+    }
+
+    /// <summary>What one arriving particle counts: a chunk while one remains, and the rest once less than a chunk is left.</summary>
+    public static int NextShare(ref int remaining, int chunk)
+    {
         int shown = 0;
-        if (remainingAmountToCollect >= oneTimeCollectedAmount)
+        if (remaining >= chunk)
         {
-            shown += oneTimeCollectedAmount;
-            remainingAmountToCollect -= oneTimeCollectedAmount;
+            shown += chunk;
+            remaining -= chunk;
         }
-        if (remainingAmountToCollect < oneTimeCollectedAmount)
+        if (remaining < chunk)
         {
-            shown += remainingAmountToCollect;
-            remainingAmountToCollect = 0;
+            shown += remaining;
+            remaining = 0;
         }
-        CurrencyInFlight.Current?.Release(burstCurrency, shown);
+        return shown;
     }
 
     private void OnGroupCompleted(ItemParticlesAnimation icon)
