@@ -52,4 +52,37 @@ public class DailyRewardWindowTests(WindowSession session)
         finally { Raylib.UnloadImage(img); }
         Directory.Delete(data, true);
     }
+
+    [SkippableFact]
+    public void A_claim_flies_the_coins_to_the_counter_and_the_popup_closes()
+    {
+        Skip.If(session.SkipReason != null, session.SkipReason);
+        var data = Path.Combine(Path.GetTempPath(), "fd-e2e-" + Guid.NewGuid());
+        Directory.CreateDirectory(data);
+        File.WriteAllBytes(Path.Combine(data, "CycleData_CurrentLoginDay.tambersave"), NrbfWriter.Serialize(3));
+        var dir = WindowSession.ArtifactDirectory();
+        string flight = Path.Combine(dir, "daily-reward-flight.png"), closed = Path.Combine(dir, "daily-reward-closed.png");
+        File.Delete(flight);
+        File.Delete(closed);
+        // the autoplayer claims as soon as the popup has faded in, then starts a race once it has closed
+        var (code, output) = session.RunApp(
+            $"--scene menu --menu-open daily-reward --autoplay=expert --seed 3 --frames 281 --data-dir \"{data}\" " +
+            $"--screenshot-at 200=\"{flight}\" --screenshot-at 280=\"{closed}\"", 180);
+        Assert.True(code == 0, output);
+        static bool Coin(Color c) => c.R > 220 && c.G is > 170 and < 215 && c.B < 90;
+        static bool CardCream(Color c) => c.R > 250 && c.G > 244 && c.B is > 228 and < 242;
+        Check(flight, (img, k) => Assert.True(Picture.Count(img, k, 400, 80, 400, 420, Coin) > 2000 * k * k, "no coins on their way to the counter"));
+        // the card's cream beside the buttons is there while it is open
+        Check(flight, (img, k) => Assert.True(Picture.Count(img, k, 80, 1000, 160, 300, CardCream) > 30000 * k * k, "the popup closed before its coins landed"));
+        Check(closed, (img, k) => Assert.True(Picture.Count(img, k, 80, 1000, 160, 300, CardCream) < 2000 * k * k, "the popup is still up"));
+        Directory.Delete(data, true);
+    }
+
+    private static void Check(string path, Action<Image, float> check)
+    {
+        Assert.True(File.Exists(path), "no screenshot " + path);
+        var img = Raylib.LoadImage(path);
+        try { check(img, img.Height / 1920f); }
+        finally { Raylib.UnloadImage(img); }
+    }
 }

@@ -17,7 +17,7 @@ public sealed class DailyLaunch : IDisposable
     public ManualWallClock Clock { get; }
     public string DataDir { get; }
 
-    private DailyLaunch(string data, DateTime now, Action<World>? before, Action<HalyardOptions>? services)
+    private DailyLaunch(string data, DateTime now, Action<World>? before, Action<HalyardOptions>? services, string? openModule)
     {
         DataDir = data;
         File.WriteAllText(Path.Combine(data, "remote-config.json"), RemoteConfig);
@@ -26,6 +26,7 @@ public sealed class DailyLaunch : IDisposable
         Host.Start(new GameSetup
         {
             StartScene = "menu",
+            OpenModule = openModule,
             AnalyticsLogPath = Path.Combine(data, "a.jsonl"),
             BeforeStart = w =>
             {
@@ -43,25 +44,26 @@ public sealed class DailyLaunch : IDisposable
     }
 
     /// <summary>Starts the game and runs it until the daily reward has decided whether to show.</summary>
-    public static DailyLaunch Open(string data, DateTime now, Action<World>? before = null, Action<HalyardOptions>? services = null)
+    public static DailyLaunch Open(string data, DateTime now, Action<World>? before = null, Action<HalyardOptions>? services = null, string? openModule = null)
     {
-        var launch = new DailyLaunch(data, now, before, services);
-        launch.Until(() => launch.Controller is { IsInitialized: true });
+        var launch = new DailyLaunch(data, now, before, services, openModule);
+        // an offer open on arrival holds the menu (and the reward with it) back
+        launch.Until(() => launch.Controller is { IsInitialized: true } || TamberPackages.Tech.RVModules.RVWrapper.IsShowing);
         // the fade-in
         launch.Host.RunFrames(30);
         return launch;
     }
 
     /// <summary>A launch that has already reached this login day and not claimed it (written before anything reads the store).</summary>
-    public static DailyLaunch AtLoginDay(int day, Action<HalyardOptions>? services = null) =>
-        Open(TestData.NewFolder(), Monday.AddHours(12), w => { w.MakeCurrent(); BinaryPrefs.SetInt(CycleData.CurrentLoginDayKey, day); }, services);
+    public static DailyLaunch AtLoginDay(int day, Action<HalyardOptions>? services = null, string? openModule = null) =>
+        Open(TestData.NewFolder(), Monday.AddHours(12), w => { w.MakeCurrent(); BinaryPrefs.SetInt(CycleData.CurrentLoginDayKey, day); }, services, openModule);
 
     public CycleController? Controller
     {
         get
         {
             Host.World.MakeCurrent();
-            return Host.World.Scenes.FindObjectOfType<CycleController>();
+            return Host.World.Scenes.FindObjectOfType<CycleController>(true);
         }
     }
 

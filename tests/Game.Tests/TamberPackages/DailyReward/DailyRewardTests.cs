@@ -157,4 +157,15 @@ public class DailyRewardTests
         Assert.Equal(60, launch.Coins);
         Assert.Equal(2, TamberPackages.Tech.BinaryPrefs.GetInt(CycleData.ClaimedLoginDayKey));
     }
+
+    [Fact]
+    public void An_offer_open_on_arrival_keeps_the_popup_back_until_it_closes()
+    {
+        using var launch = DailyLaunch.AtLoginDay(2, openModule: "TestModule");
+        Assert.True(TamberPackages.Tech.RVModules.RVWrapper.IsShowing);
+        Assert.False(launch.Popup.IsVisible);
+        TamberPackages.Tech.RVModules.RVWrapper.Instance!.Hide();
+        launch.Until(() => launch.Popup.IsVisible);
+        Assert.Equal(2, launch.LoginDay);
+    }
 }

@@ -75,7 +75,9 @@ public sealed partial class SkilledAutoplayer
         return true;
     }
 
-    private int dailyFrames;
+    private int dailyFrames, decisionFrames;
+    /// <summary>Menu frames the start button waits at most for the daily reward to decide whether it shows.</summary>
+    private const int DailyDecisionFrames = 600;
 
     /// <summary>
     /// The daily reward popup over the menu is claimed as a person would: its claim button, then a won skin's
@@ -84,10 +86,19 @@ public sealed partial class SkilledAutoplayer
     private bool PlayDailyReward(World world)
     {
         var popup = TamberPackages.Tool.DailyReward.CyclePopup.Instance;
-        if (popup is not { IsVisible: true } || GameManager.Instance != null)
+        if (GameManager.Instance != null || popup == null)
+        {
+            dailyFrames = decisionFrames = 0;
+            return false;
+        }
+        if (!popup.IsVisible)
         {
             dailyFrames = 0;
-            return false;
+            // the reward decides once the shop has loaded: a person sees it come before pressing start (bounded,
+            // so a menu whose shop never loads still gets played)
+            if (popup.cycleController is not { Enabled: true, IsInitialized: false } || ++decisionFrames > DailyDecisionFrames) return false;
+            world.Input.Next.PointerDown = false;
+            return true;
         }
         dailyFrames++;
         holding = false;

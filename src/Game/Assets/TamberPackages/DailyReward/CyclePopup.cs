@@ -85,6 +85,8 @@ public class CyclePopup : MetaScopeView<CyclePopup>
     {
         closing = false;
         SetButtonsInteractable(true);
+        var data = cycleController?.cycleData;
+        buttonRV?.SceneObject.SetActive(data != null && !data.IsSkinPrize(data.GetDailyReward()));
         // the opening source is the controller's, whoever asked
         base.Show(nameof(CycleController));
     }
@@ -138,6 +140,8 @@ public class CyclePopup : MetaScopeView<CyclePopup>
     private void SetButtonsInteractable(bool on)
     {
         if (buttonClaim != null) buttonClaim.Interactable = on;
+        // the offer follows its video's availability while open (its visual sees to that); once claimed it goes
+        if (!on) buttonRV?.SceneObject.SetActive(false);
     }
 
     public void ShowItemClaimer(Item item)
