@@ -137,20 +137,7 @@ public static class CyclePopupLooks
         LabelOf(b).RectTransform.Stretch(150, 0, 40, 0);
         var rv = b.SceneObject.AddComponent<ButtonRV>();
         rv.button = b;
-        var iconImage = UI.Image(b, Color.White, new Vector2(100, 100), 0, "RV Icon");
-        iconImage.RaycastTarget = false;
-        iconImage.PreserveAspect = true;
-        iconImage.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(100, 100), new Vector2(130, 0));
-        var icon = iconImage.SceneObject.AddComponent<IconRV>();
-        icon.image = iconImage;
-        icon.rvSprite = Sprite.Load(ButtonGroupLooks.RvSprite);
-        icon.loadingSprite = Sprite.Load(ButtonGroupLooks.LoadingSprite);
-        var spin = iconImage.SceneObject.AddComponent<IconSpin>();
-        spin.image = iconImage;
-        icon.genericAnimation = spin;
-        var visual = b.SceneObject.AddComponent<ButtonRVVisual>();
-        visual.rvButton = rv;
-        visual.rvIcon = icon;
+        ButtonGroupLooks.DressRV(rv, 100);
         return rv;
     }
 
