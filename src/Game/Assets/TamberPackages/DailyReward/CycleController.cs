@@ -169,8 +169,6 @@ public sealed class DailyRewardSession
 
     public static DailyRewardSession Of(World world) => world.GetOrCreateService(static w => new DailyRewardSession(w));
 
-    public bool HasInitialized => data != null;
-
     /// <summary>Asked from the command line: the next initialisation shows the popup whatever today's state.</summary>
     public bool OpenRequested { get; set; }
 
