@@ -138,6 +138,7 @@ public sealed class GameSetup : IGameSetup
     private void StartTuning(World world)
     {
         RaceTunables.Register();
+        GiftTunables.Register();
         if (ChatConfigPath != null) world.SetService(new ChatConfigFile(ChatConfigPath));
         MenuType? tab = null;
         bool message = false;

@@ -43,6 +43,15 @@ public static class TuningEvents
             var on = menu.SceneObject;
             CustomButton.Declare(on, "Reload scene", 0, () => Reload(world));
             CustomButton.Declare(on, "Add 1000 coins", 4, () => menu.AddMoney(CoinsAdded));
+            foreach (var daily in scenes.FindObjectsOfType<DailyPanelManager>())
+                if (daily.SceneObject.GetComponent<CustomButton>() == null)
+                    CustomButton.Declare(daily.SceneObject, "Reset daily gift", 5, () =>
+                    {
+                        // the gift reads its last claim as the menu starts: forget it and start the menu again
+                        Settings.DeleteKey(DailyPanelManager.LastRewardTimeKey);
+                        Settings.Save();
+                        Reload(world);
+                    });
             if (CanvasManager.Instance is { } canvases)
                 CustomButton.Declare(canvases.SceneObject, "Reset wheel", 6, () =>
                 {

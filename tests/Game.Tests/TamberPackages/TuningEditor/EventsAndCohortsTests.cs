@@ -207,17 +207,25 @@ public class EventsAndCohortsTests
         host.RunFrames(5);
         host.World.MakeCurrent();
         host.World.Settings.SetString(CanvasManager.LastSpinTimeKey, "5249369442875010000");
+        host.World.Settings.SetString(DailyPanelManager.LastRewardTimeKey, "5249369442875010000");
         var editor = InGameEditor.Of(host.World)!;
         editor.OpenInGameEditor();
         editor.mainMenu!.OpenEventsMenu();
         var rows = editor.mainMenu.events!.buttons;
-        Assert.Equal(new[] { "Reload scene", "Add 1000 coins", "Reset wheel" }, rows.Select(r => r.buttonText!.Text));
+        Assert.Equal(new[] { "Reload scene", "Add 1000 coins", "Reset daily gift", "Reset wheel" }, rows.Select(r => r.buttonText!.Text));
         double before = CurrencyManager.Instance!.MainCurrency!.currentAmount;
         rows[1].GetComponent<Button>()!.Click();
         Assert.Equal(before + TuningEvents.CoinsAdded, CurrencyManager.Instance.MainCurrency.currentAmount);
         editor.OpenInGameEditor();
         editor.mainMenu.OpenEventsMenu();
         rows[2].GetComponent<Button>()!.Click();
+        Assert.False(host.World.Settings.HasKey(DailyPanelManager.LastRewardTimeKey));
+        host.RunFrames(5);
+        host.World.MakeCurrent();
+        editor.OpenInGameEditor();
+        editor.mainMenu.OpenEventsMenu();
+        rows = editor.mainMenu.events!.buttons;
+        rows[3].GetComponent<Button>()!.Click();
         Assert.False(host.World.Settings.HasKey(CanvasManager.LastSpinTimeKey));
     }
 }
