@@ -43,6 +43,8 @@ public sealed class DataAssets
         ["CycleData"] = typeof(TamberPackages.Tool.DailyReward.CycleData),
         // the claim animations' looks
         [ItemAnimationData.ClassName] = typeof(ItemAnimationData),
+        // the menu's bonus room: its rewards and how its boxes fly
+        [global::BonusRoomData.ClassName] = typeof(global::BonusRoomData),
     };
 
     private readonly List<DataAsset> assets;
