@@ -283,6 +283,7 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
             // a free spin under way on arrival (pictures of the turning wheel)
             case "wheel-spin": OpenWheelMenu(true); layout?.Wheel.SpinOnStart(); break;
             case "bonus-room": ActivateBonusRoom(true, true); break;
+            case MenuOpenRequest.DailyRewardPanel: TamberPackages.Tool.DailyReward.DailyRewardSession.Of(world).OpenRequested = true; break;
         }
     }
 
@@ -788,7 +789,10 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
 /// <summary>Asks the menu to open one panel on arrival (`--menu-open`).</summary>
 public sealed record MenuOpenRequest(string Panel)
 {
-    public static readonly string[] Panels = ["skins", "skin-draw", "settings", "daily", "wheel", "wheel-spin", "bonus-room"];
+    public static readonly string[] Panels = ["skins", "skin-draw", "settings", "daily", "wheel", "wheel-spin", "bonus-room", DailyRewardPanel];
+
+    /// <summary>The daily reward's popup, shown whatever today's state (built for the menu even outside its cohort).</summary>
+    public const string DailyRewardPanel = "daily-reward";
 }
 
 /// <summary>The pictures of the runner skins (the shipped portraits), by skin id.</summary>

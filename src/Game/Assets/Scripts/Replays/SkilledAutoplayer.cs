@@ -67,7 +67,7 @@ public sealed partial class SkilledAutoplayer
     /// <summary>Decides this frame's pointer from what the screen shows.</summary>
     public void Drive(World world)
     {
-        if (PlayOpenModule(world) || PlayBonusRoom(world) || PressStartOnMenu(world)) return;
+        if (PlayOpenModule(world) || PlayBonusRoom(world) || PlayDailyReward(world) || PressStartOnMenu(world)) return;
         var next = world.Input.Next;
         double now = world.Time.UnscaledTime;
         var player = LevelInitializer.Instance?.Player;
