@@ -81,6 +81,22 @@ public class MoverTests
     }
 
     [Theory]
+    [InlineData(1f)]
+    [InlineData(0.8f)]
+    public void Flying_pyramid_swoops_at_its_animator_speed(float speed)
+    {
+        FlyingPyramide y = null!;
+        using var f = new ObstacleFixture(_ =>
+        {
+            y = MoverLooks.FlyingPyramide(ObstacleFixture.At("Pyramid", new Vector3(3, 0, 5)));
+            y.animatorSpeed = speed;
+        });
+        f.Frames(61);
+        Assert.Equal("Flying", y.animator!.CurrentStateName());
+        Assert.InRange(y.animator.NormalizedTime() % 1f, speed / 4f - 0.02f, speed / 4f + 0.02f);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(0.6f)]
     public void Clip_kinds_start_their_clip_at_their_phase_offset(float phase)

@@ -49,7 +49,16 @@ public class PipeCube : ClipPusher
 /// <summary>A golden pyramid that swoops low over the lane and climbs again.</summary>
 public class FlyingPyramide : ClipPusher
 {
+    /// <summary>Pace of the swoop: a section can slow it so its dive is seen coming in time.</summary>
+    public float animatorSpeed = 1f;
+
     protected override string ClipName => "Flying";
+
+    protected override void Start()
+    {
+        if (animator != null) animator.Speed = animatorSpeed;
+        base.Start();
+    }
 }
 
 /// <summary>Base of the kinds that throw a runner the way they were travelling.</summary>
