@@ -202,7 +202,7 @@ public static class ReportBench
     // hundreds of races in one process), not of compiling: it recompiles hot code in batches after a quiet
     // spell, ten times longer a spell when the process sees one core, so one warm-up race left the measured
     // one running half-compiled code, and on one core even quiet races come between batches
-    private static void WarmUp(string data)
+    internal static void WarmUp(string data)
     {
         var warm = Stopwatch.StartNew();
         double atLeast = Environment.ProcessorCount == 1 ? 40 : 10;

@@ -147,9 +147,21 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     {
         if (Checkmark == null) return;
         Checkmark.Enabled = isOn;
-        // the tick drawn on the checkmark goes with it
-        foreach (var g in Checkmark.SceneObject.GetComponentsInChildren<Graphic>(true))
+        // the tick drawn on the checkmark goes with it; views set the state every frame, so the walk reuses
+        // one list rather than making garbage each time
+        checkParts.Clear();
+        CollectGraphics(Checkmark.Transform, checkParts);
+        foreach (var g in checkParts)
             if (g != Checkmark) g.Enabled = isOn;
+        checkParts.Clear();
+    }
+
+    private readonly List<Graphic> checkParts = new();
+
+    private static void CollectGraphics(Transform t, List<Graphic> into)
+    {
+        t.SceneObject.GetComponents(into);
+        foreach (var child in t.Children) CollectGraphics(child, into);
     }
 
     protected override void Awake()

@@ -61,6 +61,11 @@ public sealed record LevelSummary(int Level, int Races, int Unfinished, double W
 public sealed record SimulationSpeed(int Races, int Workers, double Seconds, double AloneSpeed, double SideBySideSpeed,
     double AloneCpuSpeed = double.NaN, double SideBySideCpuSpeed = double.NaN)
 {
+    /// <summary>Managed bytes the races side by side allocated, per race (0 when not measured).</summary>
+    public double BytesPerRace { get; init; }
+    /// <summary>Share of the side-by-side run's real time that the collector held every race paused.</summary>
+    public double CollectorPause { get; init; } = double.NaN;
+
     public double RacesPerSecond => Races / Seconds;
     /// <summary>Side-by-side speed per worker over the speed of one race alone (1 when nothing is shared).</summary>
     public double PerCoreEfficiency => SideBySideSpeed / (Workers * AloneSpeed);
@@ -76,6 +81,8 @@ public sealed record SimulationSpeed(int Races, int Workers, double Seconds, dou
                 AloneSpeed, SideBySideSpeed, SideBySideSpeed / AloneSpeed, PerCoreEfficiency);
         if (double.IsFinite(ProcessorEfficiency))
             s += string.Format(inv, "; per processor second {0:0}x alone, {1:0}x side by side ({2:0%})", AloneCpuSpeed, SideBySideCpuSpeed, ProcessorEfficiency);
+        if (BytesPerRace > 0 && double.IsFinite(CollectorPause))
+            s += string.Format(inv, "; {0:0.0} MB allocated per race, collector pauses {1:0%} of the time", BytesPerRace / 1048576, CollectorPause);
         return s;
     }
 }
@@ -208,6 +215,8 @@ public static class BalanceSimulator
         double sideStart = clock.Elapsed.TotalSeconds;
         var self = System.Diagnostics.Process.GetCurrentProcess();
         var cpuStart = self.TotalProcessorTime;
+        long bytesStart = GC.GetTotalAllocatedBytes();
+        var pauseStart = GC.GetTotalPauseDuration();
         try
         {
             Parallel.For(first, end, new ParallelOptions { MaxDegreeOfParallelism = threads }, Race);
@@ -219,6 +228,8 @@ public static class BalanceSimulator
         double sideSeconds = clock.Elapsed.TotalSeconds - sideStart;
         self.Refresh();
         double sideCpu = (self.TotalProcessorTime - cpuStart).TotalSeconds;
+        long sideBytes = GC.GetTotalAllocatedBytes() - bytesStart;
+        double sidePause = (GC.GetTotalPauseDuration() - pauseStart).TotalSeconds;
         double aloneSpeed = double.NaN, aloneCpu = double.NaN;
         if (reference)
         {
@@ -232,7 +243,11 @@ public static class BalanceSimulator
         double sideGame = 0;
         for (int i = first; i < end; i++) sideGame += results[i].Seconds;
         speed?.Invoke(new SimulationSpeed(jobs.Length, Math.Min(threads, Math.Max(1, end - first)), clock.Elapsed.TotalSeconds,
-            aloneSpeed, sideSeconds > 0 ? sideGame / sideSeconds : double.NaN, aloneCpu, sideCpu > 0 ? sideGame / sideCpu : double.NaN));
+            aloneSpeed, sideSeconds > 0 ? sideGame / sideSeconds : double.NaN, aloneCpu, sideCpu > 0 ? sideGame / sideCpu : double.NaN)
+        {
+            BytesPerRace = end > first ? sideBytes / (double)(end - first) : 0,
+            CollectorPause = sideSeconds > 0 ? sidePause / sideSeconds : double.NaN,
+        });
         return results.ToList();
     }
 
