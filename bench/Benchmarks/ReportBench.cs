@@ -368,7 +368,9 @@ public static class ReportBench
         var sw = Stopwatch.StartNew();
         while (!p.HasExited && sw.Elapsed < TimeSpan.FromMinutes(5))
         {
-            if (ReadPeakResident(p.Id) is { } hwm) peak = Math.Max(peak, hwm);
+            // the simulator races in a child process of its own: the highest mark of any of them counts
+            foreach (int id in ProcessTree(p.Id))
+                if (ReadPeakResident(id) is { } hwm) peak = Math.Max(peak, hwm);
             Thread.Sleep(100);
         }
         if (!p.HasExited) p.Kill(entireProcessTree: true);
@@ -430,6 +432,23 @@ public static class ReportBench
     }
 
     /// <summary>The high-water mark of a running process's resident memory, from the kernel's status file.</summary>
+    /// <summary>A process and its descendants, from the system's lists of children.</summary>
+    private static List<int> ProcessTree(int pid)
+    {
+        var all = new List<int> { pid };
+        for (int i = 0; i < all.Count; i++)
+        {
+            try
+            {
+                foreach (var task in Directory.EnumerateDirectories($"/proc/{all[i]}/task"))
+                    foreach (var id in File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                        if (int.TryParse(id, CultureInfo.InvariantCulture, out int child) && !all.Contains(child)) all.Add(child);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return all;
+    }
+
     private static long? ReadPeakResident(int pid)
     {
         try
