@@ -16,8 +16,8 @@ internal static class BatchRuntime
 {
     private const string Marker = "FREEZE_DASH_BATCH_PROCESS";
 
-    /// <summary>Heap ceiling: about twice what fifteen races alive at once hold, so collections stay rare.</summary>
-    private const long HeapLimit = 288L * 1024 * 1024;
+    /// <summary>Heap ceiling: fifteen races alive at once with room to spare; the process stays under 400 MB resident.</summary>
+    private const long HeapLimit = 256L * 1024 * 1024;
 
     /// <summary>The child's exit code, or null to run here (already the child, or no child could start).</summary>
     public static int? RunInChild(string[] args)

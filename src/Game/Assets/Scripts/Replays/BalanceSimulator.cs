@@ -219,7 +219,11 @@ public static class BalanceSimulator
         var pauseStart = GC.GetTotalPauseDuration();
         try
         {
-            Parallel.For(first, end, new ParallelOptions { MaxDegreeOfParallelism = threads }, Race);
+            // one race at a time to whichever worker is free, the higher levels (the longer races) first, so the
+            // run does not end on a few long races with the other cores idle
+            var order = Enumerable.Range(first, end - first).OrderByDescending(i => jobs[i].Level).ThenBy(i => i).ToArray();
+            Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(order, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering),
+                new ParallelOptions { MaxDegreeOfParallelism = threads }, Race);
         }
         finally
         {
