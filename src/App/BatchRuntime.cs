@@ -35,6 +35,9 @@ internal static class BatchRuntime
         psi.Environment["DOTNET_gcConcurrent"] = "0";
         psi.Environment["DOTNET_TieredCompilation"] = "0";
         psi.Environment["DOTNET_GCHeapHardLimit"] = "0x" + HeapLimit.ToString("X");
+        // a fixed heap per core: the adaptive count started with one and added heaps as the races went, collecting
+        // far more often on the way
+        psi.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
         try
         {
             using var child = Process.Start(psi);

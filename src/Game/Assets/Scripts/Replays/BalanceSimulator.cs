@@ -203,10 +203,12 @@ public static class BalanceSimulator
             results[i] = RunRace(level, RaceSeed(baseSeed, level, index), skill, cohort, bonus);
             progress?.Invoke(Interlocked.Increment(ref done), jobs.Length);
         }
-        // with races to spare, the first runs alone to warm the code up and the last alone, on warm code, as the
-        // one-core reference for the races run side by side between them
+        // with races to spare, the first runs alone to warm the code up and the last few alone, on warm code, as
+        // the one-core reference for the races run side by side between them (the median of three, as one race
+        // alone on a shared machine can land on a busy moment)
         bool reference = threads > 1 && jobs.Length > threads + 1;
-        int first = reference ? 1 : 0, end = reference ? jobs.Length - 1 : jobs.Length;
+        int alone = reference ? (jobs.Length > threads + 6 ? 3 : 1) : 0;
+        int first = reference ? 1 : 0, end = jobs.Length - alone;
         if (reference) Race(0);
         // every race builds a world of its own: the collector's background mode only adds threads that compete
         // with the races for the cores, so collections are done in one go while the races run side by side
@@ -237,12 +239,22 @@ public static class BalanceSimulator
         double aloneSpeed = double.NaN, aloneCpu = double.NaN;
         if (reference)
         {
-            double t = clock.Elapsed.TotalSeconds;
-            var c = self.TotalProcessorTime;
-            Race(jobs.Length - 1);
-            self.Refresh();
-            aloneSpeed = results[^1].Seconds / (clock.Elapsed.TotalSeconds - t);
-            aloneCpu = results[^1].Seconds / (self.TotalProcessorTime - c).TotalSeconds;
+            var speeds = new List<double>();
+            var cpuSpeeds = new List<double>();
+            for (int i = end; i < jobs.Length; i++)
+            {
+                double t = clock.Elapsed.TotalSeconds;
+                self.Refresh();
+                var c = self.TotalProcessorTime;
+                Race(i);
+                self.Refresh();
+                speeds.Add(results[i].Seconds / (clock.Elapsed.TotalSeconds - t));
+                cpuSpeeds.Add(results[i].Seconds / (self.TotalProcessorTime - c).TotalSeconds);
+            }
+            speeds.Sort();
+            cpuSpeeds.Sort();
+            aloneSpeed = speeds[speeds.Count / 2];
+            aloneCpu = cpuSpeeds[cpuSpeeds.Count / 2];
         }
         double sideGame = 0;
         for (int i = first; i < end; i++) sideGame += results[i].Seconds;
