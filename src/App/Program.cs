@@ -55,6 +55,7 @@ public static class Program
             if (r.Tokens.Count == 1 && !GameSetup.TryParseTuningTab(r.Tokens[0].Value, out _))
                 r.AddError($"--tuning-open: unknown tab '{r.Tokens[0].Value}' (members, events, cohorts, message)");
         });
+        var chatConfig = new Option<FileInfo?>("--chat-config") { Description = "The tuning overlay's chat report settings (JSON with \"token\" and \"baseAddress\") instead of chat.json in the user's config folder" };
         var openModule = new Option<string?>("--open-module") { Description = "Open this rewarded-video module (by name, e.g. TestModule) on the first menu frame" };
         var rv = new Option<string?>("--rv") { Description = "How the local sponsored break of a rewarded video ends: watched (after its countdown), closed (on its first frame, no reward) or none (never loaded)" };
         rv.Validators.Add(r =>
@@ -66,7 +67,7 @@ public static class Program
         var root = new RootCommand("Freeze Dash: hold to run, release to freeze before the watcher turns round.")
         {
             headless, frames, seed, dataDir, screenshot, scene, level, language, remoteConfig, cohort, analyticsLog, trace, autoplay, replay, bonus, creative, screenshotAt,
-            reportStartup, frameTimes, quitAfterRace, menuOpen, tuning, tuningOpen, openModule, rv,
+            reportStartup, frameTimes, quitAfterRace, menuOpen, tuning, tuningOpen, chatConfig, openModule, rv,
         };
         root.SetAction(parse =>
         {
@@ -100,6 +101,7 @@ public static class Program
                 MenuOpen = parse.GetValue(menuOpen),
                 Tuning = parse.GetValue(tuning) || parse.GetValue(tuningOpen) != null || GeneralManager.DeveloperKeysEnabled,
                 TuningOpen = parse.GetValue(tuningOpen),
+                ChatConfigPath = parse.GetValue(chatConfig)?.FullName,
                 OpenModule = parse.GetValue(openModule),
                 ConfigureServices = ParseRv(parse.GetValue(rv)),
             };

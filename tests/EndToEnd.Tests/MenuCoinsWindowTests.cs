@@ -11,9 +11,11 @@ public class MenuCoinsWindowTests(WindowSession session)
         File.Delete(shot);
         var data = Path.Combine(Path.GetTempPath(), "fd-e2e-" + Guid.NewGuid());
         Directory.CreateDirectory(data);
-        // a returning player of an older version with 1234 coins: the menu moves them and shows "1.23k"
+        // a returning player of an older version with 1234 coins: the menu moves them and shows "1.23k" (today's
+        // gift claimed, so its panel does not open over the counter)
+        string claimed = (DateTime.UtcNow.Ticks | 0x4000_0000_0000_0000).ToString(System.Globalization.CultureInfo.InvariantCulture);
         File.WriteAllText(Path.Combine(data, "settings.json"),
-            """{ "Name": { "t": "s", "v": "Ann" }, "Level": { "t": "i", "v": 3 }, "Coins": { "t": "i", "v": 1234 } }""");
+            $$"""{ "Name": { "t": "s", "v": "Ann" }, "Level": { "t": "i", "v": 3 }, "Coins": { "t": "i", "v": 1234 }, "LastRewardTime": { "t": "s", "v": "{{claimed}}" } }""");
 
         var (code, output) = session.RunApp($"--frames 60 --seed 3 --scene menu --data-dir \"{data}\" --screenshot \"{shot}\"", 240);
 

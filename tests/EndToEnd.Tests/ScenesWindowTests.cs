@@ -3,11 +3,17 @@ using Raylib_cs;
 [Collection("window")]
 public class ScenesWindowTests(WindowSession session)
 {
-    private string Shoot(string name, string args)
+    private string Shoot(string name, string args, string? settings = null)
     {
         var shot = Path.Combine(WindowSession.ArtifactDirectory(), name);
         File.Delete(shot);
-        var (code, output) = session.RunApp($"{args} --seed 4 --data-dir \"{Path.Combine(Path.GetTempPath(), "fd-e2e-" + Guid.NewGuid())}\" --screenshot \"{shot}\"", 240);
+        var data = Path.Combine(Path.GetTempPath(), "fd-e2e-" + Guid.NewGuid());
+        if (settings != null)
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "settings.json"), settings);
+        }
+        var (code, output) = session.RunApp($"{args} --seed 4 --data-dir \"{data}\" --screenshot \"{shot}\"", 240);
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), "no screenshot written\n" + output);
         Assert.DoesNotContain("No shipped font has the character", output);
@@ -31,7 +37,10 @@ public class ScenesWindowTests(WindowSession session)
     public void The_menu_shows_the_runner_on_its_stage_and_the_start_button()
     {
         Skip.If(session.SkipReason != null, session.SkipReason);
-        var img = Raylib.LoadImage(Shoot("menu-scene.png", "--scene menu --level 8 --frames 40"));
+        // today's gift claimed a moment ago, so its panel does not open over the stage
+        string claimed = (DateTime.UtcNow.Ticks | 0x4000_0000_0000_0000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var img = Raylib.LoadImage(Shoot("menu-scene.png", "--scene menu --level 8 --frames 40",
+            $$"""{ "LastRewardTime": { "t": "s", "v": "{{claimed}}" } }"""));
         try
         {
             float k = img.Height / 1920f;

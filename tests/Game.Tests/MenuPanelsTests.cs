@@ -22,6 +22,8 @@ public class MenuPanelsTests
     {
         s.SetString("Name", "Ann");
         s.SetInt("Level", level);
+        // today's gift claimed a moment ago: a ready one opens its panel by itself over the main page
+        s.SetString("LastRewardTime", SettingsDate.ToText(DateTime.UtcNow));
     }
 
     private static MainMenuManager Menu => MainMenuManager.Instance!;

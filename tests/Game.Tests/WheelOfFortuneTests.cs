@@ -303,6 +303,8 @@ public class WheelOfFortuneTests
         Assert.False(RVWrapper.IsShowing);
         var general = GeneralManager.Instance!;
         general.wheelAB = true;
+        // the request is honoured only where the menu shows the wheel
+        Settings.SetInt("Level", 5);
         Settings.SetInt(CanvasManager.ShouldOpenWheelKey, 1);
         Assert.True(CanvasManager.OpenWheelOnArrival());
         Assert.Equal("WheelOfFortune", RVWrapper.Instance!.ModuleName);

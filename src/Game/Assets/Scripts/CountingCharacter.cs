@@ -212,6 +212,15 @@ public class CountingCharacter : Behaviour
 
     // ---- red light ----
 
+    /// <summary>Cuts the count short and turns to the runners now (the tuning overlay's event button).</summary>
+    public void RedLightNow()
+    {
+        if (!canMove || IsRedLight) return;
+        StopAllRoutines();
+        isCounting = false;
+        StartRoutine(TurnTowardRunners());
+    }
+
     private IEnumerator TurnTowardRunners()
     {
         if (!canMove) yield break;

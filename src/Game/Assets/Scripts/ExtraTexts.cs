@@ -13,6 +13,7 @@ public static class ExtraTexts
     private static readonly Dictionary<string, string> english = new(StringComparer.Ordinal)
     {
         ["fullscreen"] = "Fullscreen",
+        ["gift_skin"] = "SKIN",
         ["menu"] = "Menu",
         ["quit"] = "Quit",
         ["quit_question"] = "Quit the game?",

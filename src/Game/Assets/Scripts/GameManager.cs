@@ -696,7 +696,7 @@ public sealed class GameManager : Behaviour
     }
 
     /// <summary>Credits coins to the coin currency and saves them at once.</summary>
-    private static void PayCoins(int amount)
+    public static void PayCoins(int amount)
     {
         var currencies = CurrencyManager.Instance;
         if (currencies?.MainCurrency == null)

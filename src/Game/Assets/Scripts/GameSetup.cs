@@ -46,6 +46,8 @@ public sealed class GameSetup : IGameSetup
     public bool Tuning { get; init; }
     /// <summary>The tab the overlay opens on at start (--tuning-open): members, events, cohorts or message.</summary>
     public string? TuningOpen { get; init; }
+    /// <summary>The chat report's config file (--chat-config) instead of chat.json in the user's config folder.</summary>
+    public string? ChatConfigPath { get; init; }
 
     /// <summary>The overlay tab a command-line name stands for; "message" is the chat report's panel.</summary>
     public static bool TryParseTuningTab(string? name, out MenuType? tab)
@@ -120,6 +122,7 @@ public sealed class GameSetup : IGameSetup
         world.Scenes.Register(ShopTourScene.BuildIndex, ShopTourScene.Name, ShopTourScene.Build);
         world.Scenes.Register(ItemClaimsScene.BuildIndex, ItemClaimsScene.Name, ItemClaimsScene.Build);
         world.Scenes.Register(TuningShowcaseScene.BuildIndex, TuningShowcaseScene.Name, TuningShowcaseScene.Build);
+        world.Scenes.Register(TuningHideAreaScene.BuildIndex, TuningHideAreaScene.Name, TuningHideAreaScene.Build);
 
         string? start = ResolveScene(world, StartScene);
         if (start != null && world.Scenes.GetDefinition(start) != null) world.Scenes.LoadSceneNow(start);
@@ -135,6 +138,8 @@ public sealed class GameSetup : IGameSetup
     private void StartTuning(World world)
     {
         RaceTunables.Register();
+        GiftTunables.Register();
+        if (ChatConfigPath != null) world.SetService(new ChatConfigFile(ChatConfigPath));
         MenuType? tab = null;
         bool message = false;
         if (TuningOpen != null)
@@ -142,7 +147,7 @@ public sealed class GameSetup : IGameSetup
             if (!TryParseTuningTab(TuningOpen, out tab)) world.Log.Write(LogLevel.Warning, $"Unknown tuning tab '{TuningOpen}' (members, events, cohorts, message); the overlay stays closed");
             else message = tab == null;
         }
-        InGameEditor.Install(world, tab, message);
+        if (InGameEditor.Install(world, tab, message) != null) TuningEvents.Install(world);
     }
 
     /// <summary>The short names of the command line (game, menu, loading), a scene's own name, or its build index.</summary>

@@ -130,18 +130,9 @@ public sealed class GeneralManager : Behaviour
     /// <summary>True once four hours (UTC) have passed since "LastSpinTime"; a missing or unreadable time counts as never.</summary>
     public bool CheckIfWheelIsReady()
     {
-        var last = DateTime.MinValue;
-        string text = Settings.GetString("LastSpinTime", "0");
-        if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long binary))
-        {
-            try { last = DateTime.FromBinary(binary).ToUniversalTime(); }
-            catch (ArgumentException) { Log.Warning($"Setting 'LastSpinTime' holds an impossible date ({text}); the wheel is ready"); }
-        }
-        else Log.Warning($"Setting 'LastSpinTime' is not a stored date ({text}); the wheel is ready");
-        // a stored time ahead of now (the clock moved back) waits at most the cooldown from now
-        var now = WallClock.Now.ToUniversalTime();
-        if (last > now) last = CanvasManager.RestartFutureWait(last);
-        return (now - last).TotalHours >= WheelCooldownHours;
+        var now = SettingsDate.UtcNow;
+        var last = GiftClock.ReadLast(CanvasManager.LastSpinTimeKey, now);
+        return now >= GiftClock.After(last, GiftClock.WheelWait);
     }
 
     /// <summary>The one manager of the world, created when no scene brought one.</summary>

@@ -50,6 +50,14 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
 
     public bool AnyPanelOpen => skinMenuOpened || wheelMenuOpened || dailyMenuOpened || bonusRoomOpened;
 
+    /// <summary>The daily gift and the wheel are on the menu from this level.</summary>
+    public const int GiftsFromLevel = 3;
+    public static bool GiftsReachableAt(int level) => level >= GiftsFromLevel;
+    /// <summary>Set once the menu's start has run (the gift panels wait for it before they open themselves).</summary>
+    public bool HasStarted { get; private set; }
+    public bool DailyReachable { get; private set; }
+    public bool WheelReachable { get; private set; }
+
     protected override void Awake()
     {
         Time.TargetFrameRate = 60;
@@ -77,8 +85,8 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
         }
         ShowOnlySelectedModel();
 
-        bool wheelShown = currentLevel >= 3 && generalManager is { showWheel: true } or { wheelAB: true };
-        bool dailyShown = currentLevel >= 3 && generalManager is { showDailyMissions: true };
+        bool wheelShown = WheelReachable = GiftsReachableAt(currentLevel) && generalManager is { showWheel: true } or { wheelAB: true };
+        bool dailyShown = DailyReachable = GiftsReachableAt(currentLevel) && generalManager is { showDailyMissions: true };
         if (layout != null)
         {
             layout.WheelButton.SceneObject.SetActive(wheelShown);
@@ -132,17 +140,14 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
             }
         }
 
-        if (Settings.HasKey("ShouldOpenWheelMenu"))
-        {
-            Settings.DeleteKey("ShouldOpenWheelMenu");
-            if (wheelShown) OpenWheelMenu(true);
-        }
+        // "ShouldOpenWheelMenu" is the wheel panel's (or, with the module, the canvas manager's) to honour
         OpenRequestedPanel();
 
         if (!SomethingOverStart) Halyard.ShowCrossPromo(null, null);
         if (OpenPanel.Take(SceneObject.World, "settings")) OpenSettings();
         if (OpenPanel.Take(SceneObject.World, "quit")) AskToQuit();
         StartRoutine(StageGestures());
+        HasStarted = true;
     }
 
     // the cross-promotion belongs to the menu's main page only
@@ -274,6 +279,8 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
             case "settings": OpenConfigurationMenu(true); break;
             case "daily": OpenDailyMenu(true); break;
             case "wheel": OpenWheelMenu(true); break;
+            // a free spin under way on arrival (pictures of the turning wheel)
+            case "wheel-spin": OpenWheelMenu(true); layout?.Wheel.SpinOnStart(); break;
             case "bonus-room": ActivateBonusRoom(true, true); break;
         }
     }
@@ -547,6 +554,11 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
             PurchaseDelegate.Instance?.HideAll();
             Halyard.HideCrossPromo();
             if (layout != null) ShowScaled(layout.WheelPanel, false);
+            if (layout is { WheelBadge.ActiveSelf: true })
+            {
+                SetWheelNotification(false);
+                Settings.SetInt("WheelNotificationCleared", 0);
+            }
             RVWrapper.Open("WheelOfFortune");
         }
         else if (generalManager is { showWheel: true })
@@ -766,7 +778,7 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
 /// <summary>Asks the menu to open one panel on arrival (`--menu-open`).</summary>
 public sealed record MenuOpenRequest(string Panel)
 {
-    public static readonly string[] Panels = ["skins", "skin-draw", "settings", "daily", "wheel", "bonus-room"];
+    public static readonly string[] Panels = ["skins", "skin-draw", "settings", "daily", "wheel", "wheel-spin", "bonus-room"];
 }
 
 /// <summary>The pictures of the runner skins (the shipped portraits), by skin id.</summary>

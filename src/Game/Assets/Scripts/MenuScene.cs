@@ -147,6 +147,10 @@ public sealed class MenuLayout
     public RectTransform? SkinGridContent;
     public RandomSkinPanel RandomSkinPanel = null!;
     public SceneObject DailyPanel = null!, WheelPanel = null!, BonusRoomPanel = null!;
+    public DailyPanelManager Daily = null!;
+    public WheelPanelManager Wheel = null!;
+    /// <summary>The countdowns (or "Ready!") under the daily and wheel buttons' titles.</summary>
+    public Label DailyTimer = null!, WheelTimer = null!;
     public ConfirmPanelManager ConfirmPanel = null!;
 
     public static MenuLayout Build(Canvas canvas, MainMenuManager manager)

@@ -42,3 +42,38 @@ public sealed class TuningShowcase : Behaviour
         row.WriteInputField();
     }
 }
+
+/// <summary>
+/// A race with the tuning launcher held over the hide area, the area shown with its logo up: for screenshots of
+/// the drop-to-hide area (`--scene TuningHideArea`, with the overlay: Debug builds or --tuning).
+/// </summary>
+public static class TuningHideAreaScene
+{
+    public const int BuildIndex = 86;
+    public const string Name = "TuningHideArea";
+
+    public static void Build(Scene scene)
+    {
+        RaceScene.Build(scene);
+        new SceneObject("Tuning Hide Area").AddComponent<TuningHideAreaShowcase>();
+    }
+}
+
+public sealed class TuningHideAreaShowcase : Behaviour
+{
+    private int frames;
+
+    protected override void Update()
+    {
+        if (++frames < 3) return;
+        Enabled = false;
+        if (InGameEditor.Of(SceneObject.World!)?.bubbleButton is not { } launcher)
+        {
+            Log.Warning("The hide-area showcase needs the tuning overlay: run a Debug build or pass --tuning");
+            return;
+        }
+        // held just above the area, where the pointer is: it grows as a drag and the area comes up under it
+        launcher.myRect!.AnchoredPosition = new System.Numerics.Vector2(0, -640);
+        launcher.OnPointerDown(new PointerEventData { Position = Input.PointerPosition });
+    }
+}

@@ -14,7 +14,7 @@ public class VoidChecker : Behaviour
         if (!other.CompareTag("Player")) return;
         var runner = other.GetComponentInParent<Character>();
         if (runner == null) return;
-        if (Halyard.GetPlayerCohort() != "new_environments") Splash(runner.Transform.Position);
+        if (Halyard.GetSceneCohort() != "new_environments") Splash(runner.Transform.Position);
         if (!runner.HasLost()) runner.eliminatedBy = "fall";
         (runner as AIController)?.NoteObstacleBlow();
         runner.OnDying();

@@ -65,6 +65,8 @@ public static class Halyard
     /// <summary>The player's A/B cohort, or null for the classic game.</summary>
     public static string? GetPlayerCohort() => Runtime.Cohort;
     public static void SetPlayerCohort(string? name) => Runtime.SetCohort(name);
+    /// <summary>The cohort the current scene started with; a switch since then waits for the next load.</summary>
+    public static string? GetSceneCohort() => Runtime.SceneCohort;
     public static IReadOnlyList<string> GetAbTests() => Runtime.RemoteConfig.AbTests;
     public static void ShowCohortDebugMenu() { }
 }

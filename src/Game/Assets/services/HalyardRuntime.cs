@@ -76,6 +76,14 @@ public sealed class HalyardRuntime : IDisposable
     public RemoteConfigManager RemoteConfig { get; }
     public bool HasStarted { get; private set; }
     public string? Cohort => cohort;
+
+    /// <summary>
+    /// The cohort the current scene started with. What a race reads while it runs comes from here, so a cohort
+    /// switched mid-race (the tuning overlay) applies from the next load and one race never mixes two cohorts.
+    /// </summary>
+    public string? SceneCohort => sceneLoaded ? sceneCohort : cohort;
+    private string? sceneCohort;
+    private bool sceneLoaded;
     public int GamesFinished => gamesFinished;
 
     /// <summary>The break on screen, if any.</summary>
@@ -198,6 +206,8 @@ public sealed class HalyardRuntime : IDisposable
 
     private void OnSceneLoaded(Scene scene)
     {
+        sceneCohort = cohort;
+        sceneLoaded = true;
         // the new scene resets the time scale in its creation step; keep it frozen until the break ends
         if (ActiveBreak == null) return;
         timeScaleToRestore = world.Time.TimeScale;

@@ -58,10 +58,11 @@ public sealed class TuningFixture : IDisposable
         TunableTables.Register(ListOnly.Table);
     }
 
-    public TuningFixture(Action<Scene>? more = null, bool listOnly = false)
+    public TuningFixture(Action<Scene>? more = null, bool listOnly = false, HalyardOptions? services = null)
     {
         Host = new HeadlessHost(new HostOptions { RethrowExceptions = true, LogToConsole = false, DataDirectory = TestData.NewFolder(), Seed = 1 });
         Host.World.MakeCurrent();
+        if (services != null) Halyard.Install(Host.World, services);
         Host.World.Scenes.LoadAdHoc("Tuning", s =>
         {
             Sample = new SceneObject("Sample").AddComponent<TuningSample>();

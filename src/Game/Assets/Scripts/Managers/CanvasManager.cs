@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Engine;
 using TamberPackages.Tech;
 using TamberPackages.Tech.RVModules;
@@ -12,7 +11,7 @@ public sealed class CanvasManager : SingletonMB<CanvasManager>
 {
     public const string LastSpinTimeKey = "LastSpinTime";
     public const string ShouldOpenWheelKey = "ShouldOpenWheelMenu";
-    public static readonly TimeSpan WheelWait = TimeSpan.FromHours(4);
+    public static readonly TimeSpan WheelWait = GiftClock.WheelWait;
 
     public Button? timerButton;
     public Label? timerButtonText;
@@ -25,11 +24,21 @@ public sealed class CanvasManager : SingletonMB<CanvasManager>
 
     protected override void Start()
     {
-        lastSpinTime = SettingsDate.Read(LastSpinTimeKey);
-        if (lastSpinTime > SettingsDate.UtcNow) lastSpinTime = RestartFutureWait(lastSpinTime);
-        nextSpinTime = NextSpinTime(lastSpinTime, SettingsDate.UtcNow);
-        if (SettingsDate.UtcNow < nextSpinTime) StartCountdown();
-        else OpenWheelOnArrival();
+        // with the wheel module, the menu's wheel button counts down to the module's next spin
+        if (timerButton == null && GeneralManager.Instance is { wheelAB: true } && SceneObject.FindObjectOfType<MainMenuManager>(true)?.layout is { } layout)
+        {
+            timerButton = layout.WheelButton;
+            timerButtonText = layout.WheelTimer;
+        }
+        var now = SettingsDate.UtcNow;
+        lastSpinTime = GiftClock.ReadLast(LastSpinTimeKey, now);
+        nextSpinTime = NextSpinTime(lastSpinTime, now);
+        if (now < nextSpinTime) StartCountdown();
+        else
+        {
+            ShowReady();
+            OpenWheelOnArrival();
+        }
         RVWrapper.OnStartRVModule += OnStartRVModule;
         RVWrapper.OnEndRVModule += OnEndRVModule;
         subscribed = true;
@@ -73,6 +82,8 @@ public sealed class CanvasManager : SingletonMB<CanvasManager>
     public static bool OpenWheelOnArrival()
     {
         if (!Settings.HasKey(ShouldOpenWheelKey) || GeneralManager.Instance is not { wheelAB: true }) return false;
+        // only where the menu shows the wheel; below that level the request waits
+        if (!MainMenuManager.GiftsReachableAt(Settings.GetInt("Level", 1))) return false;
         Settings.DeleteKey(ShouldOpenWheelKey);
         Settings.Save();
         if (RVWrapper.Instance is { IsModuleShown: true } w && w.ModuleName == "WheelOfFortune") return true;
@@ -86,26 +97,16 @@ public sealed class CanvasManager : SingletonMB<CanvasManager>
     /// </summary>
     public static DateTime NextSpinTime(DateTime last, DateTime now)
     {
-        var next = last + WheelWait;
-        var latest = now + WheelWait;
+        var next = GiftClock.After(last, WheelWait);
+        var latest = GiftClock.After(now, WheelWait);
         return next > latest ? latest : next;
-    }
-
-    /// <summary>
-    /// A stored spin later than now means the clock was moved back: the wait restarts from now and is stored, so
-    /// it lasts four hours rather than until the clock catches up.
-    /// </summary>
-    public static DateTime RestartFutureWait(DateTime stored)
-    {
-        Log.Warning($"The last wheel spin ({stored:u}) is later than now; the wait counts four hours from now");
-        return StoreWheelTime();
     }
 
     /// <summary>Starts the four-hour wait of the wheel-of-fortune offer.</summary>
     public void StartWheelTimer()
     {
         lastSpinTime = StoreWheelTime();
-        nextSpinTime = lastSpinTime + WheelWait;
+        nextSpinTime = GiftClock.After(lastSpinTime, WheelWait);
         StartCountdown();
     }
 
@@ -119,9 +120,13 @@ public sealed class CanvasManager : SingletonMB<CanvasManager>
         return now;
     }
 
-    /// <summary>The countdown text for a remaining time: hours, minutes and seconds of two digits.</summary>
-    public static string FormatRemaining(TimeSpan remaining) =>
-        string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", remaining.Hours, remaining.Minutes, remaining.Seconds);
+    /// <summary>The countdown text for a remaining time: whole hours, minutes and seconds of two digits.</summary>
+    public static string FormatRemaining(TimeSpan remaining) => GiftClock.FormatRemaining(remaining);
+
+    private void ShowReady()
+    {
+        if (timerButtonText != null) timerButtonText.Text = Texts.Get(27, "Ready!");
+    }
 
     private void StartCountdown()
     {
@@ -139,5 +144,6 @@ public sealed class CanvasManager : SingletonMB<CanvasManager>
             yield return new WaitForRealSeconds(1f);
         }
         timerButton.Interactable = true;
+        ShowReady();
     }
 }

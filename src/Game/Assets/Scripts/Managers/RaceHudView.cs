@@ -126,6 +126,14 @@ public sealed class RaceHudView : Behaviour
         var skins = Button(normal.Transform, "Skins", 930, 1740, 240, 90, Texts.Get(39, "Skins"), Blue, () => { }, 40);
         skins.SceneObject.AddComponent<SkinsButton>();
         Add(HudPanel.SkinsButton, skins.SceneObject);
+        // beside it, the way back to the menu's wheel (shown where the wheel is reachable)
+        var wheelHolder = Box(normal.Transform, "Wheel Holder", 670, 1740, 240, 90);
+        var wheel = wheelHolder.SceneObject.AddComponent<WheelButton>();
+        wheel.button = Localise(Button(wheelHolder, "Wheel", 120, 45, 240, 90, "WHEEL OF CHANCE", Red, wheel.OnClick, 30), 28);
+        var wheelLabel = LabelOf(wheel.button);
+        wheelLabel.AutoSize = true;
+        wheelLabel.MinSize = 14;
+        wheelLabel.RectTransform.Stretch(10, 0, 10, 0);
 
         var lost = Panel(end.Transform, "Lost Panel");
         Add(HudPanel.Lost, lost);

@@ -42,11 +42,13 @@ public static class MenuPanels
     {
         BuildConfiguration(l, manager);
         BuildSkinPanel(l, manager);
-        l.DailyPanel = Placeholder(l.Panels, "Daily Panel", 24, "DAILY GIFT!", Gold, () => manager.OpenDailyMenu(false));
-        l.WheelPanel = Placeholder(l.Panels, "Wheel Panel", 28, "WHEEL OF CHANCE", Red, () => manager.OpenWheelMenu(false));
+        GiftPanels.BuildDaily(l, manager);
+        GiftPanels.BuildWheel(l, manager);
         l.BonusRoomPanel = Placeholder(l.Panels, "Bonus Room Panel", 48, "BONUS ROOM", Purple, () => manager.ActivateBonusRoom(false, true));
         l.BonusRoomPanel.Transform.LocalScale = Vector3.One;
         BuildRandomSkinPanel(l, manager);
+        // both gifts can end in the skin draw, drawn over them
+        l.Daily.randomSkinPanel = l.Wheel.randomSkinPanel = l.RandomSkinPanel;
         BuildConfirmPanel(l, manager);
     }
 

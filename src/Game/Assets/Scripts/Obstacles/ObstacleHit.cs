@@ -18,7 +18,7 @@ public static class ObstacleHit
     /// <summary>Contact kinds leave runners that already lost or are still invincible alone.</summary>
     public static bool CanBeHit(Character runner) => !runner.HasLost() && !runner.IsInvincible();
 
-    public static bool IsJuicy => Halyard.GetPlayerCohort() == JuicyCohort;
+    public static bool IsJuicy => Halyard.GetSceneCohort() == JuicyCohort;
 
     /// <summary>Horizontal direction from the obstacle to where it touched the runner, × 350.</summary>
     public static Vector3 ContactPush(Vector3 obstacle, Vector3 contactPoint)

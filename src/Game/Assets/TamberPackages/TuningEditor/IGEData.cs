@@ -6,15 +6,18 @@ namespace TamberPackages.Tech;
 /// <summary>
 /// The overlay's designer data, read from "TuningEditor/IGEData" in the content: a switch that turns the overlay
 /// off, and the gradient the launcher and the cohort buttons take their colours from. A file that does not read is
-/// reported by its path and the defaults apply. The chat channel code is never kept here: content ships with the
-/// game, and that code is a secret of the developers.
+/// reported by its path and the defaults apply. The chat channel code last validated is never read from the
+/// content (which ships with the game): it is the user setting <see cref="ChatChannelCodeKey"/>, mirrored here.
 /// </summary>
 public sealed class IGEData
 {
     public const string ResourcePath = "TuningEditor/IGEData";
+    public const string ChatChannelCodeKey = "ChatChannelCode";
 
     public bool forceUnActivation;
     public Gradient gradient = DefaultGradient();
+    /// <summary>The chat channel code last validated, from the user's settings.</summary>
+    public string slackCode = "";
 
     public static Gradient DefaultGradient() => new(
         (0f, Color.Hex("#FF5E62FF")), (0.33f, Color.Hex("#F9D423FF")), (0.66f, Color.Hex("#38EF7DFF")), (1f, Color.Hex("#4FACFEFF")));
@@ -22,8 +25,18 @@ public sealed class IGEData
     public static IGEData Load(World world)
     {
         var text = world.Resources.LoadText(ResourcePath);
-        if (text == null) return new IGEData();
-        return Parse(text.Text, ResourcePath + ".json", world.Log);
+        var data = text == null ? new IGEData() : Parse(text.Text, ResourcePath + ".json", world.Log);
+        data.slackCode = world.Settings.GetString(ChatChannelCodeKey, "");
+        return data;
+    }
+
+    /// <summary>Remembers a validated code (or forgets it, with ""), saved at once.</summary>
+    public void StoreChannelCode(World world, string code)
+    {
+        slackCode = code;
+        if (code.Length == 0) world.Settings.DeleteKey(ChatChannelCodeKey);
+        else world.Settings.SetString(ChatChannelCodeKey, code);
+        world.Settings.Save();
     }
 
     /// <summary>Reads the file's text; anything wrong in it is logged once with <paramref name="source"/> and the defaults stand.</summary>

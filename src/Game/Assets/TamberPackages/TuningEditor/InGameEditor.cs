@@ -26,8 +26,14 @@ public sealed class InGameEditor : Behaviour
     public bool forceIGEinEditor;
     public IGEData data = new();
     public MainMenu? mainMenu;
-    /// <summary>The launcher and its drop-to-hide area, once they exist.</summary>
-    public Behaviour? bubbleButton, hidePanel;
+    public const int LauncherSortingOrder = SortingOrder - 1;
+
+    /// <summary>The launcher and its drop-to-hide area.</summary>
+    public BubbleButton? bubbleButton;
+    public HidePanel? hidePanel;
+    public Canvas? launcherCanvas;
+    /// <summary>The overlay's own draws (colours), so a session with it draws the game's randomness as one without.</summary>
+    public RandomSource random = new(0);
     public bool canSlack;
     public float normalTimeScale = 1f;
     public List<string> compatibleTypes = new(CompatibleTypeNames);
@@ -70,11 +76,13 @@ public sealed class InGameEditor : Behaviour
         var obj = new SceneObject("InGameEditor");
         var editor = obj.AddComponent<InGameEditor>();
         editor.data = data;
+        editor.random = new RandomSource(world.Random.Seed ^ 0x7E11);
         instance = editor;
         SceneObject.DontDestroyOnLoad(obj);
         editor.Build();
         editor.canSlack = CheckInternet();
         world.Scenes.SceneLoaded += editor.OnSceneLoaded;
+        foreach (var declared in world.Scenes.FindObjectsOfType<CustomButton>()) editor.mainMenu!.events!.AddNewButton(declared);
         if (openOn is { } tab || openMessage)
         {
             editor.OpenInGameEditor();
@@ -144,10 +152,13 @@ public sealed class InGameEditor : Behaviour
 
     private void OnSceneLoaded(Scene scene)
     {
-        if (!IsOpen || !IsAttached) return;
+        if (!IsAttached) return;
         // the new scene set its own time scale as it was made: that is the one to go back to
+        mainMenu?.events?.ClearAll();
+        if (!IsOpen || !IsAttached) return;
         normalTimeScale = Time.TimeScale;
         Time.TimeScale = 0f;
+        if (mainMenu?.actualMenu == MenuType.Halyard && mainMenu.halyardMenu is { ActiveSelf: true }) mainMenu.cohorts?.PrepareList();
         if (mainMenu?.actualMenu == MenuType.MembersEditor && mainMenu.membersEditor is { } m && m.SceneObject.ActiveSelf) m.PrepareList();
     }
 
@@ -214,12 +225,115 @@ public sealed class InGameEditor : Behaviour
 
         var body = UI.Element(window, "Panels").Stretch(20, 20, 20, 226);
         mainMenu.membersEditor = BuildMembers(body, tabs[0]);
-        mainMenu.eventsMenu = Placeholder(body, "Events", "No event buttons in this scene.");
-        mainMenu.halyardMenu = Placeholder(body, "Cohorts", "The services offer no cohorts to switch to.");
+        mainMenu.events = BuildEvents(body);
+        mainMenu.eventsMenu = mainMenu.events.SceneObject;
+        mainMenu.cohorts = BuildCohorts(body);
+        mainMenu.halyardMenu = mainMenu.cohorts.SceneObject;
         mainMenu.marketingMenu = Placeholder(body, "Marketing", "");
-        mainMenu.messagePanel = Placeholder(body, "Message", "The change report to the developers' chat is not part of this build.");
+        mainMenu.messagePanel = MessagePanelLook.Build(body).SceneObject;
         mainMenu.CloseAllMenus();
         overlay.SetActive(false);
+        BuildLauncher();
+    }
+
+    private EventsMenu BuildEvents(RectTransform body)
+    {
+        var panel = UI.Element(body, "Events").Stretch();
+        var m = panel.SceneObject.AddComponent<EventsMenu>();
+        m.random = random;
+        var help = UI.Label(panel, "Operations this scene offers; a press runs one and closes the overlay.", 26, Color.Hex("#9AA4B5FF"), TextAnchor.MiddleLeft, "Help");
+        help.RectTransform.Place(new Vector2(0, 1), new Vector2(1000, 70), new Vector2(8, 0), new Vector2(0, 1));
+        var list = UI.ScrollList(panel, new Vector2(100, 100), true, m.miniSpace, Color.Hex("#101216FF"), "List");
+        list.RectTransform.Stretch(0, 0, 0, 86);
+        m.content = list.Content;
+        var note = UI.Label(panel, "No event buttons in this scene.", 34, Color.Hex("#9AA4B5FF"), TextAnchor.MiddleCenter, "Empty");
+        note.RectTransform.Stretch(40, 0, 40, 0);
+        m.emptyNote = note.SceneObject;
+        return m;
+    }
+
+    private HalyardMenu BuildCohorts(RectTransform body)
+    {
+        var panel = UI.Element(body, "Cohorts").Stretch();
+        var m = panel.SceneObject.AddComponent<HalyardMenu>();
+        m.gradient = data.gradient;
+        var help = UI.Label(panel, "A choice applies at the next scene load; \"Reload scene\" in Events applies it now.", 26, Color.Hex("#9AA4B5FF"), TextAnchor.MiddleLeft, "Help");
+        help.RectTransform.Place(new Vector2(0, 1), new Vector2(1000, 70), new Vector2(8, 0), new Vector2(0, 1));
+        var list = UI.ScrollList(panel, new Vector2(100, 100), true, 0, Color.Hex("#101216FF"), "List");
+        list.RectTransform.Stretch(0, 0, 0, 86);
+        list.Content!.GetComponent<VerticalLayoutGroup>()!.Padding = new RectOffset(24, 24, 24, 24);
+        m.content = list.Content;
+        var note = UI.Label(panel, "The services offer no cohorts to switch to.", 34, Color.Hex("#9AA4B5FF"), TextAnchor.MiddleCenter, "Empty");
+        note.RectTransform.Stretch(40, 0, 40, 0);
+        note.SceneObject.SetActive(false);
+        m.emptyNote = note.SceneObject;
+        return m;
+    }
+
+    // the launcher floats under the overlay's own canvas: the open overlay covers it, and presses on it never reach the game
+    private void BuildLauncher()
+    {
+        var canvasObj = new SceneObject("Tuning Launcher");
+        canvasObj.Transform.SetParent(Transform, false);
+        launcherCanvas = canvasObj.AddComponent<Canvas>();
+        launcherCanvas.SortingOrder = LauncherSortingOrder;
+        var area = UI.Element(launcherCanvas, "Launcher Area").Stretch();
+
+        var hide = UI.Element(area, "Hide Panel");
+        hide.AnchorMin = new Vector2(0, 0); hide.AnchorMax = new Vector2(1, 0); hide.Pivot = new Vector2(0.5f, 0);
+        hide.SizeDelta = new Vector2(0, 380); hide.AnchoredPosition = Vector2.Zero;
+        var hp = hide.SceneObject.AddComponent<HidePanel>();
+        var shade = UI.Panel(hide, Color.Black, 0, "Background");
+        shade.RaycastTarget = false;
+        var logo = UI.Image(hide, Color.Hex("#15171CFF"), new Vector2(560, 200), 40, "Logo");
+        logo.RaycastTarget = false;
+        logo.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(560, 200), new Vector2(0, HidePanel.LogoHiddenY), new Vector2(0.5f, 0));
+        var mark = UI.Image(logo, Color.Hex("#FF5E62FF"), new Vector2(90, 14), 7, "Mark");
+        mark.RaycastTarget = false;
+        mark.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(90, 14), new Vector2(0, -26));
+        var drop = UI.Label(logo, "Drop here to hide", 44, Color.White, TextAnchor.MiddleCenter, "Title");
+        drop.Style = FontStyle.Bold;
+        drop.RaycastTarget = false;
+        drop.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 70), new Vector2(0, 10));
+        var back = UI.Label(logo, "F9 brings it back", 30, Color.Hex("#9AA4B5FF"), TextAnchor.MiddleCenter, "Hint");
+        back.RaycastTarget = false;
+        back.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(520, 50), new Vector2(0, 48));
+        hp.background = shade;
+        hp.logo = logo.RectTransform;
+        hp.area = hide;
+        hp.ResetLook();
+        hidePanel = hp;
+
+        var bubble = UI.Element(area, "Launcher");
+        bubble.Place(new Vector2(0.5f, 0.5f), new Vector2(150, 150), new Vector2(380, 420));
+        var rim = bubble.SceneObject.AddComponent<Image>();
+        rim.Color = Color.White;
+        rim.CornerRadius = 75;
+        rim.RoundHitArea = true;
+        rim.RaycastTarget = true;
+        var face = UI.Image(bubble, Color.White, new Vector2(132, 132), 66, "Background");
+        face.RaycastTarget = false;
+        var bars = UI.Element(face, "Sliders");
+        bars.Place(new Vector2(0.5f, 0.5f), new Vector2(70, 60), Vector2.Zero);
+        for (int i = 0; i < 3; i++)
+        {
+            var bar = UI.Image(bars, Color.Hex("#15171CFF"), new Vector2(70, 8), 4, "Bar " + i);
+            bar.RaycastTarget = false;
+            bar.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(70, 8), new Vector2(0, 22 - i * 22));
+            var knob = UI.Image(bars, Color.Hex("#15171CFF"), new Vector2(22, 22), 11, "Knob " + i);
+            knob.RaycastTarget = false;
+            knob.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(22, 22), new Vector2((i - 1) * -20 + (i == 1 ? 24 : 0), 22 - i * 22));
+        }
+        var b = bubble.SceneObject.AddComponent<BubbleButton>();
+        b.myRect = bubble;
+        b.parentRT = area;
+        b.hidePanel = hp;
+        b.hideArea = hide;
+        b.backgroundImage = face;
+        b.gradient = data.gradient;
+        b.random = random;
+        b.OnClickEvent = OpenInGameEditor;
+        bubbleButton = b;
     }
 
     private static MembersEditor BuildMembers(RectTransform body, Button tab)

@@ -12,8 +12,11 @@ public sealed class MainMenu : Behaviour
     public MembersEditor? membersEditor;
     public SceneObject? eventsMenu, halyardMenu, marketingMenu, messagePanel;
     public Button? membersEditorButton, eventsButton, halyardButton, marketingbutton, messageButton;
+    public EventsMenu? events;
+    public HalyardMenu? cohorts;
+
     /// <summary>How many event buttons the scene declares (the events tab lists them).</summary>
-    public Func<int> eventButtonCount = () => 0;
+    public int EventButtonCount => events?.Count ?? 0;
 
     private IEnumerable<SceneObject?> Panels => [membersEditor?.SceneObject, eventsMenu, halyardMenu, marketingMenu, messagePanel];
 
@@ -32,7 +35,11 @@ public sealed class MainMenu : Behaviour
     }
 
     public void OpenEventsMenu() => Open(eventsMenu, MenuType.Events, eventsButton);
-    public void OpenHalyardMenu() => Open(halyardMenu, MenuType.Halyard, halyardButton);
+    public void OpenHalyardMenu()
+    {
+        Open(halyardMenu, MenuType.Halyard, halyardButton);
+        cohorts?.PrepareList();
+    }
     public void OpenMarketingMenu() => Open(marketingMenu, MenuType.MarketingApp, marketingbutton);
 
     /// <summary>The chat report's panel; it is no tab of its own, so the last tab stays what it was.</summary>
@@ -72,8 +79,14 @@ public sealed class MainMenu : Behaviour
             membersEditor.scripts.RemoveAll(s => !s.IsAttached || s.script is not { IsAttached: true });
         }
         if (membersEditorButton != null) membersEditorButton.Interactable = membersEditor?.scripts.Count > 0;
-        if (eventsButton != null) eventsButton.Interactable = eventButtonCount() > 0;
+        RefreshEventsButton();
         if (halyardButton != null) halyardButton.Interactable = true;
+    }
+
+    /// <summary>The events tab can be chosen only while the scene declares an event button.</summary>
+    public void RefreshEventsButton()
+    {
+        if (eventsButton != null) eventsButton.Interactable = EventButtonCount > 0;
     }
 
     private void Highlight(Button? shown)
