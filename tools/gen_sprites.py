@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Draws the item icons (coin, key), the shop's lock, page dots and video mark into src/Game/Content/Sprites (stdlib only, repeatable)."""
+"""Draws the item icons (coin, key), the shop's lock, page dots, video mark and bonus star into src/Game/Content/Sprites (stdlib only, repeatable)."""
 import math
 import os
 import struct
@@ -162,9 +162,27 @@ def cross(u, v):
     return (1.0, 1.0, 1.0) if d < 0.085 else None
 
 
+def star(u, v):
+    # the bonus stars, white so the screens tint them: a five-pointed star, point up
+    cx, cy = u - 0.5, v - 0.54
+    r, a = math.hypot(cx, cy), math.atan2(cy, cx) + math.pi / 2
+    # distance to the star's edge along this direction: between an outer point and the inner corner beside it
+    k = (a / (2 * math.pi / 5)) % 1.0
+    t = abs(k - 0.5) * 2  # 1 at a point, 0 at an inner corner
+    outer, inner = 0.47, 0.2
+    ang = (1 - t) * math.pi / 5
+    p = (outer * math.cos(0), outer * math.sin(0))
+    q = (inner * math.cos(math.pi / 5), inner * math.sin(math.pi / 5))
+    # the edge from point p to corner q, met by the ray at angle ang from p's direction
+    dx, dy = q[0] - p[0], q[1] - p[1]
+    ca, sa = math.cos(ang), math.sin(ang)
+    edge = (p[0] * dy - p[1] * dx) / (ca * dy - sa * dx)
+    return (1.0, 1.0, 1.0) if r < edge else None
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
-    for name, shade in (("coin", coin), ("key", key), ("lock", lock), ("Circle", circle), ("Outline", outline), ("video", video), ("tick", tick), ("cross", cross)):
+    for name, shade in (("coin", coin), ("key", key), ("lock", lock), ("Circle", circle), ("Outline", outline), ("video", video), ("tick", tick), ("cross", cross), ("star", star)):
         write_png(os.path.join(OUT, name + ".png"), SIZE, SIZE, render(shade))
         print("wrote", name + ".png")
 

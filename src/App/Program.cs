@@ -325,7 +325,7 @@ public static class Program
                 OnCheckpoint = c => Console.WriteLine(SoakRunner.Describe(c)),
             };
             soak.Run();
-            Console.WriteLine($"{soak.RacesRun} races, {soak.Frames} frames in {watch.Elapsed.TotalSeconds:0.0} s: {soak.Exceptions} exceptions, {soak.UnfinishedRaces.Count} unfinished");
+            Console.WriteLine($"{soak.RacesRun} races, {soak.Frames} frames in {watch.Elapsed.TotalSeconds:0.0} s: {soak.Exceptions} exceptions, {soak.UnfinishedRaces.Count} unfinished, {soak.BonusRoomsPlayed} bonus rooms played");
             foreach (var line in soak.UnfinishedRaces.Take(20)) Console.WriteLine("  unfinished " + line);
             foreach (var line in soak.Errors.Distinct().Take(20)) Console.WriteLine("  error " + line);
             return soak.Exceptions == 0 && soak.UnfinishedRaces.Count == 0 ? 0 : 1;

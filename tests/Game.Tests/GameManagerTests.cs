@@ -458,10 +458,14 @@ public class GameManagerTests
         using var f = new RaceFixture(level: 2, services: o => o.Cohort = "bonus_room", settings: s => s.SetInt("BonusCollected", 2));
         f.Frame();
         Assert.Equal(2, f.Hud.bonusMarkersOn);
+        var view = f.Hud.GetComponent<RaceHudView>()!;
         f.StartRace();
+        Assert.Equal(2, view.BonusMarkersLit);
         f.Gm.OnBonusPickedUp();
         f.Host.RunSeconds(3.1f);
         Assert.Equal(3, f.Host.World.Settings.GetInt("BonusCollected"));
+        // the card picked lights the next star of the counter
+        Assert.Equal(3, view.BonusMarkersLit);
         Assert.Equal(["ComeIn", "ComeOut"], f.Hud.Animations.Where(a => a.target == "BonusBackground").Select(a => a.clip));
         f.Arrive(0);
         f.UntilEndScreen();

@@ -61,12 +61,7 @@ public class MenuPanelsTests
         Assert.Equal(mainPanelAway, Menu.MainPanelAway);
         Assert.True(Menu.SomethingOverStart);
         if (panel == "wheel") Assert.False(Layout.NoAdsButton.SceneObject.ActiveSelf);
-        if (panel == "bonus-room")
-        {
-            // no room yet: the stand-in panel shows, the request is spent, and it says so once
-            Assert.False(GeneralManager.Instance!.shouldOpenBonusRoom);
-            Assert.Single(host.Logs, l => l.Message.Contains("bonus room has no room"));
-        }
+        if (panel == "bonus-room") Assert.True(BonusRoomManager.Instance!.IsOpen);
 
         Menu.CloseAllPanels();
         host.RunFrames(60);

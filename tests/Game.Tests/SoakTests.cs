@@ -12,6 +12,7 @@ public class SoakTests(ITestOutputHelper output)
         foreach (var c in soak.Checkpoints) output.WriteLine(SoakRunner.Describe(c));
         foreach (var u in soak.UnfinishedRaces) output.WriteLine("unfinished " + u);
         foreach (var e in soak.Errors.Distinct().Take(20)) output.WriteLine("error " + e);
+        output.WriteLine($"bonus rooms played: {soak.BonusRoomsPlayed}");
 
         Assert.Equal(50, soak.RacesRun);
         Assert.Equal(0, soak.Exceptions);
@@ -38,5 +39,25 @@ public class SoakTests(ITestOutputHelper output)
         Assert.Equal(3, soak.RacesRun);
         Assert.True(soak.ChestOffersTurnedDown >= 1);
         Assert.Empty(soak.UnfinishedRaces);
+    }
+
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(0, 0)]
+    public void A_bonus_room_met_on_the_way_is_played_through_before_the_menu_is_counted(int stars, int rooms)
+    {
+        // the second race runs in the room's cohort; going to the menu after it with three stars held opens the room
+        var data = TestData.NewFolder();
+        File.WriteAllText(Path.Combine(data, "settings.json"),
+            $$$"""{"Name":{"t":"s","v":"Ann"},"Level":{"t":"i","v":5},"BonusCollected":{"t":"i","v":{{{stars}}}}}""");
+        var soak = new SoakRunner { Races = 2, Seed = 3, ReportEvery = 2, DataDirectory = data };
+        soak.Run();
+        foreach (var e in soak.Errors.Distinct().Take(20)) output.WriteLine("error " + e);
+
+        Assert.Equal(rooms, soak.BonusRoomsPlayed);
+        Assert.Empty(soak.Errors);
+        Assert.Equal(0, soak.Exceptions);
+        // counted once, on a menu opened afresh the usual way once the room was played
+        output.WriteLine(SoakRunner.Describe(Assert.Single(soak.Checkpoints)));
     }
 }

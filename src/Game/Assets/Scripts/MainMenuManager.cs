@@ -40,6 +40,7 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
     public SkinPanelManager? skinPanelManager;
     public ConfirmPanelManager? confirmPanelManager;
     public CoinPanel? coinPanel;
+    public BonusRoomManager? bonusRoomManager;
 
     private float speedPoll;
     private bool loggedMissingBonusRoom;
@@ -330,6 +331,8 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
         else if (layout.RandomSkinPanel.SceneObject.ActiveSelf) { if (!layout.RandomSkinPanel.IsDrawing) layout.RandomSkinPanel.Activate(false); }
         else if (confirmPanelManager is { SceneObject.ActiveSelf: true }) OpenConfirmMenu(false);
         else if (skinMenuOpened) CloseSkinScreen();
+        // the room is left by its boxes, not by Escape: only its "Continue" answers it
+        else if (bonusRoomOpened) bonusRoomManager?.OnContinuePushed();
         else if (AnyPanelOpen) CloseAllPanels();
         else AskToQuit();
     }
@@ -607,27 +610,34 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
 
     public void ActivateBonusRoom(bool on, bool usingCameraTransition)
     {
-        var room = layout?.BonusRoomPanel;
+        var room = bonusRoomManager;
         if (on)
         {
-            // the room itself is not built yet: its stand-in panel says so, and the request is spent
-            if (!loggedMissingBonusRoom)
+            if (room == null)
             {
-                loggedMissingBonusRoom = true;
-                Log.Info("Menu: the bonus room has no room to show yet; a placeholder panel stands in");
+                // a menu built without its room: the request is spent rather than kept for ever
+                if (!loggedMissingBonusRoom)
+                {
+                    loggedMissingBonusRoom = true;
+                    Log.Warning("Menu: this menu has no bonus room; the request is dropped");
+                }
+                generalManager?.SetBonusRoom(false, false);
+                return;
             }
-            generalManager?.SetBonusRoom(false, false);
+            // the stars are spent as the room opens
+            Settings.SetInt("BonusCollected", 0);
+            Settings.Save();
             Halyard.HideCrossPromo();
             MoveMainPanel(true);
-            room?.SetActive(true);
             menuCamera?.Play("BonusRoom");
             bonusRoomOpened = true;
             PurchaseDelegate.Instance?.HideAll();
+            room.Init();
         }
         else
         {
-            if (room is { ActiveSelf: true }) MoveMainPanel(false);
-            room?.SetActive(false);
+            if (bonusRoomOpened) MoveMainPanel(false);
+            room?.Close();
             if (usingCameraTransition)
             {
                 Halyard.ShowCrossPromo(null, null);

@@ -34,6 +34,7 @@ public static class MenuScene
         manager.menuCamera = menuCamera;
         manager.layout = MenuLayout.Build(canvas, manager);
         manager.stage = SceneObject.Find("Stage")!.Transform;
+        if (manager.bonusRoomManager != null) BonusRoomSet.BuildSet(manager.bonusRoomManager, menuCamera.GetComponent<Camera>()!);
         if (scene.World.Storage.WriteProblem != null) ProgressNotSavedNote(manager.layout.MainPanel);
 
         // the offers open over the menu on their own canvas; the canvas manager switches between the two

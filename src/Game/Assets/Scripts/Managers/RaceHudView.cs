@@ -25,6 +25,12 @@ public sealed class RaceHudView : Behaviour
     private ButtonGroupController? buttonGroup;
     private RaceHudPickups? pickups;
     private string? shownCoins;
+    // the cards picked up towards the bonus room, in its cohort only
+    private RectTransform? bonusStars;
+    private Image? bonusBackground;
+    private readonly List<BonusCollectedUI> bonusMarkers = new();
+    private int shownMarkers = -1;
+    private float markerPopStart = float.NegativeInfinity;
 
     public Canvas? Canvas { get; private set; }
 
@@ -56,6 +62,9 @@ public sealed class RaceHudView : Behaviour
         Add(HudPanel.PauseButton, pause.SceneObject);
         hint = Text(game.Transform, "Hint", 540, 1480, 980, 140, "", 76);
         Add(HudPanel.Explanation, hint.SceneObject);
+        bonusStars = Box(game.Transform, "Bonus Stars", 250, 225, 360, 120);
+        bonusBackground = Rect(bonusStars, "Bonus Background", 180, 60, 360, 120, Purple.WithAlpha(0.75f), 60);
+        for (int i = 0; i < 3; i++) bonusMarkers.Add(BonusCollectedUI.Build(bonusStars, "Bonus Marker " + (i + 1), 70 + 110 * i, 60, 96));
 
         title = Text(root, "Title", 540, 300, 1000, 160, "", 120);
         Add(HudPanel.Title, title.SceneObject);
@@ -240,8 +249,34 @@ public sealed class RaceHudView : Behaviour
         effectsToggle!.SetIsOnWithoutNotify(hud.effectsToggle);
         lostHint!.Text = hud.IsShown(HudPanel.Explanation) ? hud.GetText(HudText.Explanation) : "";
         pickups?.Sync(hud, gm);
+        ShowBonusMarkers(gm);
         Animate();
     }
+
+    /// <summary>The star counter: as many markers lit as cards held; the one just lit pops.</summary>
+    private void ShowBonusMarkers(GameManager gm)
+    {
+        bool shown = gm.currentCohort == "bonus_room";
+        bonusStars!.SceneObject.SetActive(shown);
+        if (!shown) return;
+        int on = Math.Clamp(hud!.bonusMarkersOn, 0, bonusMarkers.Count);
+        if (shownMarkers >= 0 && on > shownMarkers) markerPopStart = Time.UnscaledTime;
+        shownMarkers = on;
+        for (int i = 0; i < bonusMarkers.Count; i++)
+        {
+            bonusMarkers[i].Show(i < on);
+            float scale = 1f;
+            if (i == on - 1)
+            {
+                float k = Math.Clamp((Time.UnscaledTime - markerPopStart) / 0.4f, 0f, 1f);
+                scale = k < 0.6f ? 0.4f + 1.0f * EaseOut(k / 0.6f) : 1.4f - 0.4f * EaseOut((k - 0.6f) / 0.4f);
+            }
+            bonusMarkers[i].Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
+        }
+    }
+
+    /// <summary>Lit markers of the star counter (tests).</summary>
+    public int BonusMarkersLit => bonusStars is { SceneObject.ActiveInHierarchy: true } ? bonusMarkers.Count(m => m.IsLit) : 0;
 
     /// <summary>The session's panel flags, narrowed to the phase each piece belongs to.</summary>
     private bool Visible(HudPanel panel, GameManager gm)
@@ -311,6 +346,16 @@ public sealed class RaceHudView : Behaviour
                 case ("HitNotice", "Flash"):
                     if (hitFlash != null) hitFlash.Color = Red.WithAlpha(0.5f * (1f - Math.Clamp(t / 0.4f, 0f, 1f)));
                     Pop(hitText, t, 0.3f);
+                    break;
+                case ("BonusBackground", "ComeIn"):
+                case ("BonusBackground", "ComeOut"):
+                    if (bonusBackground != null)
+                    {
+                        // the plate swells and glows gold while a card comes in
+                        float k = clip == "ComeIn" ? EaseOut(t / 0.3f) : 1f - EaseOut(t / 0.3f);
+                        bonusBackground.Color = Color.Lerp(Purple.WithAlpha(0.75f), Gold.WithAlpha(0.9f), k);
+                        bonusBackground.Transform.LocalScale = new System.Numerics.Vector3(1f + 0.12f * k, 1f + 0.12f * k, 1f);
+                    }
                     break;
                 case ("AnimatedGif", _):
                     if (panels.TryGetValue(HudPanel.AnimatedGif, out var gif))

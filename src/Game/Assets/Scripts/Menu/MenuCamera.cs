@@ -16,7 +16,8 @@ public sealed class MenuCamera : Behaviour
         ["BonusToCharacter"] = (MenuScene.StagePosition + new Vector3(0, 2.3f, -7f), Target),
         // the runner sits low in the frame under the skin grid
         ["GoUp"] = (MenuScene.StagePosition + new Vector3(0, 2.6f, -11f), MenuScene.StagePosition + new Vector3(0, 2.35f, 0)),
-        ["BonusRoom"] = (MenuScene.StagePosition + new Vector3(7f, 2.3f, -7f), MenuScene.StagePosition + new Vector3(7f, 1.1f, 0)),
+        // a little above the bonus room's steps, so all three rows show under its bubble
+        ["BonusRoom"] = (MenuScene.StagePosition + new Vector3(7f, 3.4f, -6.4f), MenuScene.StagePosition + new Vector3(7f, 1.45f, 0.9f)),
     };
 
     private Vector3 fromPos, fromLook, toPos, toLook, look;

@@ -44,8 +44,7 @@ public static class MenuPanels
         BuildSkinPanel(l, manager);
         GiftPanels.BuildDaily(l, manager);
         GiftPanels.BuildWheel(l, manager);
-        l.BonusRoomPanel = Placeholder(l.Panels, "Bonus Room Panel", 48, "BONUS ROOM", Purple, () => manager.ActivateBonusRoom(false, true));
-        l.BonusRoomPanel.Transform.LocalScale = Vector3.One;
+        l.BonusRoomPanel = BonusRoomSet.BuildPanel(l.Panels, manager);
         BuildRandomSkinPanel(l, manager);
         // both gifts can end in the skin draw, drawn over them
         l.Daily.randomSkinPanel = l.Wheel.randomSkinPanel = l.RandomSkinPanel;
@@ -174,20 +173,6 @@ public static class MenuPanels
         root.SetActive(false);
         l.ConfirmPanel = confirm;
         manager.confirmPanelManager = confirm;
-    }
-
-    /// <summary>A titled panel with a close button, standing in for a feature still to come.</summary>
-    private static SceneObject Placeholder(Component parent, string name, int title, string english, Color color, Action close)
-    {
-        var root = Panel(parent, name, Dim);
-        var t = root.Transform;
-        Rect(t, name + " Card", 540, 900, 860, 760, Card, 48).RaycastTarget = true;
-        Rect(t, name + " Banner", 540, 590, 860, 140, color, 48);
-        Localise(Text(t, name + " Title", 540, 590, 780, 110, english, 72), title);
-        Localise(Button(t, name + " Close", 540, 1170, 420, 120, "CLOSE", Green, close, 56), 36);
-        UiClips.Attach(root, UiClips.Panel);
-        root.SetActive(false);
-        return root;
     }
 
     /// <summary>A phone with two shake marks, drawn from boxes so it needs no picture or text.</summary>

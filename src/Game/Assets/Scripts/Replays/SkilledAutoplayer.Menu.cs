@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using TamberPackages.Tech.Buttons;
 using TamberPackages.Tech.RVModules;
@@ -38,6 +39,62 @@ public sealed partial class SkilledAutoplayer
         holding = false;
         pending = null;
         return true;
+    }
+
+    private int roomFrames;
+    private Vector2 roomTap;
+
+    /// <summary>
+    /// In the bonus room a person picks three boxes, closes each reward as it shows (a drawn skin once its buttons
+    /// are up), then presses "Continue" when the room offers it; the room's own close needs nothing. True while
+    /// the room is up.
+    /// </summary>
+    private bool PlayBonusRoom(World world)
+    {
+        var room = BonusRoomManager.Instance;
+        var menu = MainMenuManager.Instance;
+        if (room is not { IsOpen: true } || menu?.layout is not { } layout || GameManager.Instance != null)
+        {
+            roomFrames = 0;
+            return false;
+        }
+        roomFrames++;
+        holding = false;
+        pending = null;
+        var next = world.Input.Next;
+        next.PointerDown = false;
+        if (Halyard.Runtime.HasModal || menu.menuCamera is { IsMoving: true }) return true;
+        // a tap is aimed once per eight frames, so the pointer stands still while it is down
+        if (roomFrames % 8 == 0)
+        {
+            Vector2? aim = null;
+            if (layout.RandomSkinPanel.SceneObject.ActiveSelf)
+            {
+                if (!layout.RandomSkinPanel.IsDrawing) aim = ButtonCentre(layout.RandomSkinPanel.SceneObject, "Close Draw");
+            }
+            else if (menu.confirmPanelManager is { SceneObject.ActiveSelf: true } confirm) aim = ButtonCentre(confirm.SceneObject, "Confirm OK");
+            else if (room.ContinueShown) aim = RectTransform.Of(room.continueButton!).ScreenRect.Center;
+            else if (room.CanANewGiftBePicked() && room.menuCamera is { } cam)
+                foreach (var gift in room.bonusGifts)
+                {
+                    if (gift.isGiftSelected || !gift.SceneObject.ActiveInHierarchy) continue;
+                    var p = cam.WorldToScreenPoint(gift.Transform.Position, world.Screen.Width, world.Screen.Height);
+                    aim = new Vector2(p.X, p.Y);
+                    break;
+                }
+            roomTap = aim ?? new Vector2(-1, -1);
+        }
+        if (roomTap.X < 0) return true;
+        next.PointerPosition = roomTap;
+        next.PointerDown = roomFrames % 8 is >= 2 and < 4;
+        return true;
+    }
+
+    private static Vector2? ButtonCentre(SceneObject root, string name)
+    {
+        foreach (var b in root.GetComponentsInChildren<Button>(false))
+            if (b.SceneObject.Name == name && Tappable(b) != null) return b.RectTransform.ScreenRect.Center;
+        return null;
     }
 
     private int moduleFrames;

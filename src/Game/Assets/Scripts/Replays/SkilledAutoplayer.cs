@@ -64,7 +64,7 @@ public sealed partial class SkilledAutoplayer
     /// <summary>Decides this frame's pointer from what the screen shows.</summary>
     public void Drive(World world)
     {
-        if (PlayOpenModule(world) || PressStartOnMenu(world)) return;
+        if (PlayOpenModule(world) || PlayBonusRoom(world) || PressStartOnMenu(world)) return;
         var next = world.Input.Next;
         double now = world.Time.UnscaledTime;
         var player = LevelInitializer.Instance?.Player;

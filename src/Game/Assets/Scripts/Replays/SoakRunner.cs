@@ -44,6 +44,8 @@ public sealed class SoakRunner
     public int RacesRun { get; private set; }
     /// <summary>Chest offers met after a race and turned down with their "No, thanks" button.</summary>
     public int ChestOffersTurnedDown { get; private set; }
+    /// <summary>Bonus rooms the soak's hands played through.</summary>
+    public int BonusRoomsPlayed { get; private set; }
     /// <summary>Races left through the end screen's own continue button rather than by code.</summary>
     public int ContinuesPressed { get; private set; }
     public int Exceptions { get; private set; }
@@ -52,6 +54,10 @@ public sealed class SoakRunner
     public void Run()
     {
         bool checkpointDue = false;
+        // the cohort of the race after a menu visit, set when the menu is left
+        string? heldCohort = null;
+        bool holdingCohort = false;
+        bool roomBeforeCheckpoint = false;
         string data = DataDirectory ?? Path.Combine(Path.GetTempPath(), "freeze-dash-soak-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         try
@@ -63,7 +69,8 @@ public sealed class SoakRunner
             });
             host.Start(new GameSetup { ConfigureServices = o => { o.StartDelay = 0.1f; o.ForceInterstitialAvailable = false; } });
             var world = host.World;
-            SkilledAutoplayer? hands = null;
+            SkilledAutoplayer? hands = null, roomHands = null;
+            BonusRoomManager? roomSeen = null;
             GameManager? race = null;
             int raceFrames = 0, endFrames = 0, menuFrames = 0, chestFrames = 0;
             while (RacesRun < Races || checkpointDue)
@@ -111,11 +118,43 @@ public sealed class SoakRunner
                     menuFrames++;
                     if (checkpointDue && menuFrames == MenuSettleFrames)
                     {
-                        checkpointDue = false;
-                        TakeCheckpoint(world);
-                        if (RacesRun >= Races) break;
+                        // a bonus room opened in place of the skins screen would change what the menu holds: it
+                        // is played first and the menu opened again the usual way before the figures are taken
+                        if (BonusRoomManager.Instance is { IsOpen: true }) roomBeforeCheckpoint = true;
+                        else
+                        {
+                            checkpointDue = false;
+                            TakeCheckpoint(world);
+                            if (RacesRun >= Races) break;
+                        }
+                    }
+                    if (roomBeforeCheckpoint && BonusRoomManager.Instance is not { IsOpen: true })
+                    {
+                        roomBeforeCheckpoint = false;
+                        Settings.SetInt("ShouldOpenSkinMenu", 1);
+                        world.Scenes.LoadScene(MenuScene.BuildIndex);
+                        host.RunFrames(1);
+                        Frames++;
+                        menuFrames = 0;
+                        continue;
                     }
                     if (menuFrames <= MenuSettleFrames) { host.RunFrames(1); Frames++; continue; }
+                    // the bonus room is played as a person would: three boxes, each reward closed, then continue
+                    if (BonusRoomManager.Instance is { IsOpen: true })
+                    {
+                        if (roomHands == null || !ReferenceEquals(roomSeen, BonusRoomManager.Instance)) { roomSeen = BonusRoomManager.Instance; BonusRoomsPlayed++; }
+                        // "Continue" goes straight to the next race
+                        if (BonusRoomManager.Instance.ContinueShown) LeaveMenuCohort();
+                        (roomHands ??= new SkilledAutoplayer(Skill, Seed)).Drive(world);
+                        if (menuFrames > MenuFrameLimit)
+                        {
+                            Errors.Add($"race {RacesRun + 1}: the bonus room did not end");
+                            menu.CloseAllPanels();
+                        }
+                        host.RunFrames(1);
+                        Frames++;
+                        continue;
+                    }
                     // the skins screen (opened by the end screen's Skins) or another panel is closed before Start
                     if (menu.SomethingOverStart || menu.MainPanelAway)
                     {
@@ -125,6 +164,7 @@ public sealed class SoakRunner
                         Frames++;
                         continue;
                     }
+                    LeaveMenuCohort();
                     var at = start.RectTransform.ScreenRect.Center;
                     host.SetPointer(at, menuFrames % 8 is >= 2 and < 4);
                     if (menuFrames > MenuFrameLimit)
@@ -151,15 +191,27 @@ public sealed class SoakRunner
                 try { Directory.Delete(data, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
 
+        void LeaveMenuCohort()
+        {
+            if (!holdingCohort) return;
+            Halyard.SetPlayerCohort(heldCohort);
+            holdingCohort = false;
+        }
+
         void Continue(GameManager gm)
         {
             RacesRun++;
             checkpointDue = RacesRun % ReportEvery == 0 || RacesRun == Races;
-            Halyard.SetPlayerCohort(Cohorts[RacesRun % Cohorts.Length]);
+            var nextCohort = Cohorts[RacesRun % Cohorts.Length];
+            bool toMenu = checkpointDue || RacesRun % 5 == 4;
+            bool restart = !toMenu && RacesRun % 7 == 3;
+            // a visit to the menu stays in the race's cohort until the next race is started from it, as a player's
+            // does: the bonus room the race asked for opens in its own cohort only (a restart goes there when due)
+            if (toMenu || restart && gm.currentCohort == "bonus_room" && gm.bonusCollected >= 3) (heldCohort, holdingCohort) = (nextCohort, true);
+            else Halyard.SetPlayerCohort(nextCohort);
             // the end screen's three ways on: next level (most), retry, and the menu, where the figures are taken
-            if (checkpointDue) gm.LoadMenuForSkins();
-            else if (RacesRun % 7 == 3) gm.RestartLevel();
-            else if (RacesRun % 5 == 4) gm.LoadMenuForSkins();
+            if (toMenu) gm.LoadMenuForSkins();
+            else if (restart) gm.RestartLevel();
             // on to the next level through the button a person would press (the end screen's group), by code if none stands
             else if (gm.hud?.GetComponent<RaceHudView>()?.ContinueButton() is { } next && next.IsInteractable())
             {

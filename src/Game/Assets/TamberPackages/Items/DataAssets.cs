@@ -41,6 +41,8 @@ public sealed class DataAssets
         ["RewardSubcategories"] = typeof(TamberPackages.Tool.Shop.RewardSubcategories),
         // the claim animations' looks
         [ItemAnimationData.ClassName] = typeof(ItemAnimationData),
+        // the menu's bonus room: its rewards and how its boxes fly
+        [global::BonusRoomData.ClassName] = typeof(global::BonusRoomData),
     };
 
     private readonly List<DataAsset> assets;
