@@ -12,6 +12,8 @@ public class GiftPanelsWindowTests(WindowSession session)
         var data = Path.Combine(Path.GetTempPath(), "fd-e2e-" + Guid.NewGuid());
         Directory.CreateDirectory(data);
         prepare?.Invoke(data);
+        // a fixed seed also fixes the development launcher's tint, which sits over the tiles' edge
+        if (!args.Contains("--seed")) args = "--seed 1 " + args;
         var (code, output) = session.RunApp($"--scene menu --data-dir \"{data}\" --screenshot \"{shot}\" {args}", 240);
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), "no screenshot written\n" + output);

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-/// <summary>The menu's panels on screen: the skin draw caught mid-flicker, the settings card, the skin screen.</summary>
+/// <summary>The menu's panels on screen: the skin draw caught mid-flicker, the settings card, the skin screen, the stage runner's gesture.</summary>
 [Collection("window")]
 public class MenuPanelsWindowTests(WindowSession session)
 {
@@ -73,5 +73,49 @@ public class MenuPanelsWindowTests(WindowSession session)
             Assert.True(buy > 30000 * k * k, $"only {buy} green pixels where the buy button stands");
         }
         finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>
+    /// The stage runner's first gesture comes 5 s in: the runner mid-gesture differs from the same runner one whole
+    /// idle cycle (1.8 s, 108 frames) earlier, when the idle alone would pose it just the same. At level 2, so no
+    /// daily gift opens over the stage.
+    /// </summary>
+    [SkippableFact]
+    public void The_stage_runner_visibly_gestures_after_five_seconds()
+    {
+        Skip.If(session.SkipReason != null, session.SkipReason);
+        var before = Path.Combine(WindowSession.ArtifactDirectory(), "menu-gesture-before.png");
+        File.Delete(before);
+        var (shot, _) = Shoot("menu-gesture.png", $"--level 2 --frames 350 --screenshot-at 242=\"{before}\"");
+        var a = Raylib.LoadImage(before);
+        var b = Raylib.LoadImage(shot);
+        try
+        {
+            float k = b.Height / 1920f;
+            // the runner stands in x 280-800, y 560-1260 of the reference picture
+            int moved = Differing(a, b, k, 280, 560, 520, 700);
+            Assert.True(moved > 4000 * k * k, $"only {moved} pixels of the runner changed with the gesture");
+        }
+        finally
+        {
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
+        }
+    }
+
+    private static unsafe int Differing(Image a, Image b, float k, int x0, int y0, int w, int h)
+    {
+        var ca = Raylib.LoadImageColors(a);
+        var cb = Raylib.LoadImageColors(b);
+        int n = 0;
+        for (int y = (int)(y0 * k); y < (int)((y0 + h) * k) && y < a.Height && y < b.Height; y++)
+            for (int x = (int)(x0 * k); x < (int)((x0 + w) * k) && x < a.Width && x < b.Width; x++)
+            {
+                Color p = ca[y * a.Width + x], q = cb[y * b.Width + x];
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 60) n++;
+            }
+        Raylib.UnloadImageColors(ca);
+        Raylib.UnloadImageColors(cb);
+        return n;
     }
 }

@@ -15,21 +15,39 @@ public sealed class WindowSession : IDisposable
         if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
         var xvfbPath = FindOnPath("Xvfb");
         if (xvfbPath == null) { SkipReason = "no DISPLAY and no Xvfb on PATH (install xvfb to run window tests)"; return; }
-        for (int n = 90 + Environment.ProcessId % 50; n < 250; n++)
+        // lock files of servers that died are left behind in /tmp: a number counts as taken only while its
+        // server lives, and the server clears a dead one's lock and socket itself
+        for (int n = 90 + Environment.ProcessId % 50; n < 1000; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (LockHolderAlive(n)) continue;
             var psi = new ProcessStartInfo(xvfbPath, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
             {
                 RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
             };
             var p = Process.Start(psi)!;
-            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited; i++) Thread.Sleep(100);
-            if (p.HasExited) continue;
+            for (int i = 0; i < 50 && !(LockHolder(n) == p.Id && File.Exists($"/tmp/.X11-unix/X{n}")) && !p.HasExited; i++)
+                Thread.Sleep(100);
+            if (p.HasExited || LockHolder(n) != p.Id) { if (!p.HasExited) p.Kill(); continue; }
             xvfb = p;
             Display = $":{n}";
             return;
         }
         SkipReason = "could not start Xvfb";
+    }
+
+    private static int? LockHolder(int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid) ? pid : null; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return -1; }
+    }
+
+    private static bool LockHolderAlive(int n)
+    {
+        if (!File.Exists($"/tmp/.X{n}-lock")) return false;
+        int? pid = LockHolder(n);
+        if (pid is null or <= 0) return true; // unreadable or being written: leave it to its owner
+        return Directory.Exists($"/proc/{pid}");
     }
 
     public string? Display { get; }

@@ -36,6 +36,56 @@ public class HitNoticeTests
         Assert.False(f.Hud.IsShown(HudPanel.HitNotice));
     }
 
+    public static TheoryData<string> Languages => new(LanguageScript.Shipped);
+
+    /// <summary>Every class that can knock a runner out: the course's hazards and the bomb's blast.</summary>
+    public static List<Type> Hitters => typeof(Hazard).Assembly.GetTypes()
+        .Where(t => !t.IsAbstract && (t.IsSubclassOf(typeof(Hazard)) || t == typeof(BombExplosion))).ToList();
+
+    /// <summary>
+    /// Every obstacle that can knock a runner out is named in every shipped language, and the notice and the
+    /// settings card's language name draw from the language's own faces (the subsets carry their glyphs).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_obstacle_and_the_language_itself_are_named_in_each_language(string language)
+    {
+        using var host = new HeadlessHost(new HostOptions { LogToConsole = false, DataDirectory = TestData.NewFolder() });
+        host.World.MakeCurrent();
+        SystemLanguage.SetOverride(host.World, language);
+        var hitters = Hitters;
+        Assert.Contains(typeof(global::RollingTrunk), hitters);
+
+        var texts = new List<string> { GameSettings.NativeName(host.World), GameManager.HitText(null) };
+        foreach (var t in hitters)
+        {
+            Assert.True(ExtraTexts.English.ContainsKey(GameManager.ObstacleTextName(t.Name)), $"{t.Name} has no name of its own");
+            texts.Add(GameManager.HitText(t.Name));
+        }
+        Assert.False(host.HasLog("has no " + language + " translation"), string.Join("\n", host.Logs.Select(l => l.Message)));
+        if (language != SystemLanguage.English)
+        {
+            Assert.NotEqual("English", texts[0]);
+            Assert.DoesNotContain(texts, t => t.Contains("Hit by", StringComparison.Ordinal));
+        }
+
+        var fonts = FontLibrary.Of(host.World);
+        var faces = fonts.Chain(FontLibrary.ScriptOf(language), FontStyle.Regular);
+        foreach (var text in texts)
+            foreach (var rune in text.EnumerateRunes())
+                Assert.True(rune.Value == ' ' || faces.Any(f => f.Has(rune.Value)), $"'{rune}' of \"{text}\" needs the fallback face");
+    }
+
+    [Fact]
+    public void Outside_english_an_obstacle_without_a_name_of_its_own_reads_as_obstacle()
+    {
+        using var host = new HeadlessHost(new HostOptions { LogToConsole = false, DataDirectory = TestData.NewFolder() });
+        host.World.MakeCurrent();
+        SystemLanguage.SetOverride(host.World, "German");
+        Assert.Equal("Getroffen: Hindernis!", GameManager.HitText("Smasher"));
+        Assert.Equal("Getroffen: rollender Baumstamm!", GameManager.HitText("RollingTrunk"));
+    }
+
     private static string WithWorld(Func<string> read)
     {
         using var host = new HeadlessHost(new HostOptions { LogToConsole = false, DataDirectory = TestData.NewFolder() });

@@ -71,6 +71,50 @@ public class LooksTests
         Assert.True(eye.Z > head.Z + 0.2f);
     }
 
+    /// <summary>
+    /// Each gesture visibly moves the runner over its idle (a limb turned well away from where the idle keeps it)
+    /// and, once done, hands the limbs back: the pose matches a runner that never gestured.
+    /// </summary>
+    [Theory]
+    [InlineData("Wave")]
+    [InlineData("Yes")]
+    [InlineData("Pickup")]
+    [InlineData("Shrug")]
+    [InlineData("ButtonPress")]
+    public void A_gesture_moves_the_runner_over_its_idle_and_hands_the_pose_back(string gesture)
+    {
+        using var host = Host();
+        var still = RunnerModel.Build(new SceneObject("Still"), 0).animator;
+        var moving = RunnerModel.Build(new SceneObject("Gesturing"), 0).animator;
+        // a headless world keeps the looks unposed: the two are posed here, frame by frame
+        void Step(int frames)
+        {
+            for (int k = 0; k < frames; k++) { still.Advance(1 / 60f); moving.Advance(1 / 60f); }
+        }
+        Step(30);
+        moving.Play(gesture, RunnerModel.GestureLayer, 0f);
+        Assert.Equal(gesture, moving.CurrentStateName(RunnerModel.GestureLayer));
+        float length = moving.GetCurrentAnimatorStateInfo(RunnerModel.GestureLayer).Length;
+
+        string[] limbs = [RunnerModel.ArmLPath, RunnerModel.ArmRPath, RunnerModel.HeadPath, RunnerModel.BodyPath];
+        float Apart() => limbs.Max(l => Angle(still.Transform.Find(l)!.LocalRotation, moving.Transform.Find(l)!.LocalRotation));
+        float most = 0f;
+        for (int i = 0; i < (int)(length * 60); i++)
+        {
+            Step(1);
+            most = MathF.Max(most, Apart());
+        }
+        Assert.True(most > 15f, $"{gesture} turns a limb at most {most:0.#} degrees from the idle");
+
+        Step(30);
+        Assert.Equal(RunnerModel.GestureRest, moving.CurrentStateName(RunnerModel.GestureLayer));
+        Assert.True(Apart() < 0.5f, $"{gesture} leaves a limb {Apart():0.##} degrees off the idle");
+        Assert.Equal("Idle", moving.CurrentStateName());
+    }
+
+    private static float Angle(Quaternion a, Quaternion b) =>
+        MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f)) * 2f * 180f / MathF.PI;
+
     [Fact]
     public void Runner_animator_has_every_parameter_and_state_the_logic_uses()
     {

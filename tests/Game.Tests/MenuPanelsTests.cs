@@ -162,6 +162,40 @@ public class MenuPanelsTests
     }
 
     [Fact]
+    public void The_settings_card_pops_in_within_0_3_seconds()
+    {
+        using var host = InMenu();
+        Menu.OpenConfigurationMenu(true);
+        host.RunSeconds(0.15f);
+        Assert.InRange(Layout.Settings.Transform.LocalScale.X, 0.6f, 1.06f);
+        Assert.NotEqual(1f, Layout.Settings.Transform.LocalScale.X);
+        host.RunSeconds(0.15f);
+        host.RunFrames(1);
+        Assert.Equal(1f, Layout.Settings.Transform.LocalScale.X, 3);
+        Assert.True(Layout.Settings.GetComponent<Animator>()!.NormalizedTime() >= 1f);
+    }
+
+    [Fact]
+    public void The_stage_runner_plays_a_gesture_after_five_seconds_and_another_ten_seconds_later()
+    {
+        using var host = InMenu(s => Returning(s));
+        var animator = Menu.SelectedModel!.GetComponentInChildren<Animator>()!;
+        string Gesture() => animator.CurrentStateName(RunnerModel.GestureLayer);
+
+        int waited = 0;
+        while (Gesture() == RunnerModel.GestureRest && waited++ < 6 * 60) host.RunFrames(1);
+        Assert.Contains(Gesture(), MainMenuManager.Gestures);
+        Assert.Equal(Menu.currentlyPlayedCharacterAnimation, Gesture());
+        Assert.InRange(waited, 4 * 60, 6 * 60);
+
+        host.RunSeconds(3f);
+        Assert.Equal(RunnerModel.GestureRest, Gesture());
+        waited = 0;
+        while (Gesture() == RunnerModel.GestureRest && waited++ < 8 * 60) host.RunFrames(1);
+        Assert.Contains(Gesture(), MainMenuManager.Gestures);
+    }
+
+    [Fact]
     public void A_window_fades_on_real_time()
     {
         using var host = InMenu();

@@ -100,6 +100,8 @@ public class MenuTests
         Assert.Equal("Player", host.World.Settings.GetString("Name"));
 
         Press(host, Menu.layout.SettingsButton);
+        // the card pops in first: its buttons move until it has
+        host.RunSeconds(UiClips.PanelPopSeconds);
         Press(host, Menu.layout.VibrationButton);
         Assert.Equal(0, host.World.Settings.GetInt("ScreenShake", 1));
         Assert.False(Menu.IsUsingScreenShake());

@@ -186,6 +186,31 @@ public class BlockSlideTests
         Assert.Contains(f.Host.World.Scenes.FindObjectsOfType<HidingBlock>(), b => Vector3.Distance(b.Transform.Position, block) < 0.01f);
     }
 
+    [Theory]
+    // a wall 4 wide across the middle of the lane with doors beside it: just inside each end, and over its right end
+    [InlineData(1.8f)]
+    [InlineData(-1.8f)]
+    [InlineData(2.17f)]
+    public void A_runner_held_into_the_end_of_a_wall_slides_off_it_through_the_door(float x)
+    {
+        using var f = new TestCourseFixture(computerRunners: 0);
+        f.StartRace();
+        var wall = new SceneObject("Wall") { Tag = "Wall" };
+        wall.Transform.Position = new Vector3(0, 1.1f, 26f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4f, 2.2f, 0.6f);
+        var p = f.Player;
+        p.Transform.Position = new Vector3(x, 0, 23.5f);
+        var stalls = new StallWatch();
+        f.Hold(true);
+        for (int i = 0; i < 90; i++)
+        {
+            f.Frame();
+            stalls.Sample(f.Host.World.Time.GameTime, [p]);
+        }
+        Assert.True(p.Transform.Position.Z > 27f, $"held up at {p.Transform.Position}");
+        Assert.Equal(0, stalls.Stalls);
+    }
+
     [Fact]
     public void The_stall_watch_counts_a_runner_told_to_run_that_stays_put_once_per_stop()
     {

@@ -137,7 +137,7 @@ public class ReplayTests
         // level 1 is won by any arrival (three runners, and the first three win), so there careless play pays for
         // its slow finger and missed red lights in eliminations and time rather than in the result
         Assert.True(careless.Count(o => o!.RedDeaths > 0) >= 1, "careless play was never caught");
-        Assert.True(careless.Sum(o => o!.RedDeaths) > expert.Sum(o => o!.RedDeaths), "careless play was caught no more than expert play");
+        Assert.True(careless.Sum(o => o!.RedDeaths) > expert.Sum(o => o!.RedDeaths), $"careless play was caught no more than expert play: {string.Join(",", careless.Select(o => o!.RedDeaths))} vs {string.Join(",", expert.Select(o => o!.RedDeaths))}");
         Assert.True(careless.Average(o => o!.FinishFrame) > expert.Average(o => o!.FinishFrame), "careless play arrived no later than expert play");
     }
 

@@ -25,6 +25,12 @@ public class ScreenTextFitTests
         Assert.Equal(language, LanguageScript.language);
         AssertFits(f, language, "countdown");
         f.StartRace();
+        // the hit notice naming the obstacle with the longest name in the language
+        f.Hud.SetText(HudText.Hit, HitNoticeTests.Hitters.Select(t => GameManager.HitText(t.Name)).MaxBy(t => t.Length)!);
+        f.Hud.Show(HudPanel.HitNotice);
+        f.Frame();
+        AssertFits(f, language, "hit notice");
+        f.Hud.Hide(HudPanel.HitNotice);
         f.Gm.PauseGame(true);
         f.Frame();
         AssertFits(f, language, "paused");

@@ -42,6 +42,43 @@ public class SkilledAutoplayerTests
         Assert.True(host.RunUntil(() => player.Transform.Position.Z > g.z + 1f, 60 * 40), $"still at {player.Transform.Position}");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void On_a_red_light_the_expert_runs_on_out_of_a_balls_line_while_the_watcher_is_still_turning(int seed)
+    {
+        using var host = Race(3, seed);
+        host.BeforeFrame = new SkilledAutoplayer(AutoplaySkill.Expert, seed).Drive;
+        Assert.True(host.RunUntil(() => GameManager.Instance is { gameHasStarted: true }, 60 * 10));
+        var player = LevelInitializer.Instance!.Player!;
+        var watcher = host.World.Scenes.FindObjectOfType<CountingCharacter>()!;
+        // a ball's frame across the lane, harmless here: only its look tells where the ball swings; it waits far
+        // off until the light turns red, then stands where the runner would come to a stop
+        var ball = new SceneObject("Swing");
+        ball.AddComponent<WreckingBall>();
+        var look = new SceneObject("Look");
+        look.Transform.SetParent(ball.Transform, false);
+        look.Transform.LocalScale = new Vector3(9f, 0.4f, 0.6f);
+        look.AddComponent<MeshRenderer>().Set(Mesh.UnitBox, new Material(Color.White));
+        ball.Transform.Position = new Vector3(0, 3f, 900f);
+        // a red light that finds the runner out in the open and running (behind a block it runs on anyway)
+        bool Open() => !Physics.Raycast(player.Transform.Position + new Vector3(0, 0.3f, -0.2f), Vector3.UnitZ, Character.HiddenRayLength, Character.HidingBlockMask);
+        int turns = 0;
+        for (int tries = 0; tries < 8; tries++)
+        {
+            Assert.True(host.RunUntil(() => watcher.TurnsTowardRunners > turns, 60 * 30), "no red light");
+            turns = watcher.TurnsTowardRunners;
+            if (Open() && player.currentMoveSpeed > 4f) break;
+        }
+        Assert.True(Open(), "never out in the open at a red light");
+        float z = player.Transform.Position.Z + 1.2f;
+        ball.Transform.Position = new Vector3(0, 3f, z);
+        Assert.True(host.RunUntil(() => watcher.isCheckingPlayers, 60 * 3), "the watcher never looked");
+        Assert.True(player.Transform.Position.Z > z + 0.3f + ObstacleSight.BodyRadius, $"stopped in the line at {player.Transform.Position.Z:0.00} (line at {z:0.00})");
+        Assert.False(player.hasLost);
+    }
+
     /// <summary>Seeded races the expert used to stand through to the five-minute cut.</summary>
     [Theory]
     [InlineData(30, 3031767, null)]            // it came back, again and again, in the lane a cannon's barrel reaches into

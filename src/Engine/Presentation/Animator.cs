@@ -477,6 +477,8 @@ public sealed class Animator : Behaviour
             var run = layers[li];
             float w = li == 0 ? 1f : run.Weight;
             if (w <= 0f || run.Current == null) continue;
+            // a layer resting in an empty state (gestures between plays) changes nothing: skip its passes
+            if (run.Previous == null && run.Current.State.Clip == null) continue;
             Array.Clear(touched);
             // scratch starts as the pose below this layer; the previous state, then the current one fade over it
             Array.Copy(pose, scratch, pose.Length);

@@ -158,11 +158,14 @@ public sealed class AudioService
     private IAudioDevice? device;
 
     public float MasterVolume { get; set; } = 1f;
+    /// <summary>The music's own volume: music sources follow it instead of <see cref="MasterVolume"/>.</summary>
+    public float MusicVolume { get; set; } = 1f;
     public bool Muted { get; set; }
     /// <summary>Full volume within this distance of the listener; quieter beyond it.</summary>
     public float MinDistance { get; set; } = 12f;
     public float MaxDistance { get; set; } = 80f;
     public float EffectiveVolume(float v) => Muted ? 0f : Math.Clamp(v * MasterVolume, 0f, 1f);
+    public float EffectiveMusicVolume(float v) => Muted ? 0f : Math.Clamp(v * MusicVolume, 0f, 1f);
 
     /// <summary>Every sound started, oldest first, whether or not a device plays it (tests read it).</summary>
     public IReadOnlyList<AudioPlay> History => history;
@@ -246,6 +249,8 @@ public sealed class AudioSource : Behaviour
     /// <summary>0 = heard the same everywhere (interface), 1 = placed at the object.</summary>
     public float SpatialBlend;
     public bool Mute;
+    /// <summary>Music: follows the service's music volume rather than the effects' master volume.</summary>
+    public bool IsMusic;
 
     [NotCopied] private int voice;
     [NotCopied] private float appliedVolume = -1f;
@@ -302,7 +307,7 @@ public sealed class AudioSource : Behaviour
             v = MathUtil.LerpUnclamped(v, sv, SpatialBlend);
             pan = sp * SpatialBlend;
         }
-        return svc.EffectiveVolume(v);
+        return IsMusic ? svc.EffectiveMusicVolume(v) : svc.EffectiveVolume(v);
     }
 
     protected override void Update()

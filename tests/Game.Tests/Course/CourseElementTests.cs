@@ -195,6 +195,16 @@ public class VoidTests
     }
 
     [Fact]
+    public void A_runner_held_against_a_banks_face_well_below_the_floor_is_out()
+    {
+        // seen in the simulator: a runner over the edge, its feet 1.3 under the floor, wedged on the far bank's face
+        // above the water with its legs going, for the rest of the race
+        using var f = new CourseFixture(["Platforms/Platform_05"]);
+        var runner = f.Runner<AIController>(2, new Vector3(0, -1.35f, 14), kinematic: true);
+        Assert.True(f.Host.RunUntil(() => runner.hasLost, 30), "the runner hanging there stayed in the race");
+    }
+
+    [Fact]
     public void A_runner_on_solid_ground_stays_in_the_race()
     {
         using var f = new CourseFixture(["Platforms/Platform_05"]);

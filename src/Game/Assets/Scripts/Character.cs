@@ -336,12 +336,12 @@ public class Character : Behaviour
     /// <summary>Room kept between a sliding runner's body and the block's edge it slides past.</summary>
     public const float SlideClearance = 0.05f;
 
-    [NotCopied] private readonly Collider[] blocksAhead = new Collider[4];
+    [NotCopied] private readonly Collider[] blocksAhead = new Collider[8];
 
     /// <summary>
     /// The sideways step that takes a running runner off a hiding block it has run into. In the classic game a
     /// runner's body keeps its lane, so a block's face or corner would hold it on the spot with its legs going; a
-    /// person turns off it instead, to the block's nearer side (the middle of the course on a tie, never off the
+    /// person turns off it instead (and off the end of a wall the same way), to the block's nearer side (the middle of the course on a tie, never off the
     /// course), at running pace, and runs on past it. Zero while the runner gets on (the contact flags come and go
     /// as the body is pushed back, so the look is by what stands ahead), or no block is in the way, or a block spans
     /// the course.
@@ -352,13 +352,14 @@ public class Character : Behaviour
         var p = Transform.Position;
         // most frames the runner runs free and nothing is asked of the physics
         if (p.Z - lastPosition.Z > 0.5f * speed * dt) return 0f;
-        int n = Physics.OverlapSphereNonAlloc(p + new Vector3(0, 0.8f, 0.2f), bodyRadius, blocksAhead, HidingBlockMask);
+        // a wall's end holds a runner up as a block's corner does (a door's post, seen on the walled section)
+        int n = Physics.OverlapSphereNonAlloc(p + new Vector3(0, 0.8f, 0.2f), bodyRadius, blocksAhead, HidingBlockMask | 1);
         float r = bodyRadius + SlideClearance;
         for (int i = 0; i < n; i++)
         {
             var block = blocksAhead[i];
             blocksAhead[i] = null!;
-            if (!block.SceneObject.CompareTag(HidingBlockTag)) continue;
+            if (!block.SceneObject.CompareTag(HidingBlockTag) && !block.SceneObject.CompareTag("Wall")) continue;
             var b = block.Bounds;
             // only a block ahead holds a runner up: one beside it is run past
             if (p.Z >= b.Min.Z || p.X <= b.Min.X - r || p.X >= b.Max.X + r) continue;

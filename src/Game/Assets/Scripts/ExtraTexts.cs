@@ -4,7 +4,7 @@ using Engine;
 
 /// <summary>
 /// Interface texts that the numbered table has no entry for (the services screens, the screen-shake switch, the
-/// desktop's controls hint, pause and settings words),
+/// desktop's controls hint, pause and settings words, each language's own name, the obstacles' names),
 /// found by name. English is built in; other languages read "Languages/Extra/" + language, whose "string"
 /// elements carry a name attribute. A missing document or name shows the English text.
 /// </summary>
@@ -20,6 +20,34 @@ public static class ExtraTexts
         ["hit_by"] = "Hit by the {0}!",
         ["hit_fall"] = "You fell off!",
         ["hit_shove"] = "Pushed off!",
+        ["language_name"] = "English",
+        // what knocked the runner out, by the obstacle's class: "obstacle_" + its name in snake case
+        ["obstacle_any"] = "obstacle",
+        ["obstacle_bomb"] = "bomb",
+        ["obstacle_bomb_explosion"] = "bomb blast",
+        ["obstacle_boxing_glove"] = "boxing glove",
+        ["obstacle_bubble_machine"] = "bubble machine",
+        ["obstacle_canon"] = "cannon",
+        ["obstacle_canon_ball"] = "cannonball",
+        ["obstacle_dice"] = "dice",
+        ["obstacle_falling_rock"] = "falling rock",
+        ["obstacle_flame_wall"] = "flame wall",
+        ["obstacle_flying_pyramide"] = "flying pyramid",
+        ["obstacle_giant_beach_ball"] = "giant beach ball",
+        ["obstacle_hammer"] = "hammer",
+        ["obstacle_helice"] = "propeller",
+        ["obstacle_jumper"] = "jump pad",
+        ["obstacle_moving_cube"] = "moving cube",
+        ["obstacle_pipe_cube"] = "pipe cube",
+        ["obstacle_rolling_trunk"] = "rolling trunk",
+        ["obstacle_rotating_sphere"] = "rotating sphere",
+        ["obstacle_sea_gate"] = "sea gate",
+        ["obstacle_shattering_ground"] = "crumbling floor",
+        ["obstacle_vertical_water_gun"] = "water jet",
+        ["obstacle_walking_cube"] = "walking cube",
+        ["obstacle_water_gun"] = "water gun",
+        ["obstacle_windy_zone"] = "gust of wind",
+        ["obstacle_wrecking_ball"] = "wrecking ball",
         ["hold_to_run_keys"] = "Hold (mouse / Space) to run!",
         ["screen_shake_on"] = "Screen shake: on",
         ["screen_shake_off"] = "Screen shake: off",
@@ -47,7 +75,6 @@ public static class ExtraTexts
         ["analytics"] = "Analytics",
         ["save"] = "Save",
         ["shop_heading"] = "Shop",
-        ["shop_skins_button"] = "Skins",
         ["shop_sold_out"] = "Sold out",
         ["progress_not_saved"] = "Progress will not be saved",
     };

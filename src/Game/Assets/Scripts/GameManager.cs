@@ -322,23 +322,35 @@ public sealed class GameManager : Behaviour
     /// <summary>The words for what knocked the runner out: a fall, a shove, or the obstacle by its name.</summary>
     public static string HitText(string? by) => by switch
     {
-        null or "" => ExtraTexts.Get("hit_by", "obstacle"),
+        null or "" => ExtraTexts.Get("hit_by", ExtraTexts.Get(ObstacleTextPrefix + "any")),
         "fall" => ExtraTexts.Get("hit_fall"),
         "shove" => ExtraTexts.Get("hit_shove"),
-        _ => ExtraTexts.Get("hit_by", Humanise(by)),
+        _ => ExtraTexts.Get("hit_by", ObstacleName(by)),
     };
 
-    // "RollingTrunk" reads "rolling trunk"
-    private static string Humanise(string typeName)
+    public const string ObstacleTextPrefix = "obstacle_";
+
+    /// <summary>The text name an obstacle's class is translated under: "RollingTrunk" is "obstacle_rolling_trunk".</summary>
+    public static string ObstacleTextName(string typeName)
     {
-        var sb = new System.Text.StringBuilder(typeName.Length + 4);
+        var sb = new System.Text.StringBuilder(ObstacleTextPrefix, ObstacleTextPrefix.Length + typeName.Length + 4);
         for (int i = 0; i < typeName.Length; i++)
         {
             char c = typeName[i];
-            if (char.IsUpper(c) && i > 0) sb.Append(' ');
+            if (char.IsUpper(c) && i > 0) sb.Append('_');
             sb.Append(char.ToLowerInvariant(c));
         }
         return sb.ToString();
+    }
+
+    // an obstacle without a text of its own reads as its class in words in English ("smasher"), and as the
+    // translated "obstacle" elsewhere rather than an English word in a translated sentence
+    private static string ObstacleName(string typeName)
+    {
+        var name = ObstacleTextName(typeName);
+        if (ExtraTexts.English.ContainsKey(name)) return ExtraTexts.Get(name);
+        if (World.CurrentOrNull is { } world && SystemLanguage.Of(world) != SystemLanguage.English) return ExtraTexts.Get(ObstacleTextPrefix + "any");
+        return name[ObstacleTextPrefix.Length..].Replace('_', ' ');
     }
 
     private void ShowHit(Character runner)

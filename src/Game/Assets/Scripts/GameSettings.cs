@@ -12,14 +12,11 @@ public static class GameSettings
     public const string FullscreenKey = "Fullscreen";
     public const float DefaultVolume = 1f;
 
-    /// <summary>Each shipped language under its own name, in <see cref="LanguageScript.Shipped"/>'s order.</summary>
-    public static readonly IReadOnlyList<string> NativeNames =
-        ["English", "Français", "Deutsch", "Italiano", "Português", "Español", "Русский", "日本語", "简体中文", "繁體中文"];
-
-    public static string NativeName(string language)
+    /// <summary>The world's language under its own name, from the language's texts (so its glyphs ship with them).</summary>
+    public static string NativeName(World world)
     {
-        int i = IndexOf(language);
-        return i < 0 ? language : NativeNames[i];
+        world.MakeCurrent();
+        return ExtraTexts.Get("language_name");
     }
 
     public static int IndexOf(string language)
@@ -30,7 +27,7 @@ public static class GameSettings
     }
 
     /// <summary>
-    /// Applies what was stored at start-up: the language unless the command line chose one, the effects volume and
+    /// Applies what was stored at start-up: the language unless the command line chose one, the effects and music volumes and
     /// fullscreen. A stored language the game does not ship is reported and forgotten.
     /// </summary>
     public static void ApplyStored(World world, bool languageFromCommandLine)
@@ -47,6 +44,7 @@ public static class GameSettings
             }
         }
         AudioService.Of(world).MasterVolume = Volume(s.GetFloat(EffectsVolumeKey, DefaultVolume));
+        AudioService.Of(world).MusicVolume = Volume(s.GetFloat(MusicVolumeKey, DefaultVolume));
         world.Screen.Fullscreen = s.GetInt(FullscreenKey, 0) == 1;
     }
 
@@ -63,11 +61,12 @@ public static class GameSettings
         world.Settings.Save();
     }
 
-    public static float MusicVolume(World world) => Volume(world.Settings.GetFloat(MusicVolumeKey, DefaultVolume));
+    public static float MusicVolume(World world) => AudioService.Of(world).MusicVolume;
 
-    /// <summary>Kept for the music the game will play; today it plays effects only.</summary>
+    /// <summary>The background music's volume (<see cref="MusicPlayer"/>), heard at once.</summary>
     public static void SetMusicVolume(World world, float v)
     {
+        AudioService.Of(world).MusicVolume = Volume(v);
         world.Settings.SetFloat(MusicVolumeKey, Volume(v));
         world.Settings.Save();
     }

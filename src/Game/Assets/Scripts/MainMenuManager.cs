@@ -14,7 +14,7 @@ using TamberPackages.Tool.Shop;
 /// </summary>
 public sealed class MainMenuManager : SingletonMB<MainMenuManager>
 {
-    public static readonly string[] Gestures = ["Wave", "Yes", "Pickup", "Shrug", "ButtonPress"];
+    public static readonly string[] Gestures = RunnerModel.GestureNames;
     /// <summary>Where the main panel goes while a full-screen panel is open.</summary>
     public static readonly Vector3 AwayPosition = new(2000, -2000, 0);
     public const float SpeedPollSeconds = 1f;
@@ -283,6 +283,7 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
             // a free spin under way on arrival (pictures of the turning wheel)
             case "wheel-spin": OpenWheelMenu(true); layout?.Wheel.SpinOnStart(); break;
             case "bonus-room": ActivateBonusRoom(true, true); break;
+            case MenuOpenRequest.DailyRewardPanel: TamberPackages.Tool.DailyReward.DailyRewardSession.Of(world).OpenRequested = true; break;
         }
     }
 
@@ -344,7 +345,7 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
         {
             currentlyPlayedCharacterAnimation = Gestures[GameRandom.Range(0, Gestures.Length)];
             var animator = SelectedModel?.GetComponentInChildren<Animator>();
-            if (animator is { LayerCount: > 1 }) animator.Play(currentlyPlayedCharacterAnimation, 1, 0f);
+            if (animator is { LayerCount: > RunnerModel.GestureLayer }) animator.Play(currentlyPlayedCharacterAnimation, RunnerModel.GestureLayer, 0f);
             yield return new WaitForSeconds(10f);
         }
     }
@@ -788,7 +789,10 @@ public sealed class MainMenuManager : SingletonMB<MainMenuManager>
 /// <summary>Asks the menu to open one panel on arrival (`--menu-open`).</summary>
 public sealed record MenuOpenRequest(string Panel)
 {
-    public static readonly string[] Panels = ["skins", "skin-draw", "settings", "daily", "wheel", "wheel-spin", "bonus-room"];
+    public static readonly string[] Panels = ["skins", "skin-draw", "settings", "daily", "wheel", "wheel-spin", "bonus-room", DailyRewardPanel];
+
+    /// <summary>The daily reward's popup, shown whatever today's state (built for the menu even outside its cohort).</summary>
+    public const string DailyRewardPanel = "daily-reward";
 }
 
 /// <summary>The pictures of the runner skins (the shipped portraits), by skin id.</summary>

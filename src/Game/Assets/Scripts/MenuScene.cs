@@ -23,6 +23,7 @@ public static class MenuScene
         AnalyticsBootStrapper.Ensure();
         GeneralManager.Create();
         SoundManager.Ensure();
+        MusicPlayer.Ensure();
         PurchaseDelegate.Ensure();
         PackageManagers.Add();
         AddShop();
@@ -43,6 +44,7 @@ public static class MenuScene
         canvases._menuCanvas = canvas.SceneObject;
         canvases._rvCanvas = wrapper.canvas;
         canvas.SceneObject.AddComponent<ModuleOpener>();
+        CyclePopupLooks.Build(manager.layout);
     }
 
     /// <summary>A data folder that cannot be written loses every win: the player is told so, under the level bar.</summary>

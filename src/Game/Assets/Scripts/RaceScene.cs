@@ -29,6 +29,7 @@ public static class RaceScene
         AnalyticsBootStrapper.Ensure();
         GeneralManager.Create();
         SoundManager.Ensure();
+        MusicPlayer.Ensure();
         PurchaseDelegate.Ensure();
         PackageManagers.Add();
 

@@ -67,14 +67,19 @@ internal static class SectionPieces
         }
     }
 
+    /// <summary>Height of the top of the volume under the course that eliminates a runner falling into it.</summary>
+    public const float VoidTop = -1.2f;
+
     public static void AddWaterAndVoid(SceneObject root, float length, CourseLook look)
     {
         var water = Child(root, "Water", new Vector3(0, CourseSections.WaterLevel, length / 2));
         water.AddComponent<MeshRenderer>().Set(Mesh.Plane(90, length, 6, 3), look.Water);
-        var v = Child(root, "Void", new Vector3(0, CourseSections.WaterLevel - 1.2f, length / 2));
+        // its top lies 1.2 under the floor, above the water: a runner that went over an edge and hangs on a bank's
+        // face down there is in the water as far as anyone can see, and is out
+        var v = Child(root, "Void", new Vector3(0, VoidTop - 1.3f, length / 2));
         v.Layer = HidingBlock.VoidLayer;
         var box = v.AddComponent<BoxCollider>();
-        box.Size = new Vector3(90, 2, length);
+        box.Size = new Vector3(90, 2.6f, length);
         box.IsTrigger = true;
         v.AddComponent<VoidChecker>();
     }

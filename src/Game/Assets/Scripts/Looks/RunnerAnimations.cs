@@ -9,6 +9,12 @@ public static partial class RunnerModel
     /// <summary>Every state of the controller, in the order they were added.</summary>
     public static readonly string[] StateNames = ["Idle", "Run", "Brake", "Push", "Jump", "Air", "Land", "Tumble", "Win", "Dance"];
 
+    /// <summary>Layer 1: short gestures over whatever the body does, each played by name from its start.</summary>
+    public const int GestureLayer = 1;
+    public const string GestureRest = "Empty";
+    /// <summary>The gestures, each a state of the gesture layer that returns to <see cref="GestureRest"/> when done.</summary>
+    public static readonly string[] GestureNames = ["Wave", "Yes", "Pickup", "Shrug", "ButtonPress"];
+
     private static AnimatorController BuildController()
     {
         const string rig = RigPath, hips = HipsPath, body = BodyPath, head = HeadPath, armL = ArmLPath, armR = ArmRPath, legL = LegLPath, legR = LegRPath;
@@ -173,6 +179,57 @@ public static partial class RunnerModel
         sLand.AddTransition("Idle", 0.15f, exitTime: 1f);
 
         sTumble.AddTransition("Idle", 0.25f, exitTime: 1f);
+
+        // gestures drive only the limbs they move, so a waving runner still breathes; the rest state drives nothing
+        var gestures = c.AddLayer("Gestures");
+        gestures.AddState(GestureRest, null);
+        foreach (var clip in GestureClips())
+            gestures.AddState(clip.Name, clip).AddTransition(GestureRest, 0.2f, exitTime: 1f);
         return c;
+    }
+
+    private static AnimationClip[] GestureClips()
+    {
+        const string hips = HipsPath, body = BodyPath, head = HeadPath, armL = ArmLPath, armR = ArmRPath;
+        const float low = HipHeight - 0.16f;
+
+        // the right arm up, swinging three times
+        var wave = new AnimationClip("Wave", 1.5f)
+            .Keys(armR, P.RotationZ, (0, 8), (0.15f, 155), (0.3f, 120), (0.45f, 155), (0.6f, 120), (0.75f, 155), (1, 8))
+            .Keys(armR, P.RotationX, (0, 0), (0.15f, -15), (0.75f, -15), (1, 0))
+            .Keys(head, P.RotationZ, (0, 0), (0.2f, -8), (0.8f, -8), (1, 0));
+
+        // three nods, the body going with them
+        var yes = new AnimationClip("Yes", 1.1f)
+            .Keys(head, P.RotationX, (0, 0), (0.15f, 22), (0.3f, -6), (0.45f, 22), (0.6f, -6), (0.75f, 18), (1, 0))
+            .Keys(body, P.RotationX, (0, 0), (0.15f, 6), (0.3f, 0), (0.45f, 6), (0.6f, 0), (0.75f, 5), (1, 0));
+
+        // bends down, picks something up with both hands and lifts it to the chest
+        var pickup = new AnimationClip("Pickup", 1.8f)
+            .Keys(body, P.RotationX, (0, 0), (0.3f, 55), (0.5f, 55), (0.75f, 5), (1, 0))
+            .Keys(hips, P.PositionY, (0, HipHeight), (0.3f, low), (0.5f, low), (0.75f, HipHeight), (1, HipHeight))
+            .Keys(head, P.RotationX, (0, 0), (0.3f, 25), (0.5f, 25), (0.75f, -5), (1, 0))
+            .Keys(armL, P.RotationX, (0, 0), (0.3f, -60), (0.5f, -60), (0.75f, -95), (0.9f, -95), (1, 0))
+            .Keys(armR, P.RotationX, (0, 0), (0.3f, -60), (0.5f, -60), (0.75f, -95), (0.9f, -95), (1, 0))
+            .Keys(armL, P.RotationZ, (0, -8), (0.3f, 10), (0.75f, 18), (1, -8))
+            .Keys(armR, P.RotationZ, (0, 8), (0.3f, -10), (0.75f, -18), (1, 8));
+
+        // shoulders up, forearms out, head on one side
+        var shrug = new AnimationClip("Shrug", 1.3f)
+            .Keys(armL, P.RotationZ, (0, -8), (0.25f, -60), (0.7f, -60), (1, -8))
+            .Keys(armR, P.RotationZ, (0, 8), (0.25f, 60), (0.7f, 60), (1, 8))
+            .Keys(armL, P.RotationX, (0, 0), (0.25f, -40), (0.7f, -40), (1, 0))
+            .Keys(armR, P.RotationX, (0, 0), (0.25f, -40), (0.7f, -40), (1, 0))
+            .Keys(hips, P.PositionY, (0, HipHeight), (0.25f, HipHeight + 0.04f), (0.7f, HipHeight + 0.04f), (1, HipHeight))
+            .Keys(head, P.RotationZ, (0, 0), (0.25f, 14), (0.7f, 14), (1, 0));
+
+        // reaches forward and jabs a button twice
+        var press = new AnimationClip("ButtonPress", 1.3f)
+            .Keys(armR, P.RotationX, (0, 0), (0.25f, -85), (0.38f, -100), (0.5f, -85), (0.62f, -100), (0.75f, -85), (1, 0))
+            .Keys(armR, P.RotationZ, (0, 8), (0.25f, 22), (0.75f, 22), (1, 8))
+            .Keys(body, P.RotationX, (0, 0), (0.25f, 10), (0.38f, 16), (0.5f, 10), (0.62f, 16), (0.75f, 10), (1, 0))
+            .Keys(head, P.RotationX, (0, 0), (0.25f, 16), (0.75f, 16), (1, 0));
+
+        return [wave, yes, pickup, shrug, press];
     }
 }

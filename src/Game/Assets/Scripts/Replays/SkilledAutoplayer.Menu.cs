@@ -134,5 +134,44 @@ public sealed partial class SkilledAutoplayer
         return true;
     }
 
+    private int dailyFrames, decisionFrames;
+    /// <summary>Menu frames the start button waits at most for the daily reward to decide whether it shows.</summary>
+    private const int DailyDecisionFrames = 600;
+
+    /// <summary>
+    /// The daily reward popup over the menu is claimed as a person would: its claim button, then a won skin's
+    /// claim. True while it is up.
+    /// </summary>
+    private bool PlayDailyReward(World world)
+    {
+        var popup = TamberPackages.Tool.DailyReward.CyclePopup.Instance;
+        if (GameManager.Instance != null || popup == null)
+        {
+            dailyFrames = decisionFrames = 0;
+            return false;
+        }
+        if (!popup.IsVisible)
+        {
+            dailyFrames = 0;
+            // the reward decides once the shop has loaded: a person sees it come before pressing start (bounded,
+            // so a menu whose shop never loads still gets played)
+            if (popup.cycleController is not { Enabled: true, IsInitialized: false } || ++decisionFrames > DailyDecisionFrames) return false;
+            world.Input.Next.PointerDown = false;
+            return true;
+        }
+        dailyFrames++;
+        holding = false;
+        pending = null;
+        var next = world.Input.Next;
+        next.PointerDown = false;
+        if (Halyard.Runtime.HasModal || popup.InTransition) return true;
+        var target = popup.itemClaimer is { IsShowing: true } claimer ? Tappable(claimer.claimButton)
+            : popup.Closing ? null : Tappable(popup.buttonClaim?.button);
+        if (target == null) return true;
+        next.PointerPosition = target.RectTransform.ScreenRect.Center;
+        next.PointerDown = dailyFrames % 8 is >= 2 and < 4;
+        return true;
+    }
+
     private static Button? Tappable(Button? b) => b != null && b.IsAttached && b.Interactable && b.SceneObject.ActiveInHierarchy ? b : null;
 }

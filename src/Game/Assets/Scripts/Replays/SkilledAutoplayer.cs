@@ -15,11 +15,12 @@ public enum AutoplaySkill { Careless = 0, Average = 1, Good = 2, Expert = 3 }
 public sealed partial class SkilledAutoplayer
 {
     private readonly record struct Profile(float MinReaction, float MaxReaction, float StopOnLastCount, float MissRed,
-        float LookAhead, float Attention, float Margin, float Patience);
+        float LookAhead, float Attention, float Margin, float Patience, float ReadsTurnBack);
 
     private readonly Random random;
     private readonly Profile profile;
     private readonly ObstacleSight sight = new();
+    private readonly SweptLines lines = new();
     private bool holding;
     private bool? pending;
     private double pendingAt;
@@ -46,11 +47,13 @@ public sealed partial class SkilledAutoplayer
             // reaction seconds, chance of letting go as "1" shows (a quick finger waits for the red light itself:
             // the watcher's turn gives it time), chance of missing the red light for a while,
             // seconds of an obstacle's motion foreseen, share of the time the obstacles are watched at all,
-            // room kept round them, and seconds waited in front of one before running anyway
-            AutoplaySkill.Careless => new Profile(0.8f, 1.6f, 0.0f, 0.5f, 0.25f, 0.35f, 0.05f, 1.5f),
-            AutoplaySkill.Average => new Profile(0.3f, 0.6f, 0.5f, 0.15f, 0.6f, 0.75f, 0.15f, 4f),
-            AutoplaySkill.Good => new Profile(0.18f, 0.3f, 0.3f, 0.03f, 0.9f, 0.95f, 0.25f, 7f),
-            _ => new Profile(0.12f, 0.2f, 0f, 0f, 1.2f, 1f, 0.3f, 10f),
+            // room kept round them, seconds waited in front of one before running anyway (a sure player sees the
+            // way through soon, or takes the knock and runs on), and the chance of running on as soon as the
+            // watcher turns its back rather than when the bubble turns green
+            AutoplaySkill.Careless => new Profile(0.8f, 1.6f, 0.0f, 0.5f, 0.25f, 0.25f, 0.05f, 1.5f, 0f),
+            AutoplaySkill.Average => new Profile(0.3f, 0.6f, 0.5f, 0.15f, 0.6f, 0.75f, 0.15f, 4f, 0.5f),
+            AutoplaySkill.Good => new Profile(0.18f, 0.3f, 0.15f, 0.03f, 0.9f, 0.95f, 0.25f, 2.5f, 1f),
+            _ => new Profile(0.12f, 0.2f, 0f, 0f, 1.2f, 1f, 0.3f, 2f, 1f),
         };
     }
 
@@ -64,13 +67,14 @@ public sealed partial class SkilledAutoplayer
     /// <summary>Decides this frame's pointer from what the screen shows.</summary>
     public void Drive(World world)
     {
-        if (PlayOpenModule(world) || PlayBonusRoom(world) || PressStartOnMenu(world)) return;
+        if (PlayOpenModule(world) || PlayBonusRoom(world) || PlayDailyReward(world) || PressStartOnMenu(world)) return;
         var next = world.Input.Next;
         double now = world.Time.UnscaledTime;
         var player = LevelInitializer.Instance?.Player;
         bool alive = player != null && player.IsAttached && player.SceneObject.World == world;
         var p = alive ? player!.Transform.Position : Vector3.Zero;
         Watch(world, alive, p);
+        if (alive && KnowsLines) lines.Look(world, p);
         // a block is cover only on firm ground: pushed towards an edge it goes over, and the runner after it
         // (a careless player does not think of it at all)
         bool hidden = alive && Skill > AutoplaySkill.Careless && HiddenFromWatcher(p) && CoverHolds(p);
@@ -404,14 +408,21 @@ public sealed partial class SkilledAutoplayer
         bool red = watcher.bubbleImage is { } img && img.Color.R > img.Color.G;
         if (text != lastText && text == "1") stopOnThisCount = random.NextDouble() < profile.StopOnLastCount;
         lastText = text;
-        if (red && !lastRed) redSince = world.Time.UnscaledTime;
+        if (red && !lastRed)
+        {
+            redSince = world.Time.UnscaledTime;
+            // a sure outcome takes no draw, so those skills' own random sequence is as it was
+            float reads = profile.ReadsTurnBack;
+            readsTurnBack = reads >= 1f || (reads > 0f && random.NextDouble() < reads);
+        }
         lastRed = red;
         if (!red) turnedBack = false;
         if (red)
         {
             // the bubble stays red while the watcher turns back to its wall, but its back is plain to see: a player
             // who has raced before runs on then (a careless one waits for the bubble)
-            if (TurnsBack(world, p) && Skill > AutoplaySkill.Careless) return alive;
+            if (readsTurnBack && TurnsBack(world, p)) return alive;
+            if (alive && RunsOutOfLine(world, p)) return true;
             // behind a block the watcher sees nothing; a long red light is waited out only while it looks this way
             bool away = LooksAway(world, p);
             return alive && ((hidden && !AtCover(p)) || away);
@@ -472,6 +483,7 @@ public sealed partial class SkilledAutoplayer
     }
 
     private bool turnedBack;
+    private bool readsTurnBack;
     private float? lastFacing;
     private float? lastAcross;
     private double heldAt;

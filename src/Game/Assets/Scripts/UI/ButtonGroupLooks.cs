@@ -132,22 +132,7 @@ public static class ButtonGroupLooks
         var label = LabelOf(rv.button!);
         label.RectTransform.Stretch(150, 0, 40, 0);
 
-        var iconImage = UI.Image(rv, Color.White, new Vector2(104, 104), 0, "RV Icon");
-        iconImage.RaycastTarget = false;
-        iconImage.PreserveAspect = true;
-        iconImage.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(104, 104), new Vector2(130, 0));
-        var icon = iconImage.SceneObject.AddComponent<IconRV>();
-        icon.image = iconImage;
-        icon.rvSprite = play.Value;
-        icon.loadingSprite = ring.Value;
-        icon.rvColor = Color.White;
-        icon.loadingColor = Color.White.WithAlpha(0.75f);
-        var spin = iconImage.SceneObject.AddComponent<IconSpin>();
-        spin.image = iconImage;
-        icon.genericAnimation = spin;
-        var rvVisual = rv.SceneObject.AddComponent<ButtonRVVisual>();
-        rvVisual.rvButton = rv;
-        rvVisual.rvIcon = icon;
+        DressRV(rv, 104);
 
         // the countdown empties under the offer while it stands
         var fill = Bar(rt, "Offer Countdown", 540, 1505, 520, 30, Ink.WithAlpha(0.55f), Gold);
@@ -164,6 +149,30 @@ public static class ButtonGroupLooks
         var noThanks = Pill<ButtonStandard>(rt, "No Thanks", new Vector2(540, 1640), new Vector2(420, 100), Texts.Get(45, "No, thanks"), Ink.WithAlpha(0.5f), 44);
         DelayDefault(root, visual, noThanks, 2f);
         return root;
+    }
+
+    /// <summary>
+    /// Gives an RV button its picture at its left (a play sign when a video is ready, a spinning wait sign while one
+    /// loads) and keeps it usable only while a video is ready.
+    /// </summary>
+    public static void DressRV(ButtonRV rv, float iconSize)
+    {
+        var iconImage = UI.Image(rv, Color.White, new Vector2(iconSize, iconSize), 0, "RV Icon");
+        iconImage.RaycastTarget = false;
+        iconImage.PreserveAspect = true;
+        iconImage.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(iconSize, iconSize), new Vector2(130, 0));
+        var icon = iconImage.SceneObject.AddComponent<IconRV>();
+        icon.image = iconImage;
+        icon.rvSprite = play.Value;
+        icon.loadingSprite = ring.Value;
+        icon.rvColor = Color.White;
+        icon.loadingColor = Color.White.WithAlpha(0.75f);
+        var spin = iconImage.SceneObject.AddComponent<IconSpin>();
+        spin.image = iconImage;
+        icon.genericAnimation = spin;
+        var rvVisual = rv.SceneObject.AddComponent<ButtonRVVisual>();
+        rvVisual.rvButton = rv;
+        rvVisual.rvIcon = icon;
     }
 
     // ---- pictures ----

@@ -80,7 +80,9 @@ public sealed class DailyPanelManager : Behaviour
         {
             SetCurrentDailyReady();
             // not over the wheel asked for from the race, nor over the bonus room or any other panel
-            bool wheelFirst = Settings.HasKey(CanvasManager.ShouldOpenWheelKey) || menu is { wheelMenuOpened: true } || TamberPackages.Tech.RVModules.RVWrapper.IsShowing;
+            bool wheelFirst = Settings.HasKey(CanvasManager.ShouldOpenWheelKey) || menu is { wheelMenuOpened: true } || TamberPackages.Tech.RVModules.RVWrapper.IsShowing
+                // the cycle popup asked for on the command line stands in for this gift, as in its cohort
+                || SceneObject.World?.GetService<MenuOpenRequest>() is { Panel: MenuOpenRequest.DailyRewardPanel };
             var general = GeneralManager.Instance;
             if (menu != null && menu.DailyReachable && !wheelFirst && general is { shouldOpenBonusRoom: false, showDailyMissions: true } && !menu.SomethingOverStart)
                 menu.OpenDailyMenu(true);

@@ -88,7 +88,7 @@ public sealed class SettingsPanel : Behaviour
     private void Refresh()
     {
         var world = World.Current;
-        languageName!.Text = GameSettings.NativeName(GameSettings.Language(world));
+        languageName!.Text = GameSettings.NativeName(world);
         music!.SetValueWithoutNotify(GameSettings.MusicVolume(world));
         effects!.SetValueWithoutNotify(GameSettings.EffectsVolume(world));
         fullscreen!.SetIsOnWithoutNotify(GameSettings.Fullscreen(world));

@@ -12,6 +12,9 @@ public static class UiClips
     /// <summary>States "Idle", "ComeIn", "Open", "ShowUp" and "keywonpopup", each played from its start by name.</summary>
     public static AnimatorController Panel => panel.Value;
 
+    /// <summary>How long a panel takes to pop in ("Open").</summary>
+    public const float PanelPopSeconds = 0.3f;
+
     /// <summary>Bool "Loop" (a slow pulse), triggers "Pressed" and "Released".</summary>
     public static AnimatorController Button => button.Value;
 
@@ -34,7 +37,7 @@ public static class UiClips
         var c = new AnimatorController("UiPanel");
         c.AddState("Idle", null);
         c.AddState("ComeIn", Scale("ComeIn", 0.4f, false, (0, 0f), (0.6f, 1.12f), (1, 1f)));
-        c.AddState("Open", Scale("Open", 0.35f, false, (0, 0.6f), (0.65f, 1.06f), (1, 1f)));
+        c.AddState("Open", Scale("Open", PanelPopSeconds, false, (0, 0.6f), (0.65f, 1.06f), (1, 1f)));
         c.AddState("ShowUp", Scale("ShowUp", 2f, false, (0, 0f), (0.1f, 1.15f), (0.18f, 1f), (0.85f, 1f), (1, 0f)));
         c.AddState("keywonpopup", Scale("keywonpopup", 0.6f, false, (0, 1f), (0.35f, 1.45f), (0.7f, 0.95f), (1, 1f)));
         return c;

@@ -39,6 +39,8 @@ public sealed class DataAssets
         ["SubCategoryBundleData"] = typeof(TamberPackages.Tool.Shop.SubCategoryBundleData),
         ["Bundle"] = typeof(TamberPackages.Tool.Shop.Bundle),
         ["RewardSubcategories"] = typeof(TamberPackages.Tool.Shop.RewardSubcategories),
+        // the daily reward's cycle table
+        ["CycleData"] = typeof(TamberPackages.Tool.DailyReward.CycleData),
         // the claim animations' looks
         [ItemAnimationData.ClassName] = typeof(ItemAnimationData),
         // the menu's bonus room: its rewards and how its boxes fly
