@@ -144,8 +144,9 @@ public sealed partial class SkilledAutoplayer
     /// </summary>
     private bool PlayDailyReward(World world)
     {
-        var popup = TamberPackages.Tool.DailyReward.CyclePopup.Instance;
-        if (GameManager.Instance != null || popup == null)
+        // no popup in a race: looking for one walks the whole scene, every frame
+        var popup = GameManager.Instance != null ? null : TamberPackages.Tool.DailyReward.CyclePopup.Instance;
+        if (popup == null)
         {
             dailyFrames = decisionFrames = 0;
             return false;
