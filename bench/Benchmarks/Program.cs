@@ -24,6 +24,7 @@ var all = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["items"] = ItemsBench.Run,
     ["claims"] = ClaimsBench.Run,
     ["shop"] = ShopBench.Run,
+    ["race-alloc"] = RaceAllocBench.Run,
 };
 var chosen = args.Length == 0 ? all.Keys.ToArray() : args;
 foreach (var name in chosen)

@@ -64,7 +64,8 @@ public static class ReportBench
         sb.AppendLine("- Every timing that has a bare reference was measured beside it in this run, and the ratio stands next to it: read the ratios when the load average above is high, as the absolute figures all rise with it. The bare scene draws the same race-sized geometry with bare raylib calls and a one-line lighting shader; the interface's bare row draws the same draw list's rectangles, sprites and glyphs (each glyph once, boxes square) one raylib call each.");
         sb.AppendLine("- The interface is drawn from one atlas in one blend mode: boxes, rounded corners (four quads a box) and every text block that has stayed the same for a frame (one quad a block, its outline included), so a screen goes to the driver as a few batches. What it costs above the bare row is mostly the rounded boxes' extra triangles, which the software rasteriser sets up one by one.");
         sb.AppendLine("- Resident memory of the window game is mostly fixed costs of software GL and the runtime: read from the process's memory map in one race, the GL driver's compiler library holds about 54 MB of code, the runtime's own libraries and compiled code about 35 MB, the driver's and the window library's heap (textures and render targets live there on the software rasteriser) about 45 MB and the managed heap about 20 MB.");
-        sb.AppendLine("- The simulator's line gives its races side by side against one race alone run on warm code after them, per real second (what the machine gave; on a loaded machine other programs hold cores) and per processor second (what the races cost each other: the collector pausing every race at once, shared caches).");
+        sb.AppendLine("- The simulator's line gives its races side by side against one race alone (the median of three run on warm code after them), per real second (what the machine gave; on a loaded machine other programs hold cores) and per processor second (what the races cost each other: the collector pausing every race at once, shared caches). The races run in a child process started with the runtime set for throughput: a collector heap per core that collects in one go under a 256 MB ceiling, and code optimised from its first call. With the defaults the races ran side by side on code the tiered compiler had not finished (about half the speed per processor second of a race alone) and one collector thread stopped all fifteen while it worked through everyone's garbage. Every race builds a world of its own, so what a race allocates (its line gives it) is what the collector's pauses grow with; `dotnet run -c Release --project bench/Benchmarks -- race-alloc` shows it by type. Its memory peak is the child's, from the system.");
+        sb.AppendLine("- Allocation per race frame is measured on settled code in one profile that keeps racing level 2; `race-alloc` lists what is left by type (particles' first bursts, bodies and objects a race creates as it goes, coroutine waits).");
         sb.AppendLine("- The headless speed is one race on one thread. On this shared machine the same build moves by up to a quarter from run to run with the host's state; `dotnet run -c Release --project bench/Benchmarks -- headless` prints five races and their spread.");
         File.WriteAllText(doc, sb.ToString());
         Console.WriteLine($"written to {Path.GetRelativePath(Environment.CurrentDirectory, doc)}");
@@ -202,7 +203,7 @@ public static class ReportBench
     // hundreds of races in one process), not of compiling: it recompiles hot code in batches after a quiet
     // spell, ten times longer a spell when the process sees one core, so one warm-up race left the measured
     // one running half-compiled code, and on one core even quiet races come between batches
-    private static void WarmUp(string data)
+    internal static void WarmUp(string data)
     {
         var warm = Stopwatch.StartNew();
         double atLeast = Environment.ProcessorCount == 1 ? 40 : 10;
@@ -357,7 +358,7 @@ public static class ReportBench
     {
         var app = Path.Combine(AppContext.BaseDirectory, "FreezeDash.dll");
         if (!File.Exists(app)) return [new("simulate scaling", "skipped: the game was not built next to the benchmarks", "-", null)];
-        var psi = new ProcessStartInfo("dotnet", $"\"{app}\" simulate --levels 1-3 --races 20") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo("dotnet", $"\"{app}\" simulate --levels 1-3 --races {SimulatedRacesPerLevel}") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         using var p = Process.Start(psi);
         if (p == null) return [];
         p.ErrorDataReceived += (_, _) => { };
@@ -368,20 +369,36 @@ public static class ReportBench
         var sw = Stopwatch.StartNew();
         while (!p.HasExited && sw.Elapsed < TimeSpan.FromMinutes(5))
         {
-            if (ReadPeakResident(p.Id) is { } hwm) peak = Math.Max(peak, hwm);
+            // the simulator races in a child process of its own: the highest mark of any of them counts
+            foreach (int id in ProcessTree(p.Id))
+                if (ReadPeakResident(id) is { } hwm) peak = Math.Max(peak, hwm);
             Thread.Sleep(100);
         }
         if (!p.HasExited) p.Kill(entireProcessTree: true);
         reader.Wait(5000);
         var m = last == null ? null : System.Text.RegularExpressions.Regex.Match(last, @"([\d.]+) races/s on (\d+) workers.*\(([\d.]+)x one race alone\): per-core efficiency (\d+)%");
-        if (m is not { Success: true }) return [new("simulate scaling (60 races, levels 1-3)", "failed: no speed line", "-", false)];
+        if (m is not { Success: true }) return [new($"simulate scaling ({SimulatedRacesPerLevel * 3} races, levels 1-3)", "failed: no speed line", "-", false)];
         double times = double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
         int workers = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
         return
         [
-            new($"simulate, 60 races of levels 1-3 on {workers} workers", $"{m.Groups[1].Value} races/s; side by side {times:0.0}x one race alone ({m.Groups[4].Value}% per core)", ">= 10x on 15 cores", workers < 15 ? null : times >= 10),
+            new($"simulate, {SimulatedRacesPerLevel * 3} races of levels 1-3 on {workers} workers", $"{m.Groups[1].Value} races/s; side by side {times:0.0}x one race alone ({m.Groups[4].Value}% per core{Extra(last!)})", ">= 10x on 15 cores", workers < 15 ? null : times >= 10),
             new("simulate's peak resident memory", $"{peak / 1048576.0:0} MB", "<= 400 MB", peak <= 400L * 1048576),
         ];
+    }
+
+    // enough races that the run does not end on a few long ones with the other cores idle, few enough for a report
+    private const int SimulatedRacesPerLevel = 40;
+
+    /// <summary>The simulator's cost figures beside the speed: per processor second against one race alone, the collector's pauses.</summary>
+    private static string Extra(string line)
+    {
+        var cpu = System.Text.RegularExpressions.Regex.Match(line, @"per processor second [\d.]+x alone, [\d.]+x side by side \((\d+)%\)");
+        var gc = System.Text.RegularExpressions.Regex.Match(line, @"([\d.]+) MB allocated per race, collector pauses (\d+)%");
+        var sb = new StringBuilder();
+        if (cpu.Success) sb.Append(CultureInfo.InvariantCulture, $"; {cpu.Groups[1].Value}% per processor second");
+        if (gc.Success) sb.Append(CultureInfo.InvariantCulture, $"; {gc.Groups[1].Value} MB allocated per race, collector pauses {gc.Groups[2].Value}% of the time");
+        return sb.ToString();
     }
 
     private sealed record Launched(double Seconds, double LastSeconds, long? PeakResidentBytes);
@@ -430,6 +447,23 @@ public static class ReportBench
     }
 
     /// <summary>The high-water mark of a running process's resident memory, from the kernel's status file.</summary>
+    /// <summary>A process and its descendants, from the system's lists of children.</summary>
+    private static List<int> ProcessTree(int pid)
+    {
+        var all = new List<int> { pid };
+        for (int i = 0; i < all.Count; i++)
+        {
+            try
+            {
+                foreach (var task in Directory.EnumerateDirectories($"/proc/{all[i]}/task"))
+                    foreach (var id in File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                        if (int.TryParse(id, CultureInfo.InvariantCulture, out int child) && !all.Contains(child)) all.Add(child);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return all;
+    }
+
     private static long? ReadPeakResident(int pid)
     {
         try

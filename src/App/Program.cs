@@ -158,7 +158,7 @@ public static class Program
             if (costFile != null && costs != null) WriteFrameCosts(costFile.FullName, costs);
             return rc;
         });
-        root.Subcommands.Add(SimulateCommand());
+        root.Subcommands.Add(SimulateCommand(args));
         root.Subcommands.Add(SoakCommand());
         root.Subcommands.Add(ShopCommand());
         root.Subcommands.Add(CrashTestCommand());
@@ -229,7 +229,7 @@ public static class Program
         return shots;
     }
 
-    private static Command SimulateCommand()
+    private static Command SimulateCommand(string[] args)
     {
         var levels = new Option<string>("--levels") { Description = "Levels to race, e.g. 1-30 or 1,4,7", DefaultValueFactory = _ => "1-30" };
         var races = new Option<int>("--races") { Description = "Races per level", DefaultValueFactory = _ => 200 };
@@ -246,6 +246,7 @@ public static class Program
                 Console.Error.WriteLine("error: --levels takes ranges and numbers such as 1-30 or 1,4,7");
                 return 2;
             }
+            if (BatchRuntime.RunInChild(args) is { } code) return code;
             // "all" races every skill on the same seeds, so the ladder compares like with like
             string skillText = parse.GetValue(skill) ?? "expert";
             AutoplaySkill[] skills;

@@ -119,6 +119,48 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
+    public void Pairs_ended_by_switching_off_or_destroying_are_reused_without_crossing_reports()
+    {
+        // ended pairs go back to a pool: a reused one must report for its new two objects only
+        using var t = new TestWorld();
+        var zones = new[] { PhysicsKit.Box("ZoneA", Vector3.Zero, new Vector3(4, 4, 4), trigger: true), PhysicsKit.Box("ZoneB", new Vector3(1, 0, 0), new Vector3(4, 4, 4), trigger: true) };
+        var logs = zones.Select(z => z.AddComponent<ContactLog>()).ToArray();
+        SceneObject Coin(string name, float z)
+        {
+            var coin = PhysicsKit.Box(name, new Vector3(0.5f, 0, z), Vector3.One, rigidbody: true, kinematic: true);
+            coin.AddComponent<ContactLog>();
+            return coin;
+        }
+        var toggled = Coin("Toggled", 0);
+        var replaced = Coin("Fresh0", 0.5f);
+        t.Frames(3);
+        const int cycles = 4;
+        for (int c = 1; c <= cycles; c++)
+        {
+            toggled.SetActive(false);
+            SceneObject.Destroy(replaced);
+            t.Frames(2);
+            toggled.SetActive(true);
+            replaced = Coin("Fresh" + c, 0.5f);
+            t.Frames(2);
+        }
+        foreach (var log in logs)
+        {
+            Assert.Equal(1 + cycles, log.Entries.Count(e => e == "TriggerEnter:Toggled"));
+            Assert.Equal(cycles, log.Entries.Count(e => e == "TriggerExit:Toggled"));
+            for (int c = 0; c <= cycles; c++)
+            {
+                Assert.Equal(1, log.Entries.Count(e => e == "TriggerEnter:Fresh" + c));
+                Assert.Equal(c < cycles ? 1 : 0, log.Entries.Count(e => e == "TriggerExit:Fresh" + c));
+            }
+            Assert.All(log.Entries, e => Assert.Matches("^Trigger(Enter|Stay|Exit):(Toggled|Fresh[0-9])$", e));
+        }
+        foreach (var coin in new[] { toggled, replaced })
+            Assert.All(coin.GetComponent<ContactLog>()!.Entries, e => Assert.Matches("^Trigger(Enter|Stay|Exit):Zone[AB]$", e));
+        Assert.Equal(4, PhysicsWorld.Of(t.World).TriggerPairCount);
+    }
+
+    [Fact]
     public void Trigger_reports_follow_the_layer_matrix()
     {
         using var t = new TestWorld();

@@ -108,4 +108,33 @@ public class StorageTests
         Assert.NotNull(t.World.Resources.ResolveFile("Levels/level1.json"));
         Assert.Null(Resources.LoadText("Levels/does-not-exist"));
     }
+
+    [Theory]
+    [InlineData("{\"v\": 2, \"longer\": true}")] // a different length
+    [InlineData("{\"v\": 2}")]                     // the same length, written later
+    public void A_content_file_changed_between_worlds_is_read_anew(string changed)
+    {
+        // worlds share what they read of the content folder while a file stays as it was
+        var content = Path.Combine(Path.GetTempPath(), "engine-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(content);
+        var file = Path.Combine(content, "Thing.json");
+        try
+        {
+            File.WriteAllText(file, "{\"v\": 1}");
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(-5));
+            string Read()
+            {
+                using var host = new HeadlessHost(new HostOptions { ContentDirectory = content, DataDirectory = Path.Combine(content, "data"), LogToConsole = false });
+                return host.World.Resources.LoadText("Thing")!.Text;
+            }
+            Assert.Equal("{\"v\": 1}", Read());
+            Assert.Equal("{\"v\": 1}", Read());
+            File.WriteAllText(file, changed);
+            Assert.Equal(changed, Read());
+        }
+        finally
+        {
+            Directory.Delete(content, true);
+        }
+    }
 }

@@ -93,7 +93,7 @@ public sealed class ResourceStore
         var file = FindFile(path);
         if (file != null)
         {
-            try { asset = new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file)); }
+            try { asset = new TextAsset(Path.GetFileNameWithoutExtension(file), SharedText.Read(file)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 world.Log.Write(LogLevel.Error, $"Could not read resource '{path}': {e.Message}");
@@ -194,4 +194,25 @@ public static class Resources
     public static SceneObject? LoadTemplate(string path) => World.Current.Resources.LoadTemplate(path);
     public static TextAsset? LoadText(string path) => World.Current.Resources.LoadText(path);
     public static T? LoadJson<T>(string path) where T : class => World.Current.Resources.LoadJson<T>(path);
+}
+
+/// <summary>
+/// The text of content files, read once per process while a file stays as it was (same length and time of last
+/// write): every world reads the same hundred-odd files, and the simulator builds one world per race on every core,
+/// where reading them anew was a fifth of what a race allocated. Strings do not change, so worlds may share them.
+/// </summary>
+internal static class SharedText
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long Length, DateTime Written, string Text)> files = new(StringComparer.Ordinal);
+
+    public static string Read(string file)
+    {
+        var info = new FileInfo(file);
+        long length = info.Length;
+        var written = info.LastWriteTimeUtc;
+        if (files.TryGetValue(file, out var known) && known.Length == length && known.Written == written) return known.Text;
+        var text = File.ReadAllText(file);
+        files[file] = (length, written, text);
+        return text;
+    }
 }

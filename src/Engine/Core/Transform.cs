@@ -23,7 +23,8 @@ public sealed class Transform : Component
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
-    public IReadOnlyList<Transform> Children => children;
+    /// <summary>The children in order; a foreach over them allocates nothing (hierarchy walks run every frame).</summary>
+    public ChildList Children => new(children);
     public Transform Root => parent == null ? this : parent.Root;
 
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
@@ -190,4 +191,14 @@ public sealed class Transform : Component
         }
         dirty = false;
     }
+}
+
+/// <summary>A transform's children as a read-only list whose enumerator is a struct, so walking them is free.</summary>
+public readonly struct ChildList(List<Transform> items) : IReadOnlyList<Transform>
+{
+    public int Count => items.Count;
+    public Transform this[int index] => items[index];
+    public List<Transform>.Enumerator GetEnumerator() => items.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => items.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => items.GetEnumerator();
 }

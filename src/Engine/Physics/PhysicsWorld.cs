@@ -460,7 +460,8 @@ public sealed partial class PhysicsWorld : IDisposable
             lastStep = dt;
             foreach (var rb in bodies) rb.settingsDirty = true;
         }
-        releasedPairs.Clear();
+        // pairs ended since the last step (objects switched off between steps) go back to the pool
+        ReleasePairs();
         FlushPending();
         DropFilteredContacts();
         BeforeStep(dt);
@@ -1173,19 +1174,33 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var (key, p) in triggerPairs)
             if (p.A == c || p.B == c) ending.Add(p);
         if (ending.Count == 0) return;
-        var list = ending.ToArray();
+        // the exit callbacks may end more pairs (and use the shared list) before these are all told
+        int n = ending.Count;
+        var list = System.Buffers.ArrayPool<Pair>.Shared.Rent(n);
+        ending.CopyTo(list);
         ending.Clear();
-        foreach (var p in list)
+        try
         {
-            (p.Trigger ? triggerPairs : contactPairs).Remove(p.Key);
-            p.Alive = false;
+            for (int i = 0; i < n; i++)
+            {
+                var p = list[i];
+                (p.Trigger ? triggerPairs : contactPairs).Remove(p.Key);
+                p.Alive = false;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                var p = list[i];
+                if (!p.Trigger) Fill(p, default, clear: true);
+                var kind = p.Trigger ? EventKind.TriggerExit : EventKind.CollisionExit;
+                if (p.A != silentSide) Deliver(p, kind, toA: true);
+                if (p.B != silentSide) Deliver(p, kind, toA: false);
+                // pooled once no event of this step can still name it: after the dispatch, or at the next step
+                releasedPairs.Add(p);
+            }
         }
-        foreach (var p in list)
+        finally
         {
-            if (!p.Trigger) Fill(p, default, clear: true);
-            var kind = p.Trigger ? EventKind.TriggerExit : EventKind.CollisionExit;
-            if (p.A != silentSide) Deliver(p, kind, toA: true);
-            if (p.B != silentSide) Deliver(p, kind, toA: false);
+            System.Buffers.ArrayPool<Pair>.Shared.Return(list, clearArray: true);
         }
     }
 

@@ -271,7 +271,7 @@ public sealed class Mesh : IAsset
     public static Mesh Cone(float radius, float height, int slices = 16) => Frustum("Cone", radius, 0f, height, slices);
 
     private static Mesh Frustum(string name, float bottom, float top, float height, int slices) =>
-        Shared(new(name == "Cone" ? Shape.Cone : Shape.Cylinder, bottom, top, height, slices), k => BuildFrustum(name, k.A, k.B, k.C, (int)k.D));
+        Shared(new(name == "Cone" ? Shape.Cone : Shape.Cylinder, bottom, top, height, slices), static k => BuildFrustum(k.Kind == Shape.Cone ? "Cone" : "Cylinder", k.A, k.B, k.C, (int)k.D));
 
     private static Mesh BuildFrustum(string name, float bottom, float top, float height, int slices)
     {

@@ -147,9 +147,32 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     {
         if (Checkmark == null) return;
         Checkmark.Enabled = isOn;
-        // the tick drawn on the checkmark goes with it
-        foreach (var g in Checkmark.SceneObject.GetComponentsInChildren<Graphic>(true))
-            if (g != Checkmark) g.Enabled = isOn;
+        // the tick drawn on the checkmark goes with it; views set the state every frame, so the walk reuses
+        // one list rather than making garbage each time (a fresh one when a part's callback comes back here)
+        var parts = showingCheck ? new List<Graphic>() : checkParts;
+        bool outer = !showingCheck;
+        showingCheck = true;
+        try
+        {
+            parts.Clear();
+            CollectGraphics(Checkmark.Transform, parts);
+            foreach (var g in parts)
+                if (g != Checkmark) g.Enabled = isOn;
+        }
+        finally
+        {
+            parts.Clear();
+            if (outer) showingCheck = false;
+        }
+    }
+
+    private readonly List<Graphic> checkParts = new();
+    private bool showingCheck;
+
+    private static void CollectGraphics(Transform t, List<Graphic> into)
+    {
+        t.SceneObject.GetComponents(into);
+        foreach (var child in t.Children) CollectGraphics(child, into);
     }
 
     protected override void Awake()

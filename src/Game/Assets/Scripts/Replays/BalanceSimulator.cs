@@ -61,6 +61,11 @@ public sealed record LevelSummary(int Level, int Races, int Unfinished, double W
 public sealed record SimulationSpeed(int Races, int Workers, double Seconds, double AloneSpeed, double SideBySideSpeed,
     double AloneCpuSpeed = double.NaN, double SideBySideCpuSpeed = double.NaN)
 {
+    /// <summary>Managed bytes the races side by side allocated, per race (0 when not measured).</summary>
+    public double BytesPerRace { get; init; }
+    /// <summary>Share of the side-by-side run's real time that the collector held every race paused.</summary>
+    public double CollectorPause { get; init; } = double.NaN;
+
     public double RacesPerSecond => Races / Seconds;
     /// <summary>Side-by-side speed per worker over the speed of one race alone (1 when nothing is shared).</summary>
     public double PerCoreEfficiency => SideBySideSpeed / (Workers * AloneSpeed);
@@ -76,6 +81,8 @@ public sealed record SimulationSpeed(int Races, int Workers, double Seconds, dou
                 AloneSpeed, SideBySideSpeed, SideBySideSpeed / AloneSpeed, PerCoreEfficiency);
         if (double.IsFinite(ProcessorEfficiency))
             s += string.Format(inv, "; per processor second {0:0}x alone, {1:0}x side by side ({2:0%})", AloneCpuSpeed, SideBySideCpuSpeed, ProcessorEfficiency);
+        if (BytesPerRace > 0 && double.IsFinite(CollectorPause))
+            s += string.Format(inv, "; {0:0.0} MB allocated per race, collector pauses {1:0%} of the time", BytesPerRace / 1048576, CollectorPause);
         return s;
     }
 }
@@ -196,10 +203,12 @@ public static class BalanceSimulator
             results[i] = RunRace(level, RaceSeed(baseSeed, level, index), skill, cohort, bonus);
             progress?.Invoke(Interlocked.Increment(ref done), jobs.Length);
         }
-        // with races to spare, the first runs alone to warm the code up and the last alone, on warm code, as the
-        // one-core reference for the races run side by side between them
+        // with races to spare, the first runs alone to warm the code up and the last few alone, on warm code, as
+        // the one-core reference for the races run side by side between them (the median of three, as one race
+        // alone on a shared machine can land on a busy moment)
         bool reference = threads > 1 && jobs.Length > threads + 1;
-        int first = reference ? 1 : 0, end = reference ? jobs.Length - 1 : jobs.Length;
+        int alone = reference ? (jobs.Length > threads + 6 ? 3 : 1) : 0;
+        int first = reference ? 1 : 0, end = jobs.Length - alone;
         if (reference) Race(0);
         // every race builds a world of its own: the collector's background mode only adds threads that compete
         // with the races for the cores, so collections are done in one go while the races run side by side
@@ -208,9 +217,15 @@ public static class BalanceSimulator
         double sideStart = clock.Elapsed.TotalSeconds;
         var self = System.Diagnostics.Process.GetCurrentProcess();
         var cpuStart = self.TotalProcessorTime;
+        long bytesStart = GC.GetTotalAllocatedBytes();
+        var pauseStart = GC.GetTotalPauseDuration();
         try
         {
-            Parallel.For(first, end, new ParallelOptions { MaxDegreeOfParallelism = threads }, Race);
+            // one race at a time to whichever worker is free, the higher levels (the longer races) first, so the
+            // run does not end on a few long races with the other cores idle
+            var order = Enumerable.Range(first, end - first).OrderByDescending(i => jobs[i].Level).ThenBy(i => i).ToArray();
+            Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(order, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering),
+                new ParallelOptions { MaxDegreeOfParallelism = threads }, Race);
         }
         finally
         {
@@ -219,20 +234,36 @@ public static class BalanceSimulator
         double sideSeconds = clock.Elapsed.TotalSeconds - sideStart;
         self.Refresh();
         double sideCpu = (self.TotalProcessorTime - cpuStart).TotalSeconds;
+        long sideBytes = GC.GetTotalAllocatedBytes() - bytesStart;
+        double sidePause = (GC.GetTotalPauseDuration() - pauseStart).TotalSeconds;
         double aloneSpeed = double.NaN, aloneCpu = double.NaN;
         if (reference)
         {
-            double t = clock.Elapsed.TotalSeconds;
-            var c = self.TotalProcessorTime;
-            Race(jobs.Length - 1);
-            self.Refresh();
-            aloneSpeed = results[^1].Seconds / (clock.Elapsed.TotalSeconds - t);
-            aloneCpu = results[^1].Seconds / (self.TotalProcessorTime - c).TotalSeconds;
+            var speeds = new List<double>();
+            var cpuSpeeds = new List<double>();
+            for (int i = end; i < jobs.Length; i++)
+            {
+                double t = clock.Elapsed.TotalSeconds;
+                self.Refresh();
+                var c = self.TotalProcessorTime;
+                Race(i);
+                self.Refresh();
+                speeds.Add(results[i].Seconds / (clock.Elapsed.TotalSeconds - t));
+                cpuSpeeds.Add(results[i].Seconds / (self.TotalProcessorTime - c).TotalSeconds);
+            }
+            speeds.Sort();
+            cpuSpeeds.Sort();
+            aloneSpeed = speeds[speeds.Count / 2];
+            aloneCpu = cpuSpeeds[cpuSpeeds.Count / 2];
         }
         double sideGame = 0;
         for (int i = first; i < end; i++) sideGame += results[i].Seconds;
         speed?.Invoke(new SimulationSpeed(jobs.Length, Math.Min(threads, Math.Max(1, end - first)), clock.Elapsed.TotalSeconds,
-            aloneSpeed, sideSeconds > 0 ? sideGame / sideSeconds : double.NaN, aloneCpu, sideCpu > 0 ? sideGame / sideCpu : double.NaN));
+            aloneSpeed, sideSeconds > 0 ? sideGame / sideSeconds : double.NaN, aloneCpu, sideCpu > 0 ? sideGame / sideCpu : double.NaN)
+        {
+            BytesPerRace = end > first ? sideBytes / (double)(end - first) : 0,
+            CollectorPause = sideSeconds > 0 ? sidePause / sideSeconds : double.NaN,
+        });
         return results.ToList();
     }
 

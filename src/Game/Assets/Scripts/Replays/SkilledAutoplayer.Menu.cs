@@ -51,9 +51,11 @@ public sealed partial class SkilledAutoplayer
     /// </summary>
     private bool PlayBonusRoom(World world)
     {
-        var room = BonusRoomManager.Instance;
-        var menu = MainMenuManager.Instance;
-        if (room is not { IsOpen: true } || menu?.layout is not { } layout || GameManager.Instance != null)
+        // in a race there is no room: looking for one walks the whole scene, every frame
+        bool racing = GameManager.Instance != null;
+        var room = racing ? null : BonusRoomManager.Instance;
+        var menu = room is { IsOpen: true } ? MainMenuManager.Instance : null;
+        if (racing || room is not { IsOpen: true } || menu?.layout is not { } layout)
         {
             roomFrames = 0;
             return false;
@@ -142,8 +144,9 @@ public sealed partial class SkilledAutoplayer
     /// </summary>
     private bool PlayDailyReward(World world)
     {
-        var popup = TamberPackages.Tool.DailyReward.CyclePopup.Instance;
-        if (GameManager.Instance != null || popup == null)
+        // no popup in a race: looking for one walks the whole scene, every frame
+        var popup = GameManager.Instance != null ? null : TamberPackages.Tool.DailyReward.CyclePopup.Instance;
+        if (popup == null)
         {
             dailyFrames = decisionFrames = 0;
             return false;
