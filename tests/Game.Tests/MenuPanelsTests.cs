@@ -294,6 +294,8 @@ public class MenuPanelsTests
         Skins.BuyNewSkin();
         Skins.BuyNewSkin();   // one draw at a time, charged once
         Assert.Equal(10000, (int)CurrencyManager.Instance.MainCurrency!.currentAmount);
+        // owned (and saved) as the draw starts, so a game killed during the show keeps it
+        Assert.Equal(1, host.World.Settings.GetInt(MainMenuManager.SkinKey(last)));
         var draw = Layout.RandomSkinPanel;
         Assert.False(draw.buttonPanel!.ActiveSelf);
         for (int flicker = 0; flicker < RandomSkinPanel.Flickers; flicker++)

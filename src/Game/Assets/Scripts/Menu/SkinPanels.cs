@@ -296,17 +296,21 @@ public sealed class RandomSkinPanel : Behaviour
 
     private IEnumerator Draw(SkinPanelManager skins)
     {
-        for (int i = 0; i < Flickers; i++)
+        // the flickers are drawn up front and the last one is the prize: it is owned and saved before the show,
+        // so a game killed mid-draw keeps the skin it was given
+        var flickers = new SkinIcon?[Flickers];
+        for (int i = 0; i < Flickers; i++) flickers[i] = skins.GetRandomUnavailableSkinIcon();
+        var won = flickers[^1];
+        if (won != null) (mainMenuManager ?? MainMenuManager.Instance)?.UnlockSkin(won.GetId());
+        foreach (var icon in flickers)
         {
-            SetSkinIcon(skins.GetRandomUnavailableSkinIcon());
+            SetSkinIcon(icon);
             yield return new WaitForSeconds(FlickerSeconds);
         }
-        if (displayedSkinIcon != null)
+        if (won != null)
         {
-            int id = displayedSkinIcon.GetId();
-            (mainMenuManager ?? MainMenuManager.Instance)?.UnlockSkin(id);
-            skins.ObtainNewSkin(id);
-            WonSkin = id;
+            skins.ObtainNewSkin(won.GetId());
+            WonSkin = won.GetId();
         }
         draw = null;
         DisplayButtons();
