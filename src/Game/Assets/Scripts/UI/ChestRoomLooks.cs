@@ -65,12 +65,8 @@ public static class ChestRoomLooks
         var gif = Text(rt, "Keys Gif", 540, 1470, 700, 70, "+3", 60, Gold);
         module.animatedGif = UiClips.Attach(gif.SceneObject, UiClips.Button);
         gif.SceneObject.SetActive(false);
-        var controller = obj.AddComponent<ButtonGroupController>();
-        controller.groupSet = RVModulesLayer.OfferGroups;
         // the offer sits under the panel, clear of the chests and of the services' banners
-        controller.parentButtonGroupVisual = Box(rt, "Offer", Canvas.ReferenceWidth / 2f, Canvas.ReferenceHeight / 2f + 260, Canvas.ReferenceWidth, Canvas.ReferenceHeight).Transform;
-        module.buttonGroupController = controller;
-        module.data = RewardPickerData.Find(DataAssets.Current, TableId);
+        RVModulesLayer.WireOffer(module, Box(rt, "Offer", Canvas.ReferenceWidth / 2f, Canvas.ReferenceHeight / 2f + 260, Canvas.ReferenceWidth, Canvas.ReferenceHeight).Transform, TableId);
         return module;
     }
 

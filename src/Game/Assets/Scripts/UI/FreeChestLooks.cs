@@ -63,12 +63,8 @@ public static class FreeChestLooks
         var gif = Text(rt, "Gif", 540, 1470, 700, 70, "x3", 60, Gold);
         module.animatedGif = UiClips.Attach(gif.SceneObject, UiClips.Button);
         gif.SceneObject.SetActive(false);
-        var groups = obj.AddComponent<ButtonGroupController>();
-        groups.groupSet = RVModulesLayer.OfferGroups;
         // the offer sits under the panel, clear of the chests and of the services' banners
-        groups.parentButtonGroupVisual = Box(rt, "Offer", Canvas.ReferenceWidth / 2f, Canvas.ReferenceHeight / 2f + 260, Canvas.ReferenceWidth, Canvas.ReferenceHeight).Transform;
-        module.buttonGroupController = groups;
-        module.data = RewardPickerData.Find(DataAssets.Current, TableId);
+        RVModulesLayer.WireOffer(module, Box(rt, "Offer", Canvas.ReferenceWidth / 2f, Canvas.ReferenceHeight / 2f + 260, Canvas.ReferenceWidth, Canvas.ReferenceHeight).Transform, TableId);
         return module;
     }
 

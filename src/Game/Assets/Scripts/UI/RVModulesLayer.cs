@@ -72,12 +72,18 @@ public static class RVModulesLayer
         module.openButton = Button(rt, "Open Button", 540, 1240, 560, 160, "Open", Green, () => { }, 72);
         module.rewardText = reward;
         module.animationSource = box.Transform;
-        var controller = obj.AddComponent<ButtonGroupController>();
-        controller.groupSet = OfferGroups;
-        controller.parentButtonGroupVisual = rt.Transform;
-        module.buttonGroupController = controller;
-        module.data = RewardPickerData.Find(DataAssets.Current, TestModule.TableId);
+        WireOffer(module, rt.Transform, TestModule.TableId);
         return module;
+    }
+
+    /// <summary>Gives a module its offer group, shown under <paramref name="offerParent"/>, and its reward table.</summary>
+    public static void WireOffer(RVModule module, Transform offerParent, int tableId)
+    {
+        var controller = module.SceneObject.AddComponent<ButtonGroupController>();
+        controller.groupSet = OfferGroups;
+        controller.parentButtonGroupVisual = offerParent;
+        module.buttonGroupController = controller;
+        module.data = RewardPickerData.Find(DataAssets.Current, tableId);
     }
 }
 

@@ -60,11 +60,7 @@ public static class WheelOfFortuneLook
         module.animatedGif = BuildGif(rt);
         module.animatedGif.SceneObject.SetActive(false);
 
-        var controller = obj.AddComponent<ButtonGroupController>();
-        controller.groupSet = RVModulesLayer.OfferGroups;
-        controller.parentButtonGroupVisual = rt.Transform;
-        module.buttonGroupController = controller;
-        module.data = RewardPickerData.Find(assets, TableId);
+        RVModulesLayer.WireOffer(module, rt.Transform, TableId);
         module.overrides = RewardPickerOverrides.Find(assets, TableId);
 
         var visual = obj.AddComponent<WheelOfFortuneVisual>();
